@@ -1,0 +1,14 @@
+namespace Tarvolt.Platform;
+
+/// <summary>Integer, float and string values under text keys. Writes are committed at once.</summary>
+public interface IKeyValueStore : IDisposable
+{
+    bool HasKey(string key);
+    int GetInt(string key, int defaultValue = 0);
+    float GetFloat(string key, float defaultValue = 0f);
+    string GetString(string key, string defaultValue = "");
+    void SetInt(string key, int value);
+    void SetFloat(string key, float value);
+    void SetString(string key, string value);
+    void DeleteKey(string key);
+}
