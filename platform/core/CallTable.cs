@@ -1,0 +1,117 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Tarvolt.Platform;
+
+/// <summary>Which engine calls a behaviour type overrides; worked out once per type.</summary>
+internal static class CallTable
+{
+    static readonly ConcurrentDictionary<Type, CallMask> cache = new();
+
+    public static CallMask For(Type t) => cache.GetOrAdd(t, Compute);
+
+    static CallMask Compute(Type t)
+    {
+        var mask = CallMask.None;
+        if (Overrides(t, nameof(Behaviour.Update))) mask |= CallMask.Update;
+        if (Overrides(t, nameof(Behaviour.LateUpdate))) mask |= CallMask.LateUpdate;
+        if (Overrides(t, nameof(Behaviour.FixedUpdate))) mask |= CallMask.FixedUpdate;
+        if (Overrides(t, nameof(Behaviour.Start))) mask |= CallMask.Start;
+        if (Overrides(t, nameof(Behaviour.OnTriggerEnter)) || Overrides(t, nameof(Behaviour.OnTriggerStay))
+            || Overrides(t, nameof(Behaviour.OnTriggerExit))) mask |= CallMask.Triggers;
+        if (Overrides(t, nameof(Behaviour.OnCollisionEnter))) mask |= CallMask.Collision;
+        return mask;
+    }
+
+    static bool Overrides(Type t, string method)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var m in t.GetMethods(flags))
+        {
+            if (m.Name == method && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour))
+                return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>Methods called by name (delayed calls, messages, routines), resolved once per type and name.</summary>
+internal static class MessageTable
+{
+    internal sealed class Handler
+    {
+        public required Type? parameterType;
+        public required Func<object, object?, object?> invoke;
+    }
+
+    static readonly ConcurrentDictionary<(Type, string), Handler?> cache = new();
+
+    public static Handler? Find(Type type, string name) => cache.GetOrAdd((type, name), static k => Build(k.Item1, k.Item2));
+
+    static Handler? Build(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        MethodInfo? best = null;
+        for (var t = type; t != null && best == null; t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                int n = m.GetParameters().Length;
+                if (n > 1) continue;
+                // Prefer the one-argument form; a parameterless method also answers a message.
+                if (best == null || n == 1) best = m;
+            }
+        }
+        if (best == null) return null;
+        var target = Expression.Parameter(typeof(object), "target");
+        var arg = Expression.Parameter(typeof(object), "arg");
+        var ps = best.GetParameters();
+        Expression call = ps.Length == 0
+            ? Expression.Call(Expression.Convert(target, type), best)
+            : Expression.Call(Expression.Convert(target, type), best, Expression.Convert(arg, ps[0].ParameterType));
+        Expression body = best.ReturnType == typeof(void)
+            ? Expression.Block(call, Expression.Constant(null, typeof(object)))
+            : Expression.Convert(call, typeof(object));
+        var fn = Expression.Lambda<Func<object, object?, object?>>(body, target, arg).Compile();
+        return new Handler { parameterType = ps.Length == 0 ? null : ps[0].ParameterType, invoke = fn };
+    }
+
+    /// <summary>Converts a message argument to the handler's parameter type; floats round half to even into ints.</summary>
+    public static object? Convert(object? arg, Type? to)
+    {
+        if (to == null || arg == null) return to != null && to.IsValueType ? Activator.CreateInstance(to) : arg;
+        if (to.IsInstanceOfType(arg)) return arg;
+        if (to == typeof(int))
+        {
+            return arg switch
+            {
+                float f => Mathx.RoundToInt(f),
+                double d => (int)Math.Round(d, MidpointRounding.ToEven),
+                _ => System.Convert.ToInt32(arg, System.Globalization.CultureInfo.InvariantCulture),
+            };
+        }
+        if (to == typeof(float)) return System.Convert.ToSingle(arg, System.Globalization.CultureInfo.InvariantCulture);
+        if (to == typeof(string)) return System.Convert.ToString(arg, System.Globalization.CultureInfo.InvariantCulture);
+        return System.Convert.ChangeType(arg, to, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Delivers a message to one behaviour. A handler that returns a routine is started as one.</summary>
+    public static bool Send(Behaviour b, string name, object? arg)
+    {
+        var h = Find(b.GetType(), name);
+        if (h == null) return false;
+        var host = Engine.Host;
+        try
+        {
+            var result = h.invoke(b, Convert(arg, h.parameterType));
+            if (result is System.Collections.IEnumerator routine) host.scheduler.StartRoutine(b, routine);
+        }
+        catch (Exception e)
+        {
+            host.ReportException(b, name, e is TargetInvocationException { InnerException: { } inner } ? inner : e);
+        }
+        return true;
+    }
+}

@@ -1,0 +1,20 @@
+namespace Tarvolt.Platform;
+
+/// <summary>All game randomness, from the host's one seeded source.</summary>
+public static class Rand
+{
+    static Random R => Engine.Host.random;
+
+    /// <summary>Whole number from min up to but excluding max (min when max is not above it).</summary>
+    public static int Range(int min, int max) => max <= min ? min : R.Next(min, max);
+
+    /// <summary>Float between min and max, both included.</summary>
+    public static float Range(float min, float max)
+    {
+        const int Steps = 1 << 24;
+        float u = R.Next(0, Steps + 1) / (float)Steps;
+        return min + (max - min) * u;
+    }
+
+    public static float value => Range(0f, 1f);
+}

@@ -1,0 +1,117 @@
+namespace Tarvolt.Platform;
+
+/// <summary>A loaded scene: the objects that live and end together.</summary>
+public sealed class Scene
+{
+    public string name { get; }
+    internal readonly List<SceneObject> objects = new(256);
+    internal bool live;
+
+    internal Scene(string name) => this.name = name;
+
+    public int objectCount => objects.Count;
+
+    internal void Attach(SceneObject o)
+    {
+        if (o.scene == this) return;
+        o.scene?.Remove(o);
+        o.scene = this;
+        o.sceneIndex = objects.Count;
+        objects.Add(o);
+        foreach (var k in o.transform.children) Attach(k.gameObject);
+    }
+
+    internal void Remove(SceneObject o)
+    {
+        int i = o.sceneIndex;
+        if (i < 0 || i >= objects.Count || objects[i] != o) return;
+        // Order among objects carries no meaning; swap-remove keeps destruction of many objects linear.
+        int last = objects.Count - 1;
+        objects[i] = objects[last];
+        objects[i].sceneIndex = i;
+        objects.RemoveAt(last);
+        o.sceneIndex = -1;
+    }
+
+    public void GetRootObjects(List<SceneObject> results)
+    {
+        foreach (var o in objects) if (o.transform.parent == null) results.Add(o);
+    }
+
+    public override string ToString() => $"Scene({name})";
+}
+
+/// <summary>Scenes registered by name with a builder; a load takes effect at the start of the next frame.</summary>
+public sealed class SceneManager
+{
+    readonly Dictionary<string, Action<Scene>> builders = new();
+    readonly GameHost host;
+    string? pending;
+
+    internal Scene active;
+    /// <summary>Objects kept across loads live here.</summary>
+    internal readonly Scene persistent = new("DontDestroyOnLoad") { live = true };
+    internal Scene? building;
+
+    internal SceneManager(GameHost host)
+    {
+        this.host = host;
+        active = new Scene("Untitled") { live = true };
+    }
+
+    public Scene activeScene => active;
+    public string activeSceneName => active.name;
+    public bool loadPending => pending != null;
+    internal Scene constructionScene => building ?? active;
+
+    public void Register(string name, Action<Scene> build) => builders[name] = build;
+    public bool IsRegistered(string name) => builders.ContainsKey(name);
+
+    public void LoadScene(string name)
+    {
+        if (!builders.ContainsKey(name)) throw new ArgumentException($"No scene is registered under the name '{name}'.", nameof(name));
+        pending = name;
+    }
+
+    public void KeepAcrossLoads(SceneObject o)
+    {
+        var root = o.transform.root.gameObject;
+        if (root.scene == null || root.scene == persistent) return;
+        persistent.Attach(root);
+    }
+
+    internal void ApplyPending()
+    {
+        if (pending == null) return;
+        var name = pending;
+        pending = null;
+        LoadNow(name);
+    }
+
+    /// <summary>Builds and activates a scene at once; the frame loop uses it at the start of a frame.</summary>
+    internal void LoadNow(string name)
+    {
+        var old = active;
+        old.live = false;
+        var doomed = old.objects.ToArray();
+        foreach (var o in doomed) if (o.transform.parent == null) host.DestroyNow(o);
+        host.FlushDestroyed();
+
+        var scene = new Scene(name);
+        active = scene;
+        building = scene;
+        try
+        {
+            builders[name](scene);
+        }
+        finally
+        {
+            building = null;
+        }
+        scene.live = true;
+        foreach (var o in scene.objects.ToArray())
+        {
+            if (o.transform.parent == null && !o.destroyed) o.RefreshHierarchy();
+        }
+    }
+}

@@ -1,0 +1,316 @@
+using System.Diagnostics;
+
+namespace Tarvolt.Platform;
+
+internal enum CallKind { Create, Enable, Start, Disable, Destroy }
+
+/// <summary>
+/// Owns one running game: clock, scenes, physics, input, store, scheduler and the frame loop. Making a
+/// new host makes it the current one, which resets every class-wide facade of the engine.
+/// </summary>
+public sealed partial class GameHost : IDisposable
+{
+    public readonly TimeState time = new();
+    public readonly Scheduler scheduler;
+    public readonly SceneManager scenes;
+    public readonly PhysicsWorld physics;
+    public readonly InputState input = new();
+    public readonly TweenEngine tweens;
+    public readonly Random random;
+    public IKeyValueStore store;
+    public IBackend backend;
+    public readonly int seed;
+    public bool echoLog = true;
+    public readonly List<string> logLines = new();
+    public int exceptionCount { get; private set; }
+
+    readonly List<Behaviour> updates = new(256), lateUpdates = new(64), fixedUpdates = new(64);
+    readonly List<Behaviour> startQueue = new(64);
+    Behaviour[] walk = new Behaviour[256];
+    readonly List<SceneObject> destroyQueue = new(64);
+    readonly HashSet<(SceneObject, Type, string)> reported = new();
+    readonly Dictionary<Type, object> registries = new();
+    readonly List<Action> frameHooks = new();
+
+    public GameHost(IKeyValueStore? store = null, IBackend? backend = null, int seed = 0)
+    {
+        this.seed = seed;
+        random = new Random(seed);
+        this.store = store ?? new MemoryStore();
+        this.backend = backend ?? new HeadlessBackend();
+        scheduler = new Scheduler(this);
+        scenes = new SceneManager(this);
+        physics = new PhysicsWorld(this);
+        tweens = new TweenEngine(this);
+        Engine.SetHost(this);
+    }
+
+    /// <summary>A list of every enabled component of a kind, kept by the components themselves.</summary>
+    public List<T> Registry<T>() where T : class
+    {
+        if (!registries.TryGetValue(typeof(T), out var list))
+        {
+            list = new List<T>();
+            registries[typeof(T)] = list;
+        }
+        return (List<T>)list;
+    }
+
+    /// <summary>Runs after the after-update calls each frame (animations and the like).</summary>
+    public void AddLateHook(Action hook) => frameHooks.Add(hook);
+
+    internal void Register(Behaviour b)
+    {
+        if ((b.calls & CallMask.Update) != 0) updates.Add(b);
+        if ((b.calls & CallMask.LateUpdate) != 0) lateUpdates.Add(b);
+        if ((b.calls & CallMask.FixedUpdate) != 0) fixedUpdates.Add(b);
+        if (!b.started && !b.startQueued)
+        {
+            b.startQueued = true;
+            startQueue.Add(b);
+        }
+    }
+
+    internal void Unregister(Behaviour b)
+    {
+        if ((b.calls & CallMask.Update) != 0) updates.Remove(b);
+        if ((b.calls & CallMask.LateUpdate) != 0) lateUpdates.Remove(b);
+        if ((b.calls & CallMask.FixedUpdate) != 0) fixedUpdates.Remove(b);
+    }
+
+    public int behaviourCount => updates.Count;
+
+    /// <summary>One frame, in the engine's fixed order.</summary>
+    public void Step(float realDelta)
+    {
+        if (float.IsNaN(realDelta) || realDelta < 0f) realDelta = 0f;
+        realDelta = MathF.Min(realDelta, 0.1f);
+        var t = time;
+        t.frameCount++;
+        t.unscaledDeltaTime = realDelta;
+        t.unscaledTime += realDelta;
+
+        // 1. input, then a scene load asked for last frame
+        backend.PollInput(input);
+        input.EndPoll(realDelta);
+        scenes.ApplyPending();
+
+        // 2. physics at a fixed step from the scaled-time accumulator
+        float scaled = realDelta * t.timeScale;
+        t.deltaTime = scaled;
+        t.time += scaled;
+        RunStarts();
+        physics.accumulator += scaled;
+        if (t.timeScale > 0f)
+        {
+            int steps = 0;
+            while (physics.accumulator >= t.fixedDeltaTime - 1e-6f && steps < 5)
+            {
+                t.inFixedStep = true;
+                t.deltaTime = t.fixedDeltaTime;
+                t.fixedTime += t.fixedDeltaTime;
+                Walk(fixedUpdates, CallMask.FixedUpdate);
+                physics.Step(t.fixedDeltaTime);
+                physics.accumulator -= t.fixedDeltaTime;
+                steps++;
+            }
+            if (steps == 5) physics.accumulator = MathF.Min(physics.accumulator, t.fixedDeltaTime);
+            t.inFixedStep = false;
+            t.deltaTime = scaled;
+        }
+
+        // 3-5. starts, per-frame calls, scheduled calls and routines, tweens, after-update calls, animations
+        RunStarts();
+        Walk(updates, CallMask.Update);
+        scheduler.Run();
+        tweens.Update();
+        Walk(lateUpdates, CallMask.LateUpdate);
+        for (int i = 0; i < frameHooks.Count; i++) frameHooks[i]();
+
+        // 6. drawing
+        backend.Render(this);
+
+        // 7. end of frame
+        FlushDestroyed();
+    }
+
+    /// <summary>Runs frames until the backend quits or the count is reached (null: no limit).</summary>
+    public int Run(int? frames = null)
+    {
+        int n = 0;
+        var sw = Stopwatch.StartNew();
+        while (!backend.quitRequested && (frames == null || n < frames))
+        {
+            Step(backend.MeasureFrameDelta());
+            n++;
+        }
+        return n;
+    }
+
+    void RunStarts()
+    {
+        while (startQueue.Count > 0)
+        {
+            int n = startQueue.Count;
+            var batch = Snapshot(startQueue);
+            startQueue.Clear();
+            for (int i = 0; i < n; i++)
+            {
+                var b = batch[i];
+                batch[i] = null!;
+                b.startQueued = false;
+                if (b.started || !b.live) continue;
+                b.started = true;
+                Call(b, CallKind.Start);
+            }
+        }
+    }
+
+    Behaviour[] Snapshot(List<Behaviour> list)
+    {
+        if (walk.Length < list.Count) walk = new Behaviour[Math.Max(list.Count, walk.Length * 2)];
+        list.CopyTo(walk);
+        return walk;
+    }
+
+    void Walk(List<Behaviour> list, CallMask which)
+    {
+        int n = list.Count;
+        if (n == 0) return;
+        // A private snapshot per walk: the start pass may share the scratch buffer.
+        var snap = which switch
+        {
+            CallMask.Update => SnapshotInto(ref updateWalk, list),
+            CallMask.LateUpdate => SnapshotInto(ref lateWalk, list),
+            _ => SnapshotInto(ref fixedWalk, list),
+        };
+        for (int i = 0; i < n; i++)
+        {
+            var b = snap[i];
+            snap[i] = null!;
+            if (!b.live) continue;
+            if (!b.started)
+            {
+                // Added during this walk: its start comes before its first per-frame call.
+                b.started = true;
+                Call(b, CallKind.Start);
+                if (!b.live) continue;
+            }
+            try
+            {
+                switch (which)
+                {
+                    case CallMask.Update: b.Update(); break;
+                    case CallMask.LateUpdate: b.LateUpdate(); break;
+                    default: b.FixedUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                ReportException(b, which.ToString(), e);
+            }
+        }
+    }
+
+    Behaviour[] updateWalk = new Behaviour[256], lateWalk = new Behaviour[64], fixedWalk = new Behaviour[64];
+
+    static Behaviour[] SnapshotInto(ref Behaviour[] buffer, List<Behaviour> list)
+    {
+        if (buffer.Length < list.Count) buffer = new Behaviour[Math.Max(list.Count, buffer.Length * 2)];
+        list.CopyTo(buffer);
+        return buffer;
+    }
+
+    internal void Call(Behaviour b, CallKind kind)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case CallKind.Create: b.OnCreate(); break;
+                case CallKind.Enable: b.OnEnable(); break;
+                case CallKind.Start: b.Start(); break;
+                case CallKind.Disable: b.OnDisable(); break;
+                case CallKind.Destroy: b.OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            ReportException(b, kind.ToString(), e);
+        }
+    }
+
+    internal void Invoke(Behaviour b, string name, MessageTable.Handler handler)
+    {
+        try
+        {
+            var result = handler.invoke(b, handler.parameterType == null ? null : MessageTable.Convert(null, handler.parameterType));
+            if (result is System.Collections.IEnumerator routine) scheduler.StartRoutine(b, routine);
+        }
+        catch (Exception e)
+        {
+            ReportException(b, name, e);
+        }
+    }
+
+    /// <summary>An exception from a component is logged once per object, component and call; the game goes on.</summary>
+    public void ReportException(Behaviour b, string call, Exception e)
+    {
+        exceptionCount++;
+        var obj = b.owner;
+        if (obj == null || reported.Add((obj, b.GetType(), call)))
+            Log.Error($"{e.GetType().Name} in {b.GetType().Name}.{call} on '{obj?.name}': {e.Message}");
+    }
+
+    public void QueueDestroy(SceneObject obj)
+    {
+        if (obj.destroyed || obj.destroyQueued) return;
+        obj.destroyQueued = true;
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>End-of-frame destruction, repeated until nothing destroyed in an OnDestroy is left.</summary>
+    internal void FlushDestroyed()
+    {
+        for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+        destroyQueue.Clear();
+    }
+
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.destroyed) return;
+        // Disable the whole subtree first, then tell every component it is going.
+        obj.transform.SetParent(null, true);
+        Teardown(obj);
+    }
+
+    void Teardown(SceneObject obj)
+    {
+        if (obj.destroyed) return;
+        var kids = obj.transform.children;
+        for (int i = kids.Count - 1; i >= 0; i--) Teardown(kids[i].gameObject);
+        obj.destroyed = true;
+        for (int i = 0; i < obj.components.Count; i++)
+        {
+            if (obj.components[i] is not Behaviour b) continue;
+            if (b.live)
+            {
+                b.live = false;
+                Unregister(b);
+                b.EngineDisable();
+                Call(b, CallKind.Disable);
+            }
+            if (b.created) Call(b, CallKind.Destroy);
+            b.EngineDestroy();
+        }
+        obj.scene?.Remove(obj);
+        obj.scene = null;
+    }
+
+    public void Dispose()
+    {
+        backend.Dispose();
+        store.Dispose();
+        if (Engine.HostOrNull == this) Engine.SetHost(null);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Tarvolt.Platform;
+
+public enum TweenKind { Move, Scale }
+
+/// <summary>Settings of one tween; the library defaults are 1 s, no delay, ease-out exponential, world space.</summary>
+public sealed class TweenArgs
+{
+    public float time = 1f;
+    public float delay;
+    public EaseType easeType = EaseType.easeOutExpo;
+    public bool isLocal;
+    /// <summary>Method called by name on <see cref="onCompleteTarget"/> (or the tweened object) when done.</summary>
+    public string? onComplete;
+    public SceneObject? onCompleteTarget;
+    public object? onCompleteParams;
+    /// <summary>Real time instead of scaled time, for menus that animate while the game is paused.</summary>
+    public bool ignoreTimeScale;
+}
+
+/// <summary>The tweening library: move and scale objects to targets over time.</summary>
+public sealed class TweenEngine
+{
+    sealed class Tween
+    {
+        public required Transform target;
+        public TweenKind kind;
+        public Vector3 from, to;
+        public required TweenArgs args;
+        public float elapsed;
+        public bool started, done;
+    }
+
+    readonly GameHost host;
+    readonly List<Tween> running = new();
+    Tween[] snapshot = new Tween[16];
+
+    internal TweenEngine(GameHost host) => this.host = host;
+
+    public int count => running.Count;
+
+    public void MoveTo(SceneObject target, Vector3 position, TweenArgs args) => Add(target, TweenKind.Move, position, args);
+    public void ScaleTo(SceneObject target, Vector3 scale, TweenArgs args) => Add(target, TweenKind.Scale, scale, args);
+
+    public bool IsTweening(SceneObject target)
+    {
+        foreach (var t in running) if (!t.done && t.target.gameObject == target) return true;
+        return false;
+    }
+
+    public void Stop(SceneObject target)
+    {
+        foreach (var t in running) if (t.target.gameObject == target) t.done = true;
+    }
+
+    void Add(SceneObject target, TweenKind kind, Vector3 to, TweenArgs args)
+    {
+        // A new tween of the same kind on an object takes over from the running one.
+        foreach (var t in running)
+            if (t.target.gameObject == target && t.kind == kind) t.done = true;
+        running.Add(new Tween { target = target.transform, kind = kind, to = to, args = args });
+    }
+
+    internal void Update()
+    {
+        int n = running.Count;
+        if (n == 0) return;
+        if (snapshot.Length < n) snapshot = new Tween[Math.Max(n, snapshot.Length * 2)];
+        running.CopyTo(snapshot);
+        for (int i = 0; i < n; i++)
+        {
+            var tw = snapshot[i];
+            snapshot[i] = null!;
+            if (tw.done) continue;
+            if (!tw.target.IsAlive()) { tw.done = true; continue; }
+            float dt = tw.args.ignoreTimeScale ? host.time.unscaledDeltaTime : host.time.deltaTime;
+            tw.elapsed += dt;
+            float active = tw.elapsed - tw.args.delay;
+            if (active < 0f) continue;
+            if (!tw.started)
+            {
+                // The start value is read when the delay ends, so chained tweens pick up where others left.
+                tw.started = true;
+                tw.from = Read(tw);
+            }
+            float p = tw.args.time <= 0f ? 1f : Math.Min(1f, active / tw.args.time);
+            float e = Ease.Evaluate(tw.args.easeType, p);
+            Write(tw, tw.from + (tw.to - tw.from) * e);
+            if (p >= 1f)
+            {
+                tw.done = true;
+                Complete(tw);
+            }
+        }
+        running.RemoveAll(static t => t.done);
+    }
+
+    static Vector3 Read(Tween t) => t.kind switch
+    {
+        TweenKind.Scale => t.target.localScale,
+        _ => t.args.isLocal ? t.target.localPosition : t.target.position,
+    };
+
+    static void Write(Tween t, Vector3 v)
+    {
+        if (t.kind == TweenKind.Scale) t.target.localScale = v;
+        else if (t.args.isLocal) t.target.localPosition = v;
+        else t.target.position = v;
+    }
+
+    static void Complete(Tween t)
+    {
+        if (string.IsNullOrEmpty(t.args.onComplete)) return;
+        var target = t.args.onCompleteTarget ?? t.target.gameObject;
+        if (!target.IsAlive()) return;
+        target.SendMessage(t.args.onComplete, t.args.onCompleteParams);
+    }
+
+    internal void Clear() => running.Clear();
+}
+
+/// <summary>Tweens of the current host.</summary>
+public static class Tweens
+{
+    public static void MoveTo(SceneObject target, Vector3 position, TweenArgs args) => Engine.Host.tweens.MoveTo(target, position, args);
+    public static void MoveTo(SceneObject target, Vector3 position, float time) => Engine.Host.tweens.MoveTo(target, position, new TweenArgs { time = time });
+    public static void ScaleTo(SceneObject target, Vector3 scale, TweenArgs args) => Engine.Host.tweens.ScaleTo(target, scale, args);
+    public static void ScaleTo(SceneObject target, Vector3 scale, float time) => Engine.Host.tweens.ScaleTo(target, scale, new TweenArgs { time = time });
+}
