@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace Tarvolt.Platform;
+
+public sealed class Camera : Behaviour
+{
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 400f;
+    public Color backgroundColor = new(0.55f, 0.72f, 0.9f, 1f);
+    public int depth;
+
+    /// <summary>The enabled camera tagged "MainCamera" (the first one when several are).</summary>
+    public static Camera? main
+    {
+        get
+        {
+            var list = Engine.Host.Registry<Camera>();
+            Camera? best = null;
+            foreach (var c in list)
+                if (c.CompareTag("MainCamera") && (best == null || c.depth > best.depth)) best = c;
+            return best;
+        }
+    }
+
+    internal override void EngineEnable() => Engine.Host.Registry<Camera>().Add(this);
+    internal override void EngineDisable() => Engine.Host.Registry<Camera>().Remove(this);
+}
+
+/// <summary>A directional light; it shines along its object's forward axis.</summary>
+public sealed class Light : Behaviour
+{
+    public Color color = new(1f, 0.96f, 0.88f, 1f);
+    public float intensity = 1f;
+
+    public Vector3 direction => transform.forward;
+
+    internal override void EngineEnable() => Engine.Host.Registry<Light>().Add(this);
+    internal override void EngineDisable() => Engine.Host.Registry<Light>().Remove(this);
+}
+
+/// <summary>Ambient light and fog of the running scene.</summary>
+public sealed class RenderSettings
+{
+    public Color ambientLight = new(0.42f, 0.45f, 0.52f, 1f);
+    public bool fog = true;
+    public Color fogColor = new(0.62f, 0.74f, 0.88f, 1f);
+    public float fogStart = 40f;
+    public float fogEnd = 110f;
+
+    public void Reset()
+    {
+        var d = new RenderSettings();
+        ambientLight = d.ambientLight; fog = d.fog; fogColor = d.fogColor; fogStart = d.fogStart; fogEnd = d.fogEnd;
+    }
+}
+
+public sealed partial class GameHost
+{
+    public readonly RenderSettings renderSettings = new();
+}

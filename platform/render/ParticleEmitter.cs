@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Tarvolt.Platform;
+
+public struct Particle
+{
+    public Vector3 position, velocity;
+    public float age, life, size;
+}
+
+/// <summary>
+/// Simple CPU particles in world space: a burst at start and/or a steady rate, each particle flying
+/// from the emitter with a spread, under gravity, fading from the start to the end colour.
+/// </summary>
+public sealed class ParticleEmitter : Behaviour
+{
+    public int maxParticles = 64;
+    public int burst = 12;
+    public float rate;
+    public float lifetime = 0.8f;
+    public float speed = 4f;
+    /// <summary>0 shoots along the emitter's up axis only, 1 in every direction.</summary>
+    public float spread = 1f;
+    public float startSize = 0.4f, endSize = 0.1f;
+    public Color startColor = new(1f, 0.8f, 0.3f, 1f);
+    public Color endColor = new(0.3f, 0.3f, 0.3f, 0f);
+    public float gravity = -4f;
+    public bool playOnStart = true;
+    /// <summary>Drawn as lit cubes (debris) rather than glowing billboards.</summary>
+    public bool solid;
+
+    [NonCloned] Particle[] particles = [];
+    [NonCloned] int count;
+    [NonCloned] float emitDebt;
+    [NonCloned] bool playing;
+
+    public int particleCount => count;
+    public ReadOnlySpan<Particle> alive => particles.AsSpan(0, count);
+    public bool isPlaying => playing;
+
+    protected internal override void Start()
+    {
+        if (playOnStart) Play();
+    }
+
+    public void Play()
+    {
+        playing = true;
+        Emit(burst);
+    }
+
+    public void Stop() => playing = false;
+
+    public void Emit(int n)
+    {
+        if (particles.Length < maxParticles) Array.Resize(ref particles, maxParticles);
+        var origin = transform.position;
+        var up = transform.up;
+        for (int i = 0; i < n && count < maxParticles; i++)
+        {
+            var dir = new Vector3(Rand.Range(-1f, 1f), Rand.Range(-1f, 1f), Rand.Range(-1f, 1f));
+            if (dir.LengthSquared() < 1e-6f) dir = up;
+            dir = Vector3.Normalize(Vector3.Lerp(up, Vector3.Normalize(dir), spread));
+            particles[count++] = new Particle
+            {
+                position = origin,
+                velocity = dir * speed * Rand.Range(0.5f, 1f),
+                life = lifetime * Rand.Range(0.7f, 1f),
+                size = startSize,
+            };
+        }
+    }
+
+    protected internal override void Update()
+    {
+        float dt = Clock.deltaTime;
+        if (playing && rate > 0f)
+        {
+            emitDebt += rate * dt;
+            int n = (int)emitDebt;
+            if (n > 0) { emitDebt -= n; Emit(n); }
+        }
+        for (int i = 0; i < count;)
+        {
+            ref var p = ref particles[i];
+            p.age += dt;
+            if (p.age >= p.life)
+            {
+                particles[i] = particles[--count];
+                continue;
+            }
+            p.velocity.Y += gravity * dt;
+            p.position += p.velocity * dt;
+            float k = p.age / p.life;
+            p.size = startSize + (endSize - startSize) * k;
+            i++;
+        }
+    }
+
+    public Color ColorAt(in Particle p) => Color.Lerp(startColor, endColor, p.age / p.life);
+
+    internal override void EngineEnable() => Engine.Host.Registry<ParticleEmitter>().Add(this);
+    internal override void EngineDisable() => Engine.Host.Registry<ParticleEmitter>().Remove(this);
+}

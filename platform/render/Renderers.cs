@@ -1,0 +1,80 @@
+namespace Tarvolt.Platform;
+
+/// <summary>Draws something of its object. Shares its template's materials until asked for its own.</summary>
+public abstract class Renderer : Behaviour
+{
+    public Material[] sharedMaterials = [];
+    [NonCloned] bool instanced;
+    public bool castShadows = true;
+
+    public Material? sharedMaterial
+    {
+        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
+        set
+        {
+            sharedMaterials = value == null ? [] : [value];
+            instanced = false;
+        }
+    }
+
+    /// <summary>This renderer's own first material, copied from the shared one on first use.</summary>
+    public Material material
+    {
+        get
+        {
+            MakeOwn();
+            return sharedMaterials[0];
+        }
+        set
+        {
+            sharedMaterials = [value];
+            instanced = true;
+        }
+    }
+
+    /// <summary>This renderer's own materials, copied from the shared ones on first use.</summary>
+    public Material[] materials
+    {
+        get
+        {
+            MakeOwn();
+            return sharedMaterials;
+        }
+        set
+        {
+            sharedMaterials = value;
+            instanced = true;
+        }
+    }
+
+    void MakeOwn()
+    {
+        if (instanced) return;
+        if (sharedMaterials.Length == 0) sharedMaterials = [new Material("Default", Color.white)];
+        var own = new Material[sharedMaterials.Length];
+        for (int i = 0; i < own.Length; i++) own[i] = new Material(sharedMaterials[i]);
+        sharedMaterials = own;
+        instanced = true;
+    }
+
+    internal override void EngineEnable() => Engine.Host.Registry<Renderer>().Add(this);
+    internal override void EngineDisable() => Engine.Host.Registry<Renderer>().Remove(this);
+}
+
+/// <summary>Draws a mesh with its materials (one material for the whole mesh; extra entries are ignored by the backend).</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public Mesh? mesh;
+}
+
+/// <summary>A soft dark disc on the ground under the object, in place of real shadows.</summary>
+public sealed class BlobShadow : Behaviour
+{
+    public float radius = 1f;
+    public float opacity = 0.45f;
+    /// <summary>Height of the ground the disc lies on; the disc follows the object in x and z.</summary>
+    public float groundHeight = 0.02f;
+
+    internal override void EngineEnable() => Engine.Host.Registry<BlobShadow>().Add(this);
+    internal override void EngineDisable() => Engine.Host.Registry<BlobShadow>().Remove(this);
+}

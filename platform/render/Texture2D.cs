@@ -1,0 +1,55 @@
+namespace Tarvolt.Platform;
+
+public enum FilterMode { Point, Bilinear }
+public enum WrapMode { Repeat, Clamp }
+
+/// <summary>A managed RGBA8 pixel buffer; the backend uploads it once, and again when <see cref="version"/> changes.</summary>
+public sealed class Texture2D
+{
+    public readonly int width, height;
+    /// <summary>Rows from the top, four bytes a pixel (r, g, b, a).</summary>
+    public readonly byte[] pixels;
+    public string name = "Texture";
+    public FilterMode filterMode = FilterMode.Bilinear;
+    public WrapMode wrapMode = WrapMode.Repeat;
+    public bool mipmaps = true;
+    public int version;
+    public object? backendHandle;
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Textures need a positive size.");
+        this.width = width;
+        this.height = height;
+        pixels = new byte[width * height * 4];
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        int i = (y * width + x) * 4;
+        pixels[i] = ToByte(c.r);
+        pixels[i + 1] = ToByte(c.g);
+        pixels[i + 2] = ToByte(c.b);
+        pixels[i + 3] = ToByte(c.a);
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * width + x) * 4;
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    public void Apply() => version++;
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
+
+/// <summary>A picture for UI images: a texture, optionally a sub-rectangle of it (pixels, from the top left).</summary>
+public sealed class Sprite
+{
+    public required Texture2D texture;
+    public System.Numerics.Vector4 rect;
+    public string name = "Sprite";
+
+    public static Sprite From(Texture2D t, string? name = null) => new() { texture = t, rect = new(0, 0, t.width, t.height), name = name ?? t.name };
+}
