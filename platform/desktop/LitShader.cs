@@ -1,0 +1,145 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tarvolt.Desktop;
+
+/// <summary>
+/// The one shader every mesh is drawn with: a directional light plus ambient, material colour times
+/// texture times vertex colour, emission added on top, fog by distance, and a uv offset and scale so
+/// the ground can scroll. Uniforms that stay the same from draw to draw are not sent again.
+/// </summary>
+public sealed class LitShader : IDisposable
+{
+    const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+        out vec3 fragWorld;
+        out vec2 fragUv;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragNormal = mat3(matNormal) * vertexNormal;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FragmentSource = """
+        #version 330
+        in vec3 fragWorld;
+        in vec2 fragUv;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 emission;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec4 fogColor;
+        // x: 0 off, 1 linear, 2 exponential, 3 exponential squared; y: start or density; z: end
+        uniform vec3 fogParams;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragUv) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            vec3 lit = mix(albedo.rgb * (ambient + lightColor * diffuse), albedo.rgb, unlit);
+            vec3 rgb = lit + emission.rgb;
+            float fog = 0.0;
+            float d = distance(fragWorld, viewPos);
+            if (fogParams.x > 2.5) fog = 1.0 - exp(-pow(fogParams.y * d, 2.0));
+            else if (fogParams.x > 1.5) fog = 1.0 - exp(-fogParams.y * d);
+            else if (fogParams.x > 0.5) fog = clamp((d - fogParams.y) / max(fogParams.z - fogParams.y, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(rgb, fogColor.rgb, fog), albedo.a);
+        }
+        """;
+
+    public Shader shader;
+    readonly int locEmission, locUvTransform, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogParams, locUnlit;
+    Vector4 lastEmission = new(float.NaN), lastUv = new(float.NaN);
+    float lastUnlit = float.NaN;
+
+    public LitShader()
+    {
+        shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (shader.Id == 0 || !Raylib.IsShaderValid(shader))
+            throw new InvalidOperationException("The lit shader did not compile on this graphics driver.");
+        locEmission = Raylib.GetShaderLocation(shader, "emission");
+        locUvTransform = Raylib.GetShaderLocation(shader, "uvTransform");
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogParams = Raylib.GetShaderLocation(shader, "fogParams");
+        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+        SetSurface(Vector4.Zero, new Vector4(1, 1, 0, 0), false);
+    }
+
+    /// <summary>Per-frame values: light, ambient, fog and where the camera is.</summary>
+    public void SetFrame(in SceneLighting lighting, Vector3 cameraPosition)
+    {
+        var dir = lighting.lightDirection.LengthSquared() > 0 ? Vector3.Normalize(lighting.lightDirection) : -Vector3.UnitY;
+        Set(locLightDir, dir);
+        Set(locLightColor, lighting.lightColor);
+        Set(locAmbient, lighting.ambient);
+        Set(locViewPos, cameraPosition);
+        Set(locFogColor, lighting.fogColor);
+        Set(locFogParams, new Vector3((float)lighting.fogMode, lighting.fogMode == FogMode.Linear ? lighting.fogStart : lighting.fogDensity, lighting.fogEnd));
+    }
+
+    /// <summary>Per-draw values; each uniform goes to the driver only when it changed.</summary>
+    public void SetSurface(Vector4 emission, Vector4 uvTransform, bool unlit)
+    {
+        if (emission != lastEmission) { Set(locEmission, emission); lastEmission = emission; }
+        if (uvTransform != lastUv) { Set(locUvTransform, uvTransform); lastUv = uvTransform; }
+        float u = unlit ? 1f : 0f;
+        if (u != lastUnlit) { Raylib.SetShaderValue(shader, locUnlit, u, ShaderUniformDataType.Float); lastUnlit = u; }
+    }
+
+    void Set(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
+    void Set(int loc, Vector4 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec4);
+
+    public void Dispose()
+    {
+        if (shader.Id != 0) Raylib.UnloadShader(shader);
+        shader = default;
+    }
+}
+
+public enum FogMode { Off = 0, Linear = 1, Exponential = 2, ExponentialSquared = 3 }
+
+/// <summary>Light and fog for one frame, in linear 0..1 colours.</summary>
+public struct SceneLighting
+{
+    public Vector3 lightDirection;
+    public Vector3 lightColor;
+    public Vector3 ambient;
+    public FogMode fogMode;
+    public Vector4 fogColor;
+    public float fogStart, fogEnd, fogDensity;
+
+    public static SceneLighting Default => new()
+    {
+        lightDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f)),
+        lightColor = new Vector3(0.85f),
+        ambient = new Vector3(0.4f),
+        fogMode = FogMode.Off,
+        fogColor = new Vector4(0.7f, 0.8f, 0.9f, 1f),
+        fogStart = 30, fogEnd = 120, fogDensity = 0.01f,
+    };
+}
