@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Tarvolt.Platform;
+
+/// <summary>
+/// Routes the pointer and the keyboard to the UI: the top-most raycast target under the pointer takes
+/// presses (a button under a covering panel gets none), arrow keys or the d-pad move the selection,
+/// Submit presses the selected element.
+/// </summary>
+public sealed class EventSystem : Behaviour
+{
+    [NonCloned] SceneObject? selected;
+    [NonCloned] Selectable? pressedOn, hoveredOn;
+    readonly List<Graphic> graphicScratch = new();
+
+    public static EventSystem? current
+    {
+        get
+        {
+            var list = Engine.HostOrNull?.Registry<EventSystem>();
+            return list is { Count: > 0 } ? list[0] : null;
+        }
+    }
+
+    public SceneObject? currentSelectedGameObject => selected.IsAlive() && selected!.activeInHierarchy ? selected : null;
+
+    public void SetSelectedGameObject(SceneObject? obj) => selected = obj;
+
+    internal override void EngineEnable() => Engine.Host.Registry<EventSystem>().Add(this);
+    internal override void EngineDisable() => Engine.Host.Registry<EventSystem>().Remove(this);
+
+    protected internal override void Update()
+    {
+        var input = Engine.Host.input;
+        float w = input.screenWidth, h = input.screenHeight;
+        var hit = HitTest(input.pointerPosition, w, h);
+        if (hoveredOn != hit)
+        {
+            if (hoveredOn.IsAlive()) hoveredOn!.hovered = false;
+            hoveredOn = hit;
+            if (hit != null) hit.hovered = true;
+        }
+
+        if (input.GetMouseButtonDown(0))
+        {
+            pressedOn = hit;
+            if (hit != null)
+            {
+                hit.pressed = true;
+                hit.OnPointerDown(CanvasPoint(hit, input.pointerPosition, w, h));
+            }
+        }
+        else if (input.GetMouseButton(0) && pressedOn.IsAlive() && pressedOn!.isActiveAndEnabled)
+        {
+            pressedOn.OnPointerDrag(CanvasPoint(pressedOn, input.pointerPosition, w, h));
+        }
+        if (input.GetMouseButtonUp(0))
+        {
+            var p = pressedOn;
+            pressedOn = null;
+            if (p.IsAlive())
+            {
+                p!.pressed = false;
+                if (p == hit && p.interactable && p.isActiveAndEnabled) p.OnPointerClick();
+            }
+        }
+
+        var sel = currentSelectedGameObject?.GetComponent<Selectable>();
+        if (sel != null && sel.isActiveAndEnabled)
+        {
+            if (input.GetButtonDown("Submit") && sel.interactable) sel.OnSubmit();
+            else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.W)) MoveSelection(sel, new Vector2(0, 1), w, h);
+            else if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.S)) MoveSelection(sel, new Vector2(0, -1), w, h);
+            else if (input.GetKeyDown(Key.Left)) { if (!(sel is Slider && sel.OnMove(-1))) MoveSelection(sel, new Vector2(-1, 0), w, h); }
+            else if (input.GetKeyDown(Key.Right)) { if (!(sel is Slider && sel.OnMove(1))) MoveSelection(sel, new Vector2(1, 0), w, h); }
+        }
+        else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Tab))
+        {
+            // Nothing selected yet: the first arrow press picks the top-most interactable element.
+            var first = FirstSelectable();
+            if (first != null) selected = first.gameObject;
+        }
+    }
+
+    static Vector2 CanvasPoint(UIElement e, Vector2 screen, float w, float h) => Canvas.FromScreen(screen, w, h);
+
+    /// <summary>The selectable that takes a pointer press at that screen point, if any.</summary>
+    public Selectable? HitTest(Vector2 screenPoint, float w, float h)
+    {
+        var p = Canvas.FromScreen(screenPoint, w, h);
+        Graphic? top = null;
+        int topOrder = int.MinValue;
+        int topIndex = -1;
+        var graphics = Engine.Host.Registry<Graphic>();
+        for (int i = 0; i < graphics.Count; i++)
+        {
+            var g = graphics[i];
+            if (!g.raycastTarget) continue;
+            var c = g.canvas;
+            if (c == null || !c.isActiveAndEnabled || c.renderMode != RenderMode.ScreenSpace) continue;
+            if (!g.GetRect(w, h).Contains(p)) continue;
+            int order = c.sortingOrder;
+            int index = DrawIndex(g.transform);
+            if (order > topOrder || (order == topOrder && index > topIndex))
+            {
+                top = g; topOrder = order; topIndex = index;
+            }
+        }
+        if (top == null) return null;
+        var s = top.gameObject.GetComponentInParent<Selectable>();
+        return s != null && s.interactable && s.isActiveAndEnabled ? s : null;
+    }
+
+    /// <summary>Position in depth-first drawing order, comparable within one canvas.</summary>
+    static int DrawIndex(Transform t)
+    {
+        int index = 0;
+        for (var x = t; x.parent != null; x = x.parent)
+            index += (x.GetSiblingIndex() + 1) * Pow(x);
+        return index;
+
+        static int Pow(Transform x)
+        {
+            int depth = 0;
+            for (var y = x; y.parent != null; y = y.parent) depth++;
+            return depth >= 6 ? 1 : (int)Math.Pow(64, 6 - depth);
+        }
+    }
+
+    Selectable? FirstSelectable()
+    {
+        Selectable? best = null;
+        float bestY = float.MinValue;
+        foreach (var s in Engine.Host.Registry<Selectable>())
+        {
+            if (!s.interactable || s.canvas is not { renderMode: RenderMode.ScreenSpace }) continue;
+            var r = s.GetRect();
+            if (r.center.Y > bestY) { best = s; bestY = r.center.Y; }
+        }
+        return best;
+    }
+
+    void MoveSelection(Selectable from, Vector2 dir, float w, float h)
+    {
+        var origin = from.GetRect(w, h).center;
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var s in Engine.Host.Registry<Selectable>())
+        {
+            if (s == from || !s.interactable) continue;
+            var d = s.GetRect(w, h).center - origin;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + across * 2f;
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        if (best != null) selected = best.gameObject;
+    }
+}
