@@ -1,0 +1,51 @@
+using System.Globalization;
+using Tarvolt.Platform;
+
+namespace Kestrun;
+
+/// <summary>
+/// The game's shared keys in the persistent store, and the run values that outlive a scene reload
+/// (but not the process), so that a continued run can pick them up.
+/// </summary>
+public static class GameData
+{
+    public static int numofCarDestroyed;
+    public static int lastScore;
+    public static float mint;
+    public static float sec;
+    public static float timer;
+    /// <summary>"coins", "bomb" or "ContinueGame" while a rewarded advert is pending, "none" after; unset at start.</summary>
+    public static string? RewardType;
+
+    public static int GetCoins() => Prefs.GetInt("Coins", 0);
+    public static void SetCoins(int coins) => Prefs.SetInt("Coins", coins);
+
+    public static int GetBombs() => Prefs.GetInt("bombs", 0);
+    public static void SetBombs(int bombs) => Prefs.SetInt("bombs", bombs);
+
+    public static int GetSelectedScene() => Prefs.GetInt("SelectedScene", 0);
+    public static void SetSelectedScene(int sceneNum) => Prefs.SetInt("SelectedScene", sceneNum);
+
+    public static int GetTutorial() => Prefs.GetInt("Tutorial", 0);
+    public static void SetTutorial(int OnOff) => Prefs.SetInt("Tutorial", OnOff);
+
+    public static int GetLevel() => Prefs.GetInt("level", 0);
+    public static void SetLevel(int level) => Prefs.SetInt("level", level);
+
+    /// <summary>Challenge 1 is always open, even on a fresh install.</summary>
+    public static int GetLevelLock(int levelnum) => levelnum == 1 ? 1 : Prefs.GetInt(LevelLockKey(levelnum), 0);
+
+    /// <summary>Unlocks a challenge; nothing locks one again.</summary>
+    public static void SetLevelLock(int level) => Prefs.SetInt(LevelLockKey(level), 1);
+
+    public static string GetCurrentScene() => Prefs.GetString("currentScene", "");
+    public static void SetCurrentScene(string currentScene) => Prefs.SetString("currentScene", currentScene);
+
+    public static string LevelLockKey(int levelnum) => "LevelLock" + levelnum.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Forgets the run values, as a new process would have them.</summary>
+    internal static void ResetRunValues()
+    {
+        numofCarDestroyed = 0; lastScore = 0; mint = 0; sec = 0; timer = 0; RewardType = null;
+    }
+}
