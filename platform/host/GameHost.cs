@@ -127,8 +127,9 @@ public sealed partial class GameHost : IDisposable
         Walk(lateUpdates, CallMask.LateUpdate);
         for (int i = 0; i < frameHooks.Count; i++) frameHooks[i]();
 
-        // 6. drawing
+        // 6. drawing and sound
         backend.Render(this);
+        PumpAudio(realDelta);
 
         // 7. end of frame
         FlushDestroyed();
@@ -309,6 +310,7 @@ public sealed partial class GameHost : IDisposable
 
     public void Dispose()
     {
+        CloseAudio();
         backend.Dispose();
         store.Dispose();
         if (Engine.HostOrNull == this) Engine.SetHost(null);

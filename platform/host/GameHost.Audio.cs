@@ -1,0 +1,46 @@
+namespace Tarvolt.Platform;
+
+/// <summary>Receives the mixed sound of each frame (the sound device's queue).</summary>
+public interface IAudioSink
+{
+    void Submit(ReadOnlySpan<float> stereoInterleaved);
+}
+
+public sealed partial class GameHost
+{
+    /// <summary>The managed mixer every audio source plays through.</summary>
+    public readonly AudioMixer audio = new();
+    public IAudioSink? audioSink;
+    WavWriter? audioDump;
+    float[] mixBuffer = new float[2 * 4096];
+    double audioFrameDebt;
+
+    /// <summary>Writes everything the mixer plays from now on into a WAV file.</summary>
+    public void DumpAudioTo(string path)
+    {
+        audioDump?.Dispose();
+        audioDump = new WavWriter(path);
+    }
+
+    /// <summary>Mixes exactly the sound of one frame of real time and hands it on.</summary>
+    void PumpAudio(float realDelta)
+    {
+        if (audioSink == null && audioDump == null) return;
+        audioFrameDebt += realDelta * AudioMixer.SampleRate;
+        int frames = (int)audioFrameDebt;
+        if (frames <= 0) return;
+        audioFrameDebt -= frames;
+        int needed = frames * 2;
+        if (mixBuffer.Length < needed) mixBuffer = new float[needed];
+        var span = mixBuffer.AsSpan(0, needed);
+        audio.Mix(span);
+        audioSink?.Submit(span);
+        audioDump?.Append(span);
+    }
+
+    void CloseAudio()
+    {
+        audioDump?.Dispose();
+        audioDump = null;
+    }
+}
