@@ -1,0 +1,101 @@
+using System.Numerics;
+using Tarvolt.Platform;
+
+namespace Tarvolt.Tests;
+
+[Collection("Engine")]
+public sealed class TweenTests
+{
+    // Values at the half-way point, worked out by hand from each curve's textbook formula.
+    [Theory]
+    [InlineData(EaseType.easeInQuad, 0.25f)]
+    [InlineData(EaseType.easeOutQuad, 0.75f)]
+    [InlineData(EaseType.easeInOutQuad, 0.5f)]
+    [InlineData(EaseType.easeInCubic, 0.125f)]
+    [InlineData(EaseType.easeOutCubic, 0.875f)]
+    [InlineData(EaseType.easeInOutCubic, 0.5f)]
+    [InlineData(EaseType.easeInQuart, 0.0625f)]
+    [InlineData(EaseType.easeOutQuart, 0.9375f)]
+    [InlineData(EaseType.easeInOutQuart, 0.5f)]
+    [InlineData(EaseType.easeInQuint, 0.03125f)]
+    [InlineData(EaseType.easeOutQuint, 0.96875f)]
+    [InlineData(EaseType.easeInOutQuint, 0.5f)]
+    [InlineData(EaseType.easeInSine, 0.2928932f)]
+    [InlineData(EaseType.easeOutSine, 0.7071068f)]
+    [InlineData(EaseType.easeInOutSine, 0.5f)]
+    [InlineData(EaseType.easeInExpo, 0.03125f)]
+    [InlineData(EaseType.easeOutExpo, 0.96875f)]
+    [InlineData(EaseType.easeInOutExpo, 0.5f)]
+    [InlineData(EaseType.easeInCirc, 0.1339746f)]
+    [InlineData(EaseType.easeOutCirc, 0.8660254f)]
+    [InlineData(EaseType.easeInOutCirc, 0.5f)]
+    [InlineData(EaseType.linear, 0.5f)]
+    [InlineData(EaseType.easeInBounce, 0.234375f)]
+    [InlineData(EaseType.easeOutBounce, 0.765625f)]
+    [InlineData(EaseType.easeInOutBounce, 0.5f)]
+    [InlineData(EaseType.easeInBack, -0.0876975f)]
+    [InlineData(EaseType.easeOutBack, 1.0876975f)]
+    [InlineData(EaseType.easeInOutBack, 0.5f)]
+    [InlineData(EaseType.easeInElastic, -0.015625f)]
+    [InlineData(EaseType.easeOutElastic, 1.015625f)]
+    [InlineData(EaseType.easeInOutElastic, 0.5f)]
+    public void Each_ease_starts_at_0_ends_at_1_and_matches_its_curve_half_way(EaseType ease, float half)
+    {
+        Assert.Equal(0f, Ease.Evaluate(ease, 0f), 5);
+        Assert.Equal(1f, Ease.Evaluate(ease, 1f), 5);
+        Assert.Equal(half, Ease.Evaluate(ease, 0.5f), 4);
+    }
+
+    [Fact]
+    public void The_numeric_values_designers_use_name_the_expected_eases()
+    {
+        Assert.Equal(EaseType.easeInQuad, (EaseType)0);
+        Assert.Equal(EaseType.easeOutExpo, (EaseType)16);
+        Assert.Equal(EaseType.linear, (EaseType)21);
+        Assert.Equal(EaseType.spring, (EaseType)22);
+        Assert.Equal(EaseType.easeOutBack, (EaseType)27);
+        // Spring overshoots and settles.
+        var samples = Enumerable.Range(1, 99).Select(i => Ease.Evaluate(EaseType.spring, i / 100f));
+        Assert.True(samples.Max() > 1f);
+    }
+
+    sealed class Done : Behaviour
+    {
+        public int calls;
+        public void Finished() => calls++;
+    }
+
+    [Fact]
+    public void A_tween_waits_its_delay_reaches_its_target_and_calls_back_by_name()
+    {
+        using var host = TestHost.Make();
+        var obj = new SceneObject("o");
+        var receiver = new SceneObject("r").AddComponent<Done>();
+        Tweens.MoveTo(obj, new Vector3(0, 6, 0), new TweenArgs
+        {
+            time = 0.5f, delay = 0.25f, easeType = EaseType.linear, onComplete = nameof(Done.Finished), onCompleteTarget = receiver.gameObject,
+        });
+        host.Frames(15, 1f / 60f); // 0.25 s: still waiting
+        Assert.Equal(0f, obj.transform.position.Y, 4);
+        host.Frames(15, 1f / 60f);
+        Assert.Equal(3f, obj.transform.position.Y, 2);
+        host.Frames(30, 1f / 60f);
+        Assert.Equal(6f, obj.transform.position.Y, 4);
+        Assert.Equal(1, receiver.calls);
+    }
+
+    [Fact]
+    public void A_new_tween_of_the_same_kind_takes_over_and_scale_tweens_run_alongside()
+    {
+        using var host = TestHost.Make();
+        var obj = new SceneObject("o");
+        Tweens.MoveTo(obj, new Vector3(100, 0, 0), new TweenArgs { time = 1f, easeType = EaseType.linear });
+        Tweens.ScaleTo(obj, new Vector3(2, 2, 2), new TweenArgs { time = 0.5f, easeType = EaseType.linear });
+        host.Frames(30);
+        Tweens.MoveTo(obj, new Vector3(0, 0, 10), new TweenArgs { time = 0.5f, easeType = EaseType.linear, isLocal = true });
+        host.Frames(40);
+        Assert.Equal(0f, Vector3.Distance(new Vector3(0, 0, 10), obj.transform.position), 3);
+        Assert.Equal(2f, obj.transform.localScale.X, 4);
+        Assert.Equal(0, host.tweens.count);
+    }
+}
