@@ -11,7 +11,7 @@ namespace Tarvolt.Bench;
 /// loop calls raylib directly with our meshes and shader; the other runs put the same scene through
 /// our drawing layers, so the two frame rates can be compared.
 /// </summary>
-public static class WindowBench
+public static partial class WindowBench
 {
     public const int DefaultCars = 300;
 
@@ -185,11 +185,17 @@ internal sealed class BenchCars
         }
     }
 
-    public Matrix4x4 CarMatrix(int i, float t)
+    public (Vector3 position, Quaternion rotation) CarPose(int i, float t)
     {
         var p = origins[i];
         p.Z += MathF.IEEERemainder(speeds[i] * t, 40f);
-        return Matrix4x4.CreateRotationY(MathF.Sin(t + i) * 0.2f) * Matrix4x4.CreateTranslation(p);
+        return (p, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Sin(t + i) * 0.2f));
+    }
+
+    public Matrix4x4 CarMatrix(int i, float t)
+    {
+        var (p, r) = CarPose(i, t);
+        return Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p);
     }
 
     public CameraView Camera(float t) =>

@@ -2,8 +2,8 @@ using Raylib_cs;
 
 namespace Tarvolt.Desktop;
 
-/// <summary>Fills <paramref name="stereoInterleaved"/> with mixed samples; returns frames written (rest is silence).</summary>
-public delegate int MixCallback(Span<float> stereoInterleaved);
+/// <summary>Fills all of <paramref name="stereoInterleaved"/> with mixed samples.</summary>
+public delegate void MixCallback(Span<float> stereoInterleaved);
 
 /// <summary>
 /// Streams the managed mixer to the sound device. The mixer is pulled on the main thread once a frame,
@@ -12,7 +12,7 @@ public delegate int MixCallback(Span<float> stereoInterleaved);
 /// </summary>
 public sealed class AudioOut : IDisposable
 {
-    public const int SampleRate = 44100;
+    public const int SampleRate = Tarvolt.Platform.AudioClip.SampleRate;
     // Two sub-buffers of this many frames: about 46 ms each, several game frames of slack.
     const int ChunkFrames = 2048;
 
@@ -54,17 +54,16 @@ public sealed class AudioOut : IDisposable
         if (!active) return;
         for (int guard = 0; guard < 2 && Raylib.IsAudioStreamProcessed(stream); guard++)
         {
-            int frames = 0;
             try
             {
-                frames = Math.Clamp(mix(chunk), 0, ChunkFrames);
+                mix(chunk);
             }
             catch (Exception e)
             {
                 Console.Error.WriteLine($"Audio mixer failed and was silenced: {e.Message}");
                 active = false;
+                chunk.AsSpan().Clear();
             }
-            chunk.AsSpan(frames * 2).Clear();
             fixed (float* p = chunk) Raylib.UpdateAudioStream(stream, p, ChunkFrames);
             if (!active) break;
         }

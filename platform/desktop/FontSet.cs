@@ -16,6 +16,7 @@ public sealed class FontSet : IDisposable
 
     readonly Face[] regular;
     readonly Face[] bold;
+    bool warned;
 
     /// <summary>Everything the game writes: ASCII, Latin-1 and the few symbols its texts use.</summary>
     public static int[] Codepoints()
@@ -34,7 +35,7 @@ public sealed class FontSet : IDisposable
         bold = LoadFaces(Path.Combine(fontsDirectory, BoldFile), codepoints);
     }
 
-    static Face[] LoadFaces(string path, int[] codepoints)
+    Face[] LoadFaces(string path, int[] codepoints)
     {
         byte[] data;
         try
@@ -43,7 +44,7 @@ public sealed class FontSet : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Font '{path}' could not be read ({e.Message}); using the built-in font.");
+            Warn($"Font '{path}' could not be read ({e.Message}); using the built-in font.");
             return [new Face(Raylib.GetFontDefault(), owned: false)];
         }
         var faces = new Face[Sizes.Length];
@@ -52,7 +53,7 @@ public sealed class FontSet : IDisposable
             var font = Raylib.LoadFontFromMemory(".ttf", data, Sizes[i], codepoints, codepoints.Length);
             if (!Raylib.IsFontValid(font) || font.GlyphCount <= 1)
             {
-                Console.Error.WriteLine($"Font '{path}' is damaged; using the built-in font.");
+                Warn($"Font '{path}' is damaged; using the built-in font.");
                 for (int j = 0; j < i; j++) faces[j].Dispose();
                 return [new Face(Raylib.GetFontDefault(), owned: false)];
             }
@@ -60,6 +61,14 @@ public sealed class FontSet : IDisposable
             faces[i] = new Face(font, owned: true);
         }
         return faces;
+    }
+
+    // One line for the player, however many files are missing.
+    void Warn(string message)
+    {
+        if (warned) return;
+        warned = true;
+        Console.Error.WriteLine(message);
     }
 
     /// <summary>The atlas to draw <paramref name="pixelSize"/>-high text from.</summary>

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Tarvolt.Desktop;
 
@@ -9,7 +10,35 @@ public sealed class GpuTexture : IDisposable
     public int width => texture.Width;
     public int height => texture.Height;
 
+    int version;
+    int generation;
+    static int currentGeneration = 1;
+    static readonly List<GpuTexture> live = [];
+
     GpuTexture(Texture2D texture) => this.texture = texture;
+
+    /// <summary>The upload of a managed texture, made on first use and remade after its version changes.</summary>
+    public static GpuTexture Get(Tarvolt.Platform.Texture2D source)
+    {
+        if (source.backendHandle is GpuTexture gpu && gpu.generation == currentGeneration && gpu.version == source.version)
+            return gpu;
+        if (source.backendHandle is GpuTexture old && old.generation == currentGeneration) { old.Dispose(); live.Remove(old); }
+        gpu = Upload(source.pixels, source.width, source.height, source.wrapMode == Tarvolt.Platform.WrapMode.Repeat,
+            source.mipmaps, source.filterMode != Tarvolt.Platform.FilterMode.Point);
+        gpu.version = source.version;
+        gpu.generation = currentGeneration;
+        source.backendHandle = gpu;
+        live.Add(gpu);
+        return gpu;
+    }
+
+    /// <summary>Frees every managed texture's upload; called when the window closes.</summary>
+    public static void ReleaseAll()
+    {
+        foreach (var t in live) t.Dispose();
+        live.Clear();
+        currentGeneration++;
+    }
 
     /// <summary>
     /// Uploads <paramref name="rgba"/> (4 bytes a pixel, first row first). Repeating textures wrap for

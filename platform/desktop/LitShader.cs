@@ -51,6 +51,7 @@ public sealed class LitShader : IDisposable
         // x: 0 off, 1 linear, 2 exponential, 3 exponential squared; y: start or density; z: end
         uniform vec3 fogParams;
         uniform float unlit;
+        uniform float fogAmount;
         out vec4 finalColor;
         void main()
         {
@@ -64,14 +65,14 @@ public sealed class LitShader : IDisposable
             if (fogParams.x > 2.5) fog = 1.0 - exp(-pow(fogParams.y * d, 2.0));
             else if (fogParams.x > 1.5) fog = 1.0 - exp(-fogParams.y * d);
             else if (fogParams.x > 0.5) fog = clamp((d - fogParams.y) / max(fogParams.z - fogParams.y, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(rgb, fogColor.rgb, fog), albedo.a);
+            finalColor = vec4(mix(rgb, fogColor.rgb, fog * fogAmount), albedo.a);
         }
         """;
 
     public Shader shader;
-    readonly int locEmission, locUvTransform, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogParams, locUnlit;
+    readonly int locEmission, locUvTransform, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogParams, locUnlit, locFogAmount;
     Vector4 lastEmission = new(float.NaN), lastUv = new(float.NaN);
-    float lastUnlit = float.NaN;
+    float lastUnlit = float.NaN, lastFog = float.NaN;
 
     public LitShader()
     {
@@ -87,7 +88,8 @@ public sealed class LitShader : IDisposable
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogParams = Raylib.GetShaderLocation(shader, "fogParams");
         locUnlit = Raylib.GetShaderLocation(shader, "unlit");
-        SetSurface(Vector4.Zero, new Vector4(1, 1, 0, 0), false);
+        locFogAmount = Raylib.GetShaderLocation(shader, "fogAmount");
+        SetSurface(Vector4.Zero, new Vector4(1, 1, 0, 0), false, true);
     }
 
     /// <summary>Per-frame values: light, ambient, fog and where the camera is.</summary>
@@ -103,12 +105,14 @@ public sealed class LitShader : IDisposable
     }
 
     /// <summary>Per-draw values; each uniform goes to the driver only when it changed.</summary>
-    public void SetSurface(Vector4 emission, Vector4 uvTransform, bool unlit)
+    public void SetSurface(Vector4 emission, Vector4 uvTransform, bool unlit, bool fogged = true)
     {
         if (emission != lastEmission) { Set(locEmission, emission); lastEmission = emission; }
         if (uvTransform != lastUv) { Set(locUvTransform, uvTransform); lastUv = uvTransform; }
         float u = unlit ? 1f : 0f;
         if (u != lastUnlit) { Raylib.SetShaderValue(shader, locUnlit, u, ShaderUniformDataType.Float); lastUnlit = u; }
+        float f = fogged ? 1f : 0f;
+        if (f != lastFog) { Raylib.SetShaderValue(shader, locFogAmount, f, ShaderUniformDataType.Float); lastFog = f; }
     }
 
     void Set(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);

@@ -26,12 +26,17 @@ public struct Surface
     public Vector2 textureOffset;
     public Vector2 textureScale;
     public bool transparent;
+    /// <summary>Ignores the light (glowing things, effects).</summary>
     public bool unlit;
+    /// <summary>Keeps its colour through fog.</summary>
+    public bool noFog;
+    /// <summary>Both sides drawn (flat cut-outs, planes seen from below).</summary>
+    public bool doubleSided;
 
     public Surface(Tarvolt.Platform.Color color)
     {
         this.color = color; emission = Tarvolt.Platform.Color.black; texture = null;
-        textureOffset = Vector2.Zero; textureScale = Vector2.One; transparent = false; unlit = false;
+        textureOffset = Vector2.Zero; textureScale = Vector2.One; transparent = false; unlit = false; noFog = false; doubleSided = false;
     }
 }
 
@@ -46,8 +51,10 @@ public sealed class SceneDraw : IDisposable
     readonly GpuTexture white;
     readonly GpuTexture blob;
     readonly Tarvolt.Platform.Mesh shadowQuad = Tarvolt.Platform.MeshBuilder.Plane(1f, 1f);
+    readonly Tarvolt.Platform.Mesh billboardQuad = Tarvolt.Platform.MeshBuilder.Quad(1f, 1f);
     Material material;
     Vector3 cameraPosition;
+    Quaternion cameraRotation = Quaternion.Identity;
     QueuedDraw[] queue = new QueuedDraw[256];
     int queued;
     bool inPass;
@@ -83,6 +90,7 @@ public sealed class SceneDraw : IDisposable
         var view = ViewMath.View(camera.position, camera.rotation);
         var projection = ViewMath.Perspective(camera.fieldOfView, viewportWidth / (float)Math.Max(1, viewportHeight), camera.near, camera.far);
         cameraPosition = camera.position;
+        cameraRotation = camera.rotation;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -121,6 +129,15 @@ public sealed class SceneDraw : IDisposable
         Enqueue(gpu, world, s);
     }
 
+    /// <summary>A soft round sprite facing the camera (sparks, smoke puffs).</summary>
+    public void DrawBillboard(Vector3 position, float size, Tarvolt.Platform.Color color)
+    {
+        var gpu = GpuMesh.Get(billboardQuad);
+        var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(cameraRotation) * Matrix4x4.CreateTranslation(position);
+        var s = new Surface(color) { texture = blob, transparent = true, unlit = true };
+        Enqueue(gpu, world, s);
+    }
+
     void Enqueue(GpuMesh gpu, in Matrix4x4 world, in Surface surface)
     {
         if (queued == queue.Length) Array.Resize(ref queue, queue.Length * 2);
@@ -138,8 +155,10 @@ public sealed class SceneDraw : IDisposable
         map->Color = ColorConvert.ToRaylib(surface.transparent ? surface.color : surface.color.WithAlpha(1f));
         map->Texture = (surface.texture ?? white).texture;
         var scale = surface.textureScale == Vector2.Zero ? Vector2.One : surface.textureScale;
-        shader.SetSurface(surface.emission.ToVector4(), new Vector4(scale, surface.textureOffset.X, surface.textureOffset.Y), surface.unlit);
+        shader.SetSurface(surface.emission.ToVector4(), new Vector4(scale, surface.textureOffset.X, surface.textureOffset.Y), surface.unlit, !surface.noFog);
+        if (surface.doubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu.mesh, material, ViewMath.ToRaylib(world));
+        if (surface.doubleSided) Rlgl.EnableBackfaceCulling();
         drawCalls++;
     }
 

@@ -29,10 +29,12 @@ public sealed class TextDraw(FontSet fonts)
 
     /// <summary>
     /// Draws text inside <paramref name="rect"/> (x, y, width, height in screen pixels), aligned and,
-    /// when <paramref name="wrap"/> is set, broken at spaces to fit the width.
+    /// when <paramref name="wrap"/> is set, broken at spaces to fit the width. Without
+    /// <paramref name="tagColors"/> colour tags are hidden but do not recolour (outlines, shadows).
     /// </summary>
     public void Draw(ReadOnlySpan<char> text, Vector4 rect, float size, Tarvolt.Platform.Color color,
-        TextAlignX alignX = TextAlignX.Left, TextAlignY alignY = TextAlignY.Top, bool bold = false, bool rich = true, bool wrap = true)
+        TextAlignX alignX = TextAlignX.Left, TextAlignY alignY = TextAlignY.Top, bool bold = false, bool rich = true, bool wrap = true,
+        bool tagColors = true)
     {
         if (text.IsEmpty || size <= 0.5f) return;
         Layout(text, size, bold, rich, wrap ? rect.Z : float.PositiveInfinity);
@@ -70,9 +72,9 @@ public sealed class TextDraw(FontSet fonts)
                 }
                 int cp = ReadCodepoint(text, ref i);
                 var face = fonts.Pick(size, boldDepth > 0);
-                var tint = colors[depth];
+                var tint = tagColors ? colors[depth] : colors[0];
                 // A tag sets the hue; the text's own alpha still fades it.
-                if (depth > 0) tint.A = (byte)(tint.A * colors[0].A / 255);
+                if (tagColors && depth > 0) tint.A = (byte)(tint.A * colors[0].A / 255);
                 face.DrawGlyph(cp, pen, size, tint);
                 pen.X += face.Advance(cp, size);
             }
@@ -181,12 +183,11 @@ public sealed class TextDraw(FontSet fonts)
         return false;
     }
 
+    // Same hues as the engine's rich-text parser, so measuring and drawing agree with the model.
     static readonly (string name, uint rgb)[] Named =
     [
-        ("white", 0xffffff), ("black", 0x000000), ("red", 0xff0000), ("green", 0x008000), ("lime", 0x00ff00),
-        ("blue", 0x0000ff), ("yellow", 0xffff00), ("orange", 0xffa500), ("cyan", 0x00ffff), ("aqua", 0x00ffff),
-        ("magenta", 0xff00ff), ("fuchsia", 0xff00ff), ("grey", 0x808080), ("gray", 0x808080), ("silver", 0xc0c0c0),
-        ("brown", 0xa52a2a), ("purple", 0x800080), ("navy", 0x000080), ("darkblue", 0x0000a0), ("lightblue", 0xadd8e6),
-        ("maroon", 0x800000), ("olive", 0x808000), ("teal", 0x008080),
+        ("white", 0xffffff), ("black", 0x000000), ("red", 0xff3333), ("green", 0x4de659), ("blue", 0x4d80ff),
+        ("yellow", 0xffe033), ("orange", 0xff991a), ("cyan", 0x33e6ff), ("grey", 0x999999), ("gray", 0x999999),
+        ("magenta", 0xff4de6), ("lime", 0x99ff33),
     ];
 }

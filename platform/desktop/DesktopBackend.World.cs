@@ -1,0 +1,91 @@
+using System.Numerics;
+using Raylib_cs;
+using Tarvolt.Platform;
+using Material = Tarvolt.Platform.Material;
+
+namespace Tarvolt.Desktop;
+
+public sealed partial class DesktopBackend
+{
+    static readonly Tarvolt.Platform.Mesh debrisCube = MeshBuilder.Cube(1f);
+
+    void DrawWorld(GameHost host, int w, int h)
+    {
+        var cam = Camera.main;
+        var bg = cam?.backgroundColor ?? Tarvolt.Platform.Color.black;
+        Raylib.ClearBackground(ColorConvert.ToRaylib(bg.WithAlpha(1f)));
+        if (cam == null) return;
+
+        var ct = cam.transform;
+        var view = new CameraView(ct.position, ct.rotation, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane);
+        scene.Begin(view, Lighting(host), w, h);
+
+        var renderers = host.Registry<Renderer>();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer { mesh: { } mesh } mr) continue;
+            var mat = mr.sharedMaterial;
+            var surface = mat != null ? SurfaceOf(mat) : new Surface(Tarvolt.Platform.Color.white);
+            scene.Draw(mesh, mr.transform.localToWorldMatrix, surface);
+        }
+
+        var shadows = host.Registry<BlobShadow>();
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var s = shadows[i];
+            var p = s.transform.position;
+            scene.DrawBlobShadow(new Vector3(p.X, s.groundHeight, p.Z), s.radius, s.opacity);
+        }
+
+        var emitters = host.Registry<ParticleEmitter>();
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            foreach (ref readonly var p in e.alive)
+            {
+                var color = e.ColorAt(p);
+                if (e.solid)
+                    scene.Draw(debrisCube, Matrix4x4.CreateScale(p.size) * Matrix4x4.CreateTranslation(p.position),
+                        new Surface(color) { transparent = color.a < 0.99f });
+                else
+                    scene.DrawBillboard(p.position, p.size, color);
+            }
+        }
+        scene.End();
+    }
+
+    static Surface SurfaceOf(Material m)
+    {
+        var s = new Surface(m.color)
+        {
+            emission = m.emission,
+            textureOffset = m.mainTextureOffset,
+            textureScale = m.mainTextureScale,
+            transparent = m.transparent,
+            unlit = m.unlit,
+            noFog = m.unlit,
+            doubleSided = m.doubleSided,
+        };
+        if (m.mainTexture != null) s.texture = GpuTexture.Get(m.mainTexture);
+        return s;
+    }
+
+    static SceneLighting Lighting(GameHost host)
+    {
+        var l = SceneLighting.Default;
+        var rs = host.renderSettings;
+        l.ambient = new Vector3(rs.ambientLight.r, rs.ambientLight.g, rs.ambientLight.b);
+        l.fogMode = rs.fog ? FogMode.Linear : FogMode.Off;
+        l.fogColor = rs.fogColor.ToVector4();
+        l.fogStart = rs.fogStart;
+        l.fogEnd = rs.fogEnd;
+        var lights = host.Registry<Light>();
+        if (lights.Count > 0)
+        {
+            var light = lights[0];
+            l.lightDirection = light.direction;
+            l.lightColor = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
+        }
+        return l;
+    }
+}

@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Tarvolt.Platform;
+
+namespace Tarvolt.Desktop;
+
+/// <summary>How the desktop window starts.</summary>
+public sealed class DesktopOptions
+{
+    public int width = 1280, height = 720;
+    public bool fullscreen;
+    /// <summary>The mouse plays the primary touch and the game takes its phone paths.</summary>
+    public bool touch;
+    public bool vsync = true;
+    /// <summary>Frame cap when vsync does not hold the loop back (0: none, for benchmarks).</summary>
+    public int targetFps = 60;
+    public string title = "Tarvolt";
+    /// <summary>PNG written from the last frame when the backend closes.</summary>
+    public string? screenshotPath;
+    /// <summary>Folder with the shipped fonts; found next to the program when null.</summary>
+    public string? fontsDirectory;
+    /// <summary>The mixer the sound device pulls from; silent when null.</summary>
+    public MixCallback? mix;
+}
+
+/// <summary>
+/// The game in a real window through raylib: polls keyboard, mouse and gamepad into the input model,
+/// draws every active renderer through the main camera and then every screen canvas, streams the
+/// mixer to the sound device, and saves a screenshot on request.
+/// </summary>
+public sealed partial class DesktopBackend : IBackend
+{
+    readonly DesktopOptions options;
+    readonly SceneDraw scene;
+    readonly FontSet fonts;
+    readonly TextDraw text;
+    readonly AudioOut? audio;
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    double lastTick;
+    bool closeRequested;
+    bool overlay;
+    float frameMs;
+    GameHost? lastHost;
+    string? pendingScreenshot;
+    bool disposed;
+
+    public bool quitRequested => closeRequested || Raylib.WindowShouldClose();
+
+    /// <summary>Asks the frame loop to stop after this frame (the game's quit).</summary>
+    public void RequestQuit() => closeRequested = true;
+
+    /// <summary>Draw calls of the last frame's 3D pass.</summary>
+    public int drawCalls => scene.drawCalls;
+
+    DesktopBackend(DesktopOptions options)
+    {
+        this.options = options;
+        scene = new SceneDraw();
+        fonts = new FontSet(options.fontsDirectory ?? FindFontsDirectory());
+        text = new TextDraw(fonts);
+        audio = options.mix != null ? new AudioOut(options.mix) : null;
+        lastTick = clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Opens the window; null, with the reason in <paramref name="error"/>, when there is no display.</summary>
+    public static DesktopBackend? TryCreate(DesktopOptions options, out string? error)
+    {
+        error = null;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error = "No display found (DISPLAY is not set); run with --headless or under a display server.";
+            return null;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(160, options.width), Math.Max(120, options.height), options.title);
+        if (!Raylib.IsWindowReady())
+        {
+            error = "The window could not be opened (no usable display or OpenGL 3.3 driver).";
+            return null;
+        }
+        // Escape is the game's Cancel, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(0, options.targetFps));
+        if (options.fullscreen) Raylib.ToggleBorderlessWindowed();
+        try
+        {
+            return new DesktopBackend(options) { pendingScreenshot = null };
+        }
+        catch (InvalidOperationException e)
+        {
+            Raylib.CloseWindow();
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>The fonts folder beside the program, or in the source tree when run from there.</summary>
+    public static string FindFontsDirectory()
+    {
+        var baseDir = AppContext.BaseDirectory;
+        foreach (var rel in new[] { "assets/fonts", "content/assets/fonts" })
+        {
+            var p = Path.Combine(baseDir, rel);
+            if (File.Exists(Path.Combine(p, FontSet.RegularFile))) return p;
+        }
+        for (var d = new DirectoryInfo(baseDir); d != null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, "content", "assets", "fonts");
+            if (File.Exists(Path.Combine(p, FontSet.RegularFile))) return p;
+        }
+        return Path.Combine(baseDir, "assets", "fonts");
+    }
+
+    public float MeasureFrameDelta()
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = (float)(now - lastTick);
+        lastTick = now;
+        return dt;
+    }
+
+    /// <summary>Saves the next presented frame to <paramref name="path"/>.</summary>
+    public void CaptureNextFrame(string path) => pendingScreenshot = path;
+
+    public void Render(GameHost host)
+    {
+        lastHost = host;
+        if (Raylib.IsWindowMinimized())
+        {
+            // Nothing to show: sleep instead of spinning through frames no one sees.
+            Raylib.WaitTime(0.05);
+            Raylib.PollInputEvents();
+            audio?.Pump();
+            return;
+        }
+        long start = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        DrawFrame(host);
+        if (pendingScreenshot != null)
+        {
+            ScreenCapture.Save(pendingScreenshot);
+            pendingScreenshot = null;
+        }
+        frameMs = (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        Raylib.EndDrawing();
+        audio?.Pump();
+    }
+
+    void DrawFrame(GameHost host)
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        DrawWorld(host, w, h);
+        DrawCanvases(host, w, h);
+        if (overlay) DrawOverlay(host, w, h);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (options.screenshotPath != null && lastHost != null && Raylib.IsWindowReady())
+        {
+            // The last frame is already on screen; draw it once more into the back buffer to read it.
+            Raylib.BeginDrawing();
+            DrawFrame(lastHost);
+            ScreenCapture.Save(options.screenshotPath);
+            Raylib.EndDrawing();
+        }
+        audio?.Dispose();
+        fonts.Dispose();
+        scene.Dispose();
+        GpuMesh.ReleaseAll();
+        GpuTexture.ReleaseAll();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}
