@@ -49,7 +49,7 @@ public sealed class Animation : Behaviour
         foreach (var c in clips) states.TryAdd(c.name, new AnimationState(c));
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (playAutomatically && clip != null) Play();
     }

@@ -14,13 +14,13 @@ internal static class CallTable
     static CallMask Compute(Type t)
     {
         var mask = CallMask.None;
-        if (Overrides(t, nameof(Behaviour.Update))) mask |= CallMask.Update;
-        if (Overrides(t, nameof(Behaviour.LateUpdate))) mask |= CallMask.LateUpdate;
-        if (Overrides(t, nameof(Behaviour.FixedUpdate))) mask |= CallMask.FixedUpdate;
-        if (Overrides(t, nameof(Behaviour.Start))) mask |= CallMask.Start;
-        if (Overrides(t, nameof(Behaviour.OnTriggerEnter)) || Overrides(t, nameof(Behaviour.OnTriggerStay))
-            || Overrides(t, nameof(Behaviour.OnTriggerExit))) mask |= CallMask.Triggers;
-        if (Overrides(t, nameof(Behaviour.OnCollisionEnter))) mask |= CallMask.Collision;
+        if (Overrides(t, "Update")) mask |= CallMask.Update;
+        if (Overrides(t, "LateUpdate")) mask |= CallMask.LateUpdate;
+        if (Overrides(t, "FixedUpdate")) mask |= CallMask.FixedUpdate;
+        if (Overrides(t, "Start")) mask |= CallMask.Start;
+        if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay")
+            || Overrides(t, "OnTriggerExit")) mask |= CallMask.Triggers;
+        if (Overrides(t, "OnCollisionEnter")) mask |= CallMask.Collision;
         return mask;
     }
 

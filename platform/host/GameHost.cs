@@ -201,9 +201,9 @@ public sealed partial class GameHost : IDisposable
             {
                 switch (which)
                 {
-                    case CallMask.Update: b.Update(); break;
-                    case CallMask.LateUpdate: b.LateUpdate(); break;
-                    default: b.FixedUpdate(); break;
+                    case CallMask.Update: b.CallUpdate(); break;
+                    case CallMask.LateUpdate: b.CallLateUpdate(); break;
+                    default: b.CallFixedUpdate(); break;
                 }
             }
             catch (Exception e)
@@ -228,11 +228,11 @@ public sealed partial class GameHost : IDisposable
         {
             switch (kind)
             {
-                case CallKind.Create: b.OnCreate(); break;
-                case CallKind.Enable: b.OnEnable(); break;
-                case CallKind.Start: b.Start(); break;
-                case CallKind.Disable: b.OnDisable(); break;
-                case CallKind.Destroy: b.OnDestroy(); break;
+                case CallKind.Create: b.CallCreate(); break;
+                case CallKind.Enable: b.CallEnable(); break;
+                case CallKind.Start: b.CallStart(); break;
+                case CallKind.Disable: b.CallDisable(); break;
+                case CallKind.Destroy: b.CallDestroy(); break;
             }
         }
         catch (Exception e)

@@ -38,7 +38,7 @@ public sealed class ParticleEmitter : Behaviour
     public ReadOnlySpan<Particle> alive => particles.AsSpan(0, count);
     public bool isPlaying => playing;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (playOnStart) Play();
     }
@@ -71,7 +71,7 @@ public sealed class ParticleEmitter : Behaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Clock.deltaTime;
         if (playing && rate > 0f)

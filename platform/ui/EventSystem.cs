@@ -29,7 +29,7 @@ public sealed class EventSystem : Behaviour
     internal override void EngineEnable() => Engine.Host.Registry<EventSystem>().Add(this);
     internal override void EngineDisable() => Engine.Host.Registry<EventSystem>().Remove(this);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var input = Engine.Host.input;
         float w = input.screenWidth, h = input.screenHeight;

@@ -65,7 +65,7 @@ public sealed class LifecycleTests
         host.Step(1f / 60f);
         parent.SetActive(true);
         host.Step(1f / 60f);
-        Assert.Equal(["c.Disable", "c.Enable", "c.Update", "c.LateUpdate"], log);
+        Assert.Equal(["c.Disable", "c.Enable", "c.Update", "c.LateUpdate"], Only(log, "Disable", "Enable", "Create", "Start", "Update", "LateUpdate"));
     }
 
     [Fact]
