@@ -10,11 +10,22 @@ public abstract class Collider : Behaviour
     [NonCloned] internal int physicsId = -1;
     [NonCloned] internal Rigidbody? cachedBody;
 
+    // Registration serial: the stable order of queries and half of a contact pair's key.
+    [NonCloned] internal int serial;
+    [NonCloned] internal int stamp;
+    [NonCloned] internal WorldShape shape;
+    [NonCloned] internal CellBox cells;
+    [NonCloned] internal Vector3 fatMin, fatMax;
+    [NonCloned] internal GridSlot slot;
+
     /// <summary>The rigid body on this object or the nearest parent that has one.</summary>
     public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
 
     /// <summary>World-space axis-aligned bounds, for the broadphase.</summary>
     public abstract Bounds bounds { get; }
+
+    /// <summary>The shape where the transform puts it now.</summary>
+    internal abstract WorldShape ComputeShape();
 
     internal override void EngineEnable() => Engine.Host.physics.Add(this);
     internal override void EngineDisable() => Engine.Host.physics.Remove(this);
@@ -28,18 +39,12 @@ public sealed class BoxCollider : Collider
     {
         get
         {
-            var t = transform;
-            var m = t.localToWorldMatrix;
-            var c = Vector3.Transform(center, m);
-            var h = size * 0.5f;
-            // Extents of the rotated, scaled box: sum of absolute axis contributions.
-            var ax = new Vector3(m.M11, m.M12, m.M13) * h.X;
-            var ay = new Vector3(m.M21, m.M22, m.M23) * h.Y;
-            var az = new Vector3(m.M31, m.M32, m.M33) * h.Z;
-            var e = Vector3.Abs(ax) + Vector3.Abs(ay) + Vector3.Abs(az);
-            return new Bounds(c, e * 2f);
+            var s = ComputeShape();
+            return new Bounds((s.min + s.max) * 0.5f, s.max - s.min);
         }
     }
+
+    internal override WorldShape ComputeShape() => WorldShape.Box(transform.localToWorldMatrix, center, size);
 }
 
 public sealed class SphereCollider : Collider
@@ -65,6 +70,8 @@ public sealed class SphereCollider : Collider
             return new Bounds(worldCenter, new Vector3(r * 2f));
         }
     }
+
+    internal override WorldShape ComputeShape() => WorldShape.Sphere(worldCenter, worldRadius);
 }
 
 /// <summary>Moves its object under physics (dynamic) or follows the transform (kinematic).</summary>
@@ -76,6 +83,13 @@ public sealed class Rigidbody : Behaviour
     public float drag;
     public Vector3 velocity;
     public Vector3 angularVelocity;
+
+    public Vector3 position { get => transform.position; set => transform.position = value; }
+    public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }
+
+    /// <summary>Puts the body at a point; for a kinematic body this is how it is driven.</summary>
+    public void MovePosition(Vector3 p) => transform.position = p;
+    public void MoveRotation(Quaternion q) => transform.rotation = q;
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {

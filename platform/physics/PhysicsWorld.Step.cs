@@ -1,0 +1,239 @@
+using System.Numerics;
+
+namespace Tarvolt.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    struct ContactPair
+    {
+        public Collider a, b;
+        public int sa, sb;
+        public ulong key;
+        public bool trigger;
+        public Vector3 point, relativeVelocity;
+    }
+
+    enum Report { Enter, Stay, Exit, Collide }
+
+    List<ContactPair> pairs = new(256), lastPairs = new(256);
+    HashSet<ulong> keys = new(256), lastKeys = new(256);
+    Behaviour[] receivers = new Behaviour[8];
+
+    /// <summary>
+    /// One fixed step: dynamic bodies move, solid contacts are pushed apart, then contacts are reported.
+    /// Trigger pairs get enter on their first step, stay on every step (the first included) and exit
+    /// when the overlap ends. A pair whose collider was disabled or destroyed is dropped without exit,
+    /// and objects waiting to be destroyed get no more calls.
+    /// </summary>
+    internal void Step(float dt)
+    {
+        Integrate(dt);
+        Sync();
+        FindContacts();
+        ReportContacts();
+        Step2D(dt);
+    }
+
+    void Integrate(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.isKinematic) continue;
+            var v = b.velocity;
+            if (b.useGravity) v += gravity * dt;
+            if (b.drag > 0f) v *= 1f / (1f + b.drag * dt);
+            b.velocity = v;
+            if (v != Vector3.Zero) b.transform.position += v * dt;
+        }
+    }
+
+    void FindContacts()
+    {
+        (pairs, lastPairs) = (lastPairs, pairs);
+        (keys, lastKeys) = (lastKeys, keys);
+        pairs.Clear();
+        keys.Clear();
+        var list = colliders;
+        for (int i = 0; i < list.Count; i++) list[i].cachedBody = FindBody(list[i]);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var a = list[i];
+            if (a.cachedBody == null) continue;
+            a.stamp = ++stamp;
+            if (a.slot == GridSlot.Large)
+            {
+                for (int j = 0; j < list.Count; j++) Consider(a, list[j]);
+                continue;
+            }
+            var e = new Vector3(contactOffset);
+            var r = grid.Range(a.shape.min - e, a.shape.max + e);
+            for (int x = r.x0; x <= r.x1; x++)
+                for (int y = r.y0; y <= r.y1; y++)
+                    for (int z = r.z0; z <= r.z1; z++)
+                    {
+                        var cell = grid.Get(x, y, z);
+                        if (cell == null) continue;
+                        for (int k = 0; k < cell.Count; k++) Consider(a, cell[k]);
+                    }
+            var large = grid.large;
+            for (int k = 0; k < large.Count; k++) Consider(a, large[k]);
+        }
+    }
+
+    void Consider(Collider a, Collider b)
+    {
+        if (b.stamp == stamp) return;
+        b.stamp = stamp;
+        var ba = a.cachedBody!;
+        var bb = b.cachedBody;
+        // Both sides search when both have bodies; the lower serial keeps the pair.
+        if (bb != null && b.serial < a.serial) return;
+        if (bb == ba) return;
+        var oa = a.owner!;
+        var ob = b.owner!;
+        if ((layerMatrix[oa.layer] & (1 << ob.layer)) == 0) return;
+        bool trigger = a.isTrigger || b.isTrigger;
+        bool aDynamic = !ba.isKinematic, bDynamic = bb is { isKinematic: false };
+        // Kinematic against static or kinematic solids neither collide nor report.
+        if (!trigger && !aDynamic && !bDynamic) return;
+        float skin = trigger ? 0f : contactOffset;
+        if (!BoundsTouch(a.shape, b.shape, skin)) return;
+        if (!Narrow.Overlap(a.shape, b.shape, skin, out var normal, out float depth, out var point)) return;
+
+        var va = aDynamic ? ba.velocity : Vector3.Zero;
+        var vb = bDynamic ? bb!.velocity : Vector3.Zero;
+        if (!trigger && depth > 0f)
+        {
+            if (aDynamic && bDynamic)
+            {
+                Separate(ba, a, normal, depth * 0.5f);
+                Separate(bb!, b, -normal, depth * 0.5f);
+            }
+            else if (aDynamic) Separate(ba, a, normal, depth);
+            else Separate(bb!, b, -normal, depth);
+        }
+
+        var p = new ContactPair { trigger = trigger, point = point };
+        if (a.serial < b.serial)
+        {
+            p.a = a; p.b = b; p.relativeVelocity = va - vb;
+        }
+        else
+        {
+            p.a = b; p.b = a; p.relativeVelocity = vb - va;
+        }
+        p.sa = p.a.serial;
+        p.sb = p.b.serial;
+        p.key = ((ulong)(uint)p.sa << 32) | (uint)p.sb;
+        if (keys.Add(p.key)) pairs.Add(p);
+    }
+
+    static bool BoundsTouch(in WorldShape a, in WorldShape b, float skin) =>
+        a.min.X <= b.max.X + skin && a.max.X >= b.min.X - skin && a.min.Y <= b.max.Y + skin
+        && a.max.Y >= b.min.Y - skin && a.min.Z <= b.max.Z + skin && a.max.Z >= b.min.Z - skin;
+
+    /// <summary>Pushes a dynamic body out along the contact normal and stops its motion into the surface.</summary>
+    static void Separate(Rigidbody body, Collider c, Vector3 normal, float depth)
+    {
+        body.transform.position += normal * depth;
+        float into = Vector3.Dot(body.velocity, normal);
+        if (into < 0f) body.velocity -= normal * into;
+        c.shape = c.ComputeShape();
+    }
+
+    void ReportContacts()
+    {
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (!Valid(p.a, p.sa) || !Valid(p.b, p.sb) || Doomed(p.a) || Doomed(p.b)) continue;
+            bool first = !lastKeys.Contains(p.key);
+            if (!p.trigger)
+            {
+                if (!first) continue;
+                var ca = new Collision { collider = p.b, relativeVelocity = p.relativeVelocity, point = p.point };
+                var cb = new Collision { collider = p.a, relativeVelocity = -p.relativeVelocity, point = p.point };
+                Both(p, Report.Collide, ca, cb);
+                continue;
+            }
+            if (first) Both(p, Report.Enter, default, default);
+            Both(p, Report.Stay, default, default);
+        }
+        for (int i = 0; i < lastPairs.Count; i++)
+        {
+            var p = lastPairs[i];
+            if (!p.trigger || keys.Contains(p.key)) continue;
+            if (!Valid(p.a, p.sa) || !Valid(p.b, p.sb) || Doomed(p.a) || Doomed(p.b)) continue;
+            Both(p, Report.Exit, default, default);
+        }
+    }
+
+    void Both(in ContactPair p, Report what, in Collision ca, in Collision cb)
+    {
+        if (Valid(p.a, p.sa) && Valid(p.b, p.sb)) Side(p.a, p.b, what, ca);
+        if (Valid(p.a, p.sa) && Valid(p.b, p.sb)) Side(p.b, p.a, what, cb);
+    }
+
+    /// <summary>Calls the receivers on the collider's object and, when it is another, on its body's object.</summary>
+    void Side(Collider self, Collider other, Report what, in Collision collision)
+    {
+        var obj = self.owner;
+        if (obj == null) return;
+        CallObject(obj, other, what, collision);
+        var bodyObj = self.cachedBody?.owner;
+        if (bodyObj != null && bodyObj != obj) CallObject(bodyObj, other, what, collision);
+    }
+
+    void CallObject(SceneObject obj, Collider other, Report what, in Collision collision)
+    {
+        var mask = what == Report.Collide ? CallMask.Collision : CallMask.Triggers;
+        var comps = obj.components;
+        int n = 0;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || (b.calls & mask) == 0 || !b.live) continue;
+            if (n == receivers.Length) Array.Resize(ref receivers, n * 2);
+            receivers[n++] = b;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var b = receivers[i];
+            receivers[i] = null!;
+            if (!b.live) continue;
+            try
+            {
+                switch (what)
+                {
+                    case Report.Enter: b.CallTriggerEnter(other); break;
+                    case Report.Stay: b.CallTriggerStay(other); break;
+                    case Report.Exit: b.CallTriggerExit(other); break;
+                    default: b.CallCollisionEnter(collision); break;
+                }
+            }
+            catch (Exception e)
+            {
+                host.ReportException(b, CallName(what), e);
+            }
+        }
+    }
+
+    static string CallName(Report what) => what switch
+    {
+        Report.Enter => "OnTriggerEnter",
+        Report.Stay => "OnTriggerStay",
+        Report.Exit => "OnTriggerExit",
+        _ => "OnCollisionEnter",
+    };
+
+    /// <summary>True when the collider's object or one of its parents waits for end-of-frame destruction.</summary>
+    static bool Doomed(Collider c)
+    {
+        for (var t = c.owner?.transform; t != null; t = t.parent)
+        {
+            var o = t.gameObject;
+            if (o.destroyQueued || o.destroyed) return true;
+        }
+        return false;
+    }
+}
