@@ -20,7 +20,7 @@ public static partial class WindowBench
     /// </summary>
     public static double RunEngine(int cars = DefaultCars, int frames = 300, int warmup = 30)
     {
-        var backend = DesktopBackend.TryCreate(new DesktopOptions { vsync = false, targetFps = 0, title = "Tarvolt bench" }, out var error);
+        var backend = DesktopBackend.TryCreate(new DesktopOptions { vsync = false, targetFps = 0, audio = false, title = "Tarvolt bench" }, out var error);
         if (backend == null)
         {
             Console.Error.WriteLine($"Window benchmark skipped: {error}");
@@ -108,7 +108,7 @@ internal sealed class BenchCarMover : Behaviour
     public BenchCars data = null!;
     public int index;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var (p, r) = data.CarPose(index, Clock.time);
         transform.SetPositionAndRotation(p, r);

@@ -1,40 +1,43 @@
 using Raylib_cs;
+using Tarvolt.Platform;
 
 namespace Tarvolt.Desktop;
 
-/// <summary>Fills all of <paramref name="stereoInterleaved"/> with mixed samples.</summary>
-public delegate void MixCallback(Span<float> stereoInterleaved);
-
 /// <summary>
-/// Streams the managed mixer to the sound device. The mixer is pulled on the main thread once a frame,
-/// so it needs no locking; the device buffer is long enough to ride out a slow frame. Without a
-/// device this says so once and stays silent.
+/// The sound device as the host's audio sink. Each frame the host submits exactly that frame's mixed
+/// sound; it waits in a small queue until raylib's stream has a buffer free. Without a device this
+/// says so once and swallows the sound.
 /// </summary>
-public sealed class AudioOut : IDisposable
+public sealed class AudioOut : IAudioSink, IDisposable
 {
-    public const int SampleRate = Tarvolt.Platform.AudioClip.SampleRate;
-    // Two sub-buffers of this many frames: about 46 ms each, several game frames of slack.
-    const int ChunkFrames = 2048;
+    public const int SampleRate = AudioMixer.SampleRate;
+    // Two device buffers of about 23 ms each: low latency, yet a slow frame or two rides it out.
+    const int ChunkFrames = 1024;
+    // More than this much queued means the device fell behind (or was busy): drop the oldest.
+    const int MaxQueuedFrames = ChunkFrames * 4;
 
-    readonly MixCallback mix;
+    readonly float[] queue = new float[MaxQueuedFrames * 2];
     readonly float[] chunk = new float[ChunkFrames * 2];
+    int queued;
     AudioStream stream;
     bool deviceOwned;
 
     public bool active { get; private set; }
 
-    public AudioOut(MixCallback mix)
+    public AudioOut()
     {
-        this.mix = mix;
         if (!Raylib.IsAudioDeviceReady())
         {
+            var level = TraceLogLevel.Error;
+            // raylib would print its own lines about a missing device; ours is the one the player sees.
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
             Raylib.InitAudioDevice();
-            deviceOwned = true;
+            Raylib.SetTraceLogLevel(level);
+            deviceOwned = Raylib.IsAudioDeviceReady();
         }
         if (!Raylib.IsAudioDeviceReady())
         {
             Console.Error.WriteLine("No sound device found; the game runs silent.");
-            deviceOwned = false;
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
@@ -48,30 +51,45 @@ public sealed class AudioOut : IDisposable
         active = true;
     }
 
-    /// <summary>Tops up whichever device buffers have been played.</summary>
+    public void Submit(ReadOnlySpan<float> stereoInterleaved)
+    {
+        if (!active) return;
+        int frames = stereoInterleaved.Length / 2;
+        if (frames >= MaxQueuedFrames)
+        {
+            stereoInterleaved = stereoInterleaved[^(MaxQueuedFrames * 2)..];
+            frames = MaxQueuedFrames;
+            queued = 0;
+        }
+        int overflow = queued + frames - MaxQueuedFrames;
+        if (overflow > 0)
+        {
+            queue.AsSpan(overflow * 2, (queued - overflow) * 2).CopyTo(queue);
+            queued -= overflow;
+        }
+        stereoInterleaved.CopyTo(queue.AsSpan(queued * 2));
+        queued += frames;
+        Pump();
+    }
+
+    /// <summary>Hands queued sound to whichever device buffers have been played; a short queue is padded with silence.</summary>
     public unsafe void Pump()
     {
         if (!active) return;
         for (int guard = 0; guard < 2 && Raylib.IsAudioStreamProcessed(stream); guard++)
         {
-            try
-            {
-                mix(chunk);
-            }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine($"Audio mixer failed and was silenced: {e.Message}");
-                active = false;
-                chunk.AsSpan().Clear();
-            }
+            int take = Math.Min(queued, ChunkFrames);
+            queue.AsSpan(0, take * 2).CopyTo(chunk);
+            chunk.AsSpan(take * 2).Clear();
+            queue.AsSpan(take * 2, (queued - take) * 2).CopyTo(queue);
+            queued -= take;
             fixed (float* p = chunk) Raylib.UpdateAudioStream(stream, p, ChunkFrames);
-            if (!active) break;
         }
     }
 
     public void Dispose()
     {
-        if (Raylib.IsAudioStreamValid(stream)) Raylib.UnloadAudioStream(stream);
+        if (active) Raylib.UnloadAudioStream(stream);
         stream = default;
         active = false;
         if (deviceOwned && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();

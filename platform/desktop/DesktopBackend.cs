@@ -19,8 +19,8 @@ public sealed class DesktopOptions
     public string? screenshotPath;
     /// <summary>Folder with the shipped fonts; found next to the program when null.</summary>
     public string? fontsDirectory;
-    /// <summary>The mixer the sound device pulls from; silent when null.</summary>
-    public MixCallback? mix;
+    /// <summary>Opens the sound device (the host's mixer plays through it once attached).</summary>
+    public bool audio = true;
 }
 
 /// <summary>
@@ -35,6 +35,7 @@ public sealed partial class DesktopBackend : IBackend
     readonly FontSet fonts;
     readonly TextDraw text;
     readonly AudioOut? audio;
+    bool attached;
     readonly Stopwatch clock = Stopwatch.StartNew();
     double lastTick;
     bool closeRequested;
@@ -58,7 +59,7 @@ public sealed partial class DesktopBackend : IBackend
         scene = new SceneDraw();
         fonts = new FontSet(options.fontsDirectory ?? FindFontsDirectory());
         text = new TextDraw(fonts);
-        audio = options.mix != null ? new AudioOut(options.mix) : null;
+        audio = options.audio ? new AudioOut() : null;
         lastTick = clock.Elapsed.TotalSeconds;
     }
 
@@ -115,6 +116,24 @@ public sealed partial class DesktopBackend : IBackend
         return Path.Combine(baseDir, "assets", "fonts");
     }
 
+    /// <summary>Plays the host's mixer through the sound device.</summary>
+    public void Attach(GameHost host)
+    {
+        attached = true;
+        if (audio is { active: true }) host.audioSink = audio;
+    }
+
+    /// <summary>Draws the last frame again into the back buffer and saves it; false, said in one line, on failure.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (lastHost == null || !Raylib.IsWindowReady()) return false;
+        Raylib.BeginDrawing();
+        DrawFrame(lastHost);
+        bool ok = ScreenCapture.Save(path);
+        Raylib.EndDrawing();
+        return ok;
+    }
+
     public float MeasureFrameDelta()
     {
         double now = clock.Elapsed.TotalSeconds;
@@ -129,12 +148,12 @@ public sealed partial class DesktopBackend : IBackend
     public void Render(GameHost host)
     {
         lastHost = host;
+        if (!attached) Attach(host);
         if (Raylib.IsWindowMinimized())
         {
             // Nothing to show: sleep instead of spinning through frames no one sees.
             Raylib.WaitTime(0.05);
             Raylib.PollInputEvents();
-            audio?.Pump();
             return;
         }
         long start = Stopwatch.GetTimestamp();
@@ -147,7 +166,6 @@ public sealed partial class DesktopBackend : IBackend
         }
         frameMs = (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         Raylib.EndDrawing();
-        audio?.Pump();
     }
 
     void DrawFrame(GameHost host)
@@ -162,14 +180,9 @@ public sealed partial class DesktopBackend : IBackend
     {
         if (disposed) return;
         disposed = true;
-        if (options.screenshotPath != null && lastHost != null && Raylib.IsWindowReady())
-        {
-            // The last frame is already on screen; draw it once more into the back buffer to read it.
-            Raylib.BeginDrawing();
-            DrawFrame(lastHost);
-            ScreenCapture.Save(options.screenshotPath);
-            Raylib.EndDrawing();
-        }
+        // The last frame is already presented; it is drawn once more into the back buffer to be read.
+        if (options.screenshotPath != null) SaveScreenshot(options.screenshotPath);
+        if (lastHost != null && lastHost.audioSink == audio) lastHost.audioSink = null;
         audio?.Dispose();
         fonts.Dispose();
         scene.Dispose();
