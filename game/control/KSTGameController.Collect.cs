@@ -1,0 +1,54 @@
+using System.Globalization;
+using System.Numerics;
+using Tarvolt.Platform;
+
+namespace Kestrun;
+
+public sealed partial class KSTGameController
+{
+    public void CoinCollectAnim() => movingCoinAnim = FlyToHud(movingCoin, totalCoins.IsAlive() ? totalCoins.transform : null);
+
+    public void BombCollectAnim() => tempBombAnim = FlyToHud(movingBomb, m_bombText.IsAlive() ? m_bombText.transform : null);
+
+    public void RocketCollectAnim() => tempRocketAnim = FlyToHud(movingRocket, m_RocketText.IsAlive() ? m_RocketText.transform : null);
+
+    public void HealthCollectAnim() => tempHealthAnim = FlyToHud(movingHealth, healthPosition.IsAlive() ? healthPosition.transform : null);
+
+    /// <summary>A picture of the item flies from the middle of the screen to its counter and shrinks away.</summary>
+    SceneObject? FlyToHud(SceneObject template, Transform? target)
+    {
+        if (!template.IsAlive()) return null;
+        var picture = Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        if (mcanvas.IsAlive()) picture.transform.SetParent(mcanvas.transform, false);
+        picture.transform.localPosition = Vector3.Zero;
+        Tweens.ScaleTo(picture, Vector3.One, new TweenArgs());
+        if (target != null) Tweens.MoveTo(picture, target.position, new TweenArgs { time = 0.5f, easeType = easetype });
+        Tweens.ScaleTo(picture, Vector3.Zero, new TweenArgs { delay = 0.32f });
+        Invoke(nameof(BoomComplete), 0.5f);
+        return picture;
+    }
+
+    /// <summary>Blinks and clears every picture in flight, whichever pickup it came from.</summary>
+    public void BoomComplete()
+    {
+        if (fadeBlinkAnim.IsAlive())
+        {
+            fadeBlinkAnim.SetActive(true);
+            fadeBlinkAnim.GetComponent<Animation>()?.Play("PlayBlinkAnim");
+        }
+        if (movingCoinAnim.IsAlive()) Destroy(movingCoinAnim);
+        if (tempBombAnim.IsAlive()) Destroy(tempBombAnim);
+        if (tempRocketAnim.IsAlive()) Destroy(tempRocketAnim);
+        if (tempHealthAnim.IsAlive()) Destroy(tempHealthAnim);
+    }
+
+    /// <summary>Writes the stored coin balance into every coin counter.</summary>
+    public void ScoreTextUpdate()
+    {
+        string coins = GameData.GetCoins().ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < allScoreText.Length; i++)
+        {
+            if (allScoreText[i].IsAlive()) allScoreText[i].text = coins;
+        }
+    }
+}

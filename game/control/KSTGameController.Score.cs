@@ -1,0 +1,70 @@
+using System.Collections;
+using System.Globalization;
+using Tarvolt.Platform;
+
+namespace Kestrun;
+
+public sealed partial class KSTGameController
+{
+    /// <summary>Adds to the run's score (ignored outside a run) and rewrites the score text either way.</summary>
+    public void ChangeScore(int changeValue)
+    {
+        if (gameStarted) score += changeValue;
+        if (!scoreText.IsAlive()) return;
+        var text = scoreText!.gameObject.GetComponent<Text>();
+        if (text != null) text.text = score.ToString(CultureInfo.InvariantCulture);
+        scoreText.gameObject.GetComponent<Animation>()?.Play();
+    }
+
+    /// <summary>Health pickups heal the player's car through here.</summary>
+    public void ChangeHealth(float changeValue)
+    {
+        if (playerObject.IsAlive()) playerObject!.ChangeHealth(changeValue);
+    }
+
+    /// <summary>Ends the run: after the delay, pays the score into the money total and shows the results.</summary>
+    public IEnumerator GameOver(float delay)
+    {
+        // A run ends once: a death during the timed challenge's failure (or a second hit in the same
+        // step) must not pay the score out again.
+        if (isGameOver) yield break;
+        isGameOver = true;
+        yield return new WaitSeconds(delay);
+
+        SetShown(pauseCanvas, false);
+        SetShown(gameCanvas, false);
+
+        Prefs.SetInt(moneyPlayerPrefs, Prefs.GetInt(moneyPlayerPrefs, 0) + score);
+
+        GameData.lastScore = score;
+        GameData.numofCarDestroyed = numberOfDestroyedCars;
+        GameData.mint = minutes;
+        GameData.sec = seconds;
+        GameData.timer = timer;
+
+        if (!gameOverCanvas.IsAlive()) yield break;
+        gameOverCanvas!.SetActive(true);
+        SetShown(bottom_1, gamemode == 0);
+        SetShown(bottom_2, gamemode != 0);
+        gameStarted = false;
+
+        var page = gameOverCanvas.transform;
+        SetResult(page, "Base/MidPage/Score/TextScore", " " + score.ToString(CultureInfo.InvariantCulture));
+        SetResult(page, "Base/MidPage/CarsCrashes/CarCrashRate", " " + numberOfDestroyedCars.ToString(CultureInfo.InvariantCulture));
+        SetResult(page, "Base/MidPage/Survived Time/PlayedTime", "<color=yellow> " + FormatTime(minutes, seconds) + " </color>");
+        SetResult(page, "Base/MidPage/Coins/EarnedCoins", " " + gameCoins.ToString(CultureInfo.InvariantCulture));
+
+        if (score > highScore)
+        {
+            highScore = score;
+            Prefs.SetInt(HighScoreKey, score);
+        }
+        SetResult(page, "Base/TextHighScore", " " + highScore.ToString(CultureInfo.InvariantCulture));
+    }
+
+    static void SetResult(Transform page, string path, string value)
+    {
+        var text = page.Find(path)?.gameObject.GetComponent<Text>();
+        if (text != null) text.text = value;
+    }
+}

@@ -1,0 +1,241 @@
+using System.Numerics;
+using Tarvolt.Platform;
+
+namespace Kestrun;
+
+/// <summary>
+/// Every car: the player's, the police and the garage's display copies. A car is the player's car
+/// exactly when it is the controller's playerObject; every other car chases the player.
+/// </summary>
+public sealed partial class KSTCar : Behaviour
+{
+    public static KSTGameController? gameController;
+    public static Transform? targetPlayer;
+
+    public Transform? thisTransform;
+    public Vector3 targetPosition;
+    public RaycastHit groundHitInfo;
+    public Vector3 groundPoint;
+    public Vector3 forwardPoint;
+    public float forwardAngle;
+    public float rightAngle;
+    public float health = 10f;
+    public float healthMax;
+    public Transform? healthBar;
+    public Image? healthBarFill;
+    public float hurtDelay = 2f;
+    public float hurtDelayCount;
+    public Color hurtFlashColor = new(0.5f, 0.5f, 0.5f, 1f);
+    public float speed = 10f;
+    public float rotateSpeed = 200f;
+    public float currentRotation;
+    public int damage = 1;
+    public Transform? hitEffect;
+    public Transform? deathEffect;
+    public float driftAngle = 50f;
+    public float leanAngle = 10f;
+    public Transform? chassis;
+    public Transform[] wheels = [];
+    public int frontWheels = 2;
+    public int index;
+    public float speedVariation = 2f;
+    public float chaseAngle;
+    public Vector2 chaseAngleRange = new(0f, 30f);
+    public bool avoidObstacles = true;
+    public float detectAngle = 2f;
+    public float detectDistance = 3f;
+    public float moveHeight;
+    public SceneObject? backPoint;
+
+    // Looked up once: the names never change at run time, and per-frame lookups would cost 1000 cars dearly.
+    [NonCloned] Transform? baseTransform;
+    [NonCloned] Transform?[] wheelObjects = [];
+    [NonCloned] Animation? stateAnimation;
+
+    static Camera? frameCamera;
+    static int frameCameraFrame = -1;
+
+    bool IsPlayer
+    {
+        get
+        {
+            var gc = gameController;
+            return gc.IsAlive() && ReferenceEquals(gc!.playerObject, this);
+        }
+    }
+
+    protected override void Start()
+    {
+        thisTransform = transform;
+        if (!gameController.IsAlive()) gameController = FindObjectOfType<KSTGameController>();
+        var gc = gameController;
+        if (!targetPlayer.IsAlive() && gc.IsAlive() && gc!.gameStarted && gc.playerObject.IsAlive())
+            targetPlayer = gc.playerObject!.transform;
+
+        CacheParts();
+        ForwardProbe();
+        baseTransform?.LookAt(forwardPoint, Vector3.UnitY);
+
+        if (!IsPlayer)
+        {
+            chaseAngle = Rand.Range(chaseAngleRange.X, chaseAngleRange.Y);
+            speed += Rand.Range(0f, speedVariation);
+        }
+        spawnedInRun = gc.IsAlive() && gc!.gameStarted;
+
+        SetUpHealth();
+    }
+
+    void CacheParts()
+    {
+        thisTransform ??= transform;
+        baseTransform = thisTransform.Find("Base");
+        stateAnimation = GetComponent<Animation>();
+        frontWheels = Math.Clamp(frontWheels, 0, wheels.Length);
+        wheelObjects = new Transform?[wheels.Length];
+        for (int i = 0; i < wheels.Length; i++) wheelObjects[i] = wheels[i].IsAlive() ? wheels[i].Find("WheelObject") : null;
+    }
+
+    protected override void Update()
+    {
+        var gc = gameController;
+        bool hasController = gc.IsAlive();
+        if (hasController && !gc!.gameStarted) return;
+
+        var self = thisTransform!;
+        float dt = Clock.deltaTime;
+        self.Translate(new Vector3(0f, 0f, speed * dt), Space.Self);
+
+        if (health <= 0f)
+        {
+            if (healthBar.IsAlive() && healthBar!.gameObject.activeSelf) healthBar.gameObject.SetActive(false);
+        }
+        else
+        {
+            if (targetPlayer.IsAlive()) targetPosition = targetPlayer!.position;
+            if (healthBar.IsAlive())
+            {
+                var cam = MainCamera();
+                if (cam != null) healthBar!.LookAt(cam.transform.position, Vector3.UnitY);
+            }
+        }
+
+        if (!(hasController && ReferenceEquals(gc!.playerObject, this))) ChaseSteering();
+
+        if (hasController && !(gc!.groundObject.IsAlive() && gc.groundObject!.gameObject.activeInHierarchy)) DetectGround();
+
+        HurtFlash(dt);
+    }
+
+    static Camera? MainCamera()
+    {
+        int frame = Clock.frameCount;
+        if (frameCameraFrame != frame || !frameCamera.IsAlive())
+        {
+            frameCamera = Camera.main;
+            frameCameraFrame = frame;
+        }
+        return frameCamera;
+    }
+
+    void ChaseSteering()
+    {
+        var self = thisTransform!;
+        Vector3 position = self.position;
+        Vector3 forward = self.forward;
+        if (avoidObstacles)
+        {
+            Vector3 start = position + new Vector3(0f, 0.2f, 0f);
+            Vector3 side = self.right * (detectAngle * 0.5f);
+            if (FeelerHits(start + side, forward)) { Rotate(-1f); return; }
+            if (FeelerHits(start - side, forward)) { Rotate(1f); return; }
+        }
+        Vector3 toTarget = targetPosition - position;
+        float angle = Mathx.Angle(forward, toTarget);
+        Rotate(angle > chaseAngle ? ChaseAngle(forward, toTarget, Vector3.UnitY) : 0f);
+    }
+
+    bool FeelerHits(Vector3 origin, Vector3 direction)
+    {
+        if (!Physics.Raycast(origin, direction, out var hit, detectDistance)) return false;
+        var body = hit.rigidbody;
+        var hitObject = body != null ? body.gameObject : hit.collider!.gameObject;
+        return hitObject.GetComponent<KSTObstacle>() != null || hitObject.GetComponent<KSTCar>() != null;
+    }
+
+    /// <summary>Turns the car: −1 full left, 1 full right, 0 straight on (the body and wheels settle back).</summary>
+    public void Rotate(float rotateDirection)
+    {
+        if (baseTransform == null) CacheParts();
+        var self = thisTransform!;
+        float dt = Clock.deltaTime;
+        var body = baseTransform;
+        if (rotateDirection == 0f)
+        {
+            if (body != null) body.localEulerAngles = new Vector3(0f, Mathx.LerpAngle(body.localEulerAngles.Y, 0f, dt * 5f), 0f);
+            if (chassis.IsAlive()) chassis!.localEulerAngles = new Vector3(0f, 0f, Mathx.LerpAngle(chassis.localEulerAngles.Z, 0f, dt * 5f));
+            stateAnimation?.Request("Move");
+            SpinWheels(0f, dt * 5f, dt * speed * 30f);
+            return;
+        }
+
+        var euler = self.localEulerAngles;
+        euler.Y += rotateDirection * rotateSpeed * dt;
+        self.localEulerAngles = euler;
+
+        currentRotation += rotateSpeed * rotateDirection * dt;
+        if (currentRotation > 360f) currentRotation -= 360f;
+
+        if (body != null)
+        {
+            float target = driftAngle * rotateDirection + MathF.Sin(Clock.time * 50f) * hurtDelayCount * 50f;
+            body.localEulerAngles = new Vector3(rightAngle, Mathx.LerpAngle(body.localEulerAngles.Y, target, dt), 0f);
+        }
+        if (chassis.IsAlive()) chassis!.localEulerAngles = new Vector3(0f, 0f, Mathx.LerpAngle(chassis.localEulerAngles.Z, leanAngle * rotateDirection, dt));
+        stateAnimation?.Request("Skid");
+        SpinWheels(driftAngle * rotateDirection, dt * 10f, dt * speed * 20f);
+    }
+
+    void SpinWheels(float steerYaw, float steerRate, float spin)
+    {
+        var list = wheels;
+        for (index = 0; index < list.Length; index++)
+        {
+            var wheel = list[index];
+            if (wheel == null) continue;
+            if (index < frontWheels)
+                wheel.localEulerAngles = new Vector3(0f, Mathx.LerpAngle(wheel.localEulerAngles.Y, steerYaw, steerRate), 0f);
+            var spinning = index < wheelObjects.Length ? wheelObjects[index] : null;
+            spinning?.Rotate(spin, 0f, 0f, Space.Self);
+        }
+    }
+
+    /// <summary>1 when the target lies to the right of forward, −1 to the left, 0 dead ahead or behind.</summary>
+    public static float ChaseAngle(Vector3 forward, Vector3 targetDirection, Vector3 up)
+    {
+        float s = Vector3.Dot(Vector3.Cross(up, forward), targetDirection);
+        return s > 0f ? 1f : s < 0f ? -1f : 0f;
+    }
+
+    /// <summary>Follows uneven terrain when there is no flat ground object.</summary>
+    public void DetectGround()
+    {
+        var self = thisTransform!;
+        var gc = gameController;
+        int mask = gc.IsAlive() ? gc!.groundLayer : 0;
+        var p = self.position;
+        if (!Physics.Raycast(p + new Vector3(0f, 10f, 0f), -Vector3.UnitY, out groundHitInfo, 20f, mask)) groundHitInfo = default;
+        self.position = new Vector3(p.X, groundHitInfo.point.Y + 0.1f, p.Z);
+        ForwardProbe();
+        baseTransform?.LookAt(forwardPoint, Vector3.UnitY);
+    }
+
+    void ForwardProbe()
+    {
+        var self = thisTransform!;
+        var gc = gameController;
+        int mask = gc.IsAlive() ? gc!.groundLayer : 0;
+        Vector3 origin = self.position + new Vector3(0f, 5f, 0f) + self.forward;
+        if (Physics.Raycast(origin, -Vector3.UnitY, out var hit, 100f, mask)) forwardPoint = hit.point;
+    }
+}
