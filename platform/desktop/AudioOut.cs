@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tarvolt.Platform;
 
@@ -31,7 +32,7 @@ public sealed class AudioOut : IAudioSink, IDisposable
             var level = TraceLogLevel.Error;
             // raylib would print its own lines about a missing device; ours is the one the player sees.
             Raylib.SetTraceLogLevel(TraceLogLevel.None);
-            Raylib.InitAudioDevice();
+            using (QuietStderr.Begin()) Raylib.InitAudioDevice();
             Raylib.SetTraceLogLevel(level);
             deviceOwned = Raylib.IsAudioDeviceReady();
         }
@@ -95,4 +96,46 @@ public sealed class AudioOut : IAudioSink, IDisposable
         if (deviceOwned && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         deviceOwned = false;
     }
+}
+
+/// <summary>
+/// Hides what native sound libraries print to stderr while the device is probed (ALSA lists every card
+/// it cannot open), so a machine without sound gets our one line and nothing else.
+/// </summary>
+internal readonly struct QuietStderr : IDisposable
+{
+    readonly int saved;
+
+    QuietStderr(int saved) => this.saved = saved;
+
+    public static QuietStderr Begin()
+    {
+        if (!OperatingSystem.IsLinux()) return new QuietStderr(-1);
+        try
+        {
+            Console.Error.Flush();
+            int copy = dup(2);
+            int nul = open("/dev/null", 1);
+            if (copy < 0 || nul < 0) return new QuietStderr(copy);
+            dup2(nul, 2);
+            close(nul);
+            return new QuietStderr(copy);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return new QuietStderr(-1);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (saved < 0) return;
+        dup2(saved, 2);
+        close(saved);
+    }
+
+    [DllImport("libc", SetLastError = true)] static extern int dup(int fd);
+    [DllImport("libc", SetLastError = true)] static extern int dup2(int fd, int fd2);
+    [DllImport("libc", SetLastError = true)] static extern int close(int fd);
+    [DllImport("libc", SetLastError = true)] static extern int open([MarshalAs(UnmanagedType.LPStr)] string path, int flags);
 }
