@@ -300,7 +300,7 @@ internal static class MusicTrack
     {
         int n = Frames(0.35f);
         var s = new float[n];
-        var noise = new Noise(0x41C);
+        var noise = new WhiteNoise(0x41C);
         double phase = 0;
         for (int i = 0; i < n; i++)
         {
@@ -316,7 +316,7 @@ internal static class MusicTrack
     {
         int n = Frames(0.25f);
         var s = new float[n];
-        var noise = new Noise(0x5A4E);
+        var noise = new WhiteNoise(0x5A4E);
         var snap = new Svf(1200f, 0.7f);
         for (int i = 0; i < n; i++)
         {
@@ -332,7 +332,7 @@ internal static class MusicTrack
     {
         int n = Frames(tau * 4f);
         var s = new float[n];
-        var noise = new Noise(seed);
+        var noise = new WhiteNoise(seed);
         var air = new Svf(7500f, 0.8f);
         for (int i = 0; i < n; i++) s[i] = air.Process(noise.Next(), SvfMode.HighPass) * Decay(i * Dt, tau);
         return FadeOut(s, 0.01f);
@@ -343,7 +343,7 @@ internal static class MusicTrack
     {
         int n = Frames(2f);
         var s = new float[n];
-        var noise = new Noise(0xC7A5);
+        var noise = new WhiteNoise(0xC7A5);
         var air = new Svf(4500f, 0.7f);
         var bell = new Phasor(0f);
         var bell2 = new Phasor(0f);

@@ -12,7 +12,7 @@ internal static class SoundEffects
     {
         const int firingsPerLoop = 40;
         var buffer = new float[Rate];
-        var noise = new Noise(0xE9619E);
+        var noise = new WhiteNoise(0xE9619E);
         int pulseLength = Frames(0.06f);
         var pulse = new float[pulseLength];
         float spacing = Rate / (float)firingsPerLoop;
@@ -84,7 +84,7 @@ internal static class SoundEffects
     {
         int n = Frames(0.75f);
         var buffer = new float[n];
-        var noise = new Noise(0xC4A5);
+        var noise = new WhiteNoise(0xC4A5);
         var crunch = new Svf(1800f, 0.8f);
         var debrisTone = new Svf(2900f, 4f);
         float[] ring = [523f, 1187f, 1742f, 2489f, 3310f];
@@ -124,7 +124,7 @@ internal static class SoundEffects
     {
         int n = Frames(2.2f);
         var buffer = new float[n];
-        var noise = new Noise(0xB0B);
+        var noise = new WhiteNoise(0xB0B);
         var roar = new Svf(4000f, 0.7f);
         var rumble = new OnePole(140f);
         var rumble2 = new OnePole(140f);
@@ -165,7 +165,7 @@ internal static class SoundEffects
     {
         int n = Frames(1.4f);
         var buffer = new float[n];
-        var noise = new Noise(0x50CE7);
+        var noise = new WhiteNoise(0x50CE7);
         var whoosh = new Svf(500f, 1.2f);
         var rumble = new OnePole(220f);
         var buzzTone = new Svf(600f, 1f);
@@ -256,7 +256,7 @@ internal static class SoundEffects
     {
         int n = Frames(0.55f);
         var buffer = new float[n];
-        var noise = new Noise(0x6A11);
+        var noise = new WhiteNoise(0x6A11);
         var click = new Svf(2600f, 2f);
         var sweepTone = new Svf(1500f, 1.5f);
         var osc = new Phasor(0f);
@@ -292,7 +292,7 @@ internal static class SoundEffects
     {
         int n = Frames(0.05f);
         var buffer = new float[n];
-        var noise = new Noise(0xC11C);
+        var noise = new WhiteNoise(0xC11C);
         var body = new Svf(3000f, 1.5f);
         for (int i = 0; i < n; i++)
         {
@@ -310,7 +310,7 @@ internal static class SoundEffects
     {
         int n = Frames(0.32f);
         var buffer = new float[n];
-        var noise = new Noise(0x5005);
+        var noise = new WhiteNoise(0x5005);
         var air = new Svf(400f, 1.4f);
         for (int i = 0; i < n; i++)
         {

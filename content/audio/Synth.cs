@@ -297,11 +297,11 @@ public struct Decayer
 }
 
 /// <summary>Seeded xorshift noise: the same seed always gives the same sound.</summary>
-public struct Noise
+public struct WhiteNoise
 {
     private uint state;
 
-    public Noise(uint seed) => state = seed == 0 ? 0x9E3779B9u : seed;
+    public WhiteNoise(uint seed) => state = seed == 0 ? 0x9E3779B9u : seed;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public uint NextUInt()

@@ -40,6 +40,7 @@ public sealed class AudioMixer
         public bool loop;
         public bool ignoreListener;
         public bool releasing;
+        public bool unheard;
         public float appliedGain;
         public int generation;
         public int activeIndex;
@@ -106,6 +107,7 @@ public sealed class AudioMixer
         v.loop = loop;
         v.ignoreListener = ignoreListenerVolume;
         v.releasing = false;
+        v.unheard = true;
         v.appliedGain = 0f;
         v.position = 0;
         v.generation++;
@@ -127,7 +129,8 @@ public sealed class AudioMixer
         ref Voice v = ref voices[voice.Slot];
         v.releasing = true;
         playingCount--;
-        if (v.appliedGain == 0f) Free(voice.Slot);
+        // Nothing of it has been heard yet (or it is silent): no fade needed.
+        if (v.unheard || v.appliedGain == 0f) Free(voice.Slot);
     }
 
     public void StopAll()
@@ -192,6 +195,7 @@ public sealed class AudioMixer
             int slot = walk[i];
             ref Voice v = ref voices[slot];
             bool finished = i < MaxAudibleVoices ? MixVoice(ref v, stereoInterleaved, frames) : AdvanceSilently(ref v, frames);
+            v.unheard = false;
             if (finished)
             {
                 if (!v.releasing) playingCount--;

@@ -132,15 +132,21 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void Stop_takes_effect_at_once_and_stale_handles_do_not_touch_a_reused_slot()
+    public void Stop_fades_a_heard_voice_quickly_and_stale_handles_do_not_touch_a_reused_slot()
     {
         var mixer = new AudioMixer();
+        var unheard = mixer.Play(Constant(0.5f));
+        mixer.Stop(unheard);
+        Assert.All(Mix(mixer, 10), s => Assert.Equal(0f, s));
+
         var old = mixer.Play(Constant(0.5f, 20_000), loop: true);
+        Mix(mixer, 10);
         mixer.Stop(old);
         Assert.False(mixer.IsPlaying(old));
 
         var faded = Mix(mixer, 735);
-        Assert.True(MathF.Abs(faded[0]) <= 0.5f);
+        Assert.InRange(faded[0], 0.49f, 0.5f);
+        Assert.InRange(faded[400], 0.05f, 0.15f);
         Assert.All(faded[600..], s => Assert.Equal(0f, s));
 
         var fresh = mixer.Play(Constant(0.3f));
