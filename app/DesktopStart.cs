@@ -1,3 +1,4 @@
+using Tarvolt.Desktop;
 using Tarvolt.Platform;
 
 namespace Tarvolt.App;
@@ -6,9 +7,19 @@ namespace Tarvolt.App;
 internal static class DesktopStart
 {
     public static IBackend Open(Options options) =>
-        throw new StartupException("the window backend is not built yet; run with --headless");
+        DesktopBackend.TryCreate(new DesktopOptions
+        {
+            width = options.width,
+            height = options.height,
+            fullscreen = options.fullscreen,
+            touch = options.touch,
+        }, out var error) ?? throw new StartupException(error ?? "cannot open a window");
 
-    public static void Attach(GameHost host, IBackend backend, Options options) { }
+    public static void Attach(GameHost host, IBackend backend, Options options) => (backend as DesktopBackend)?.Attach(host);
 
-    public static void Screenshot(IBackend backend, string path) { }
+    public static void Screenshot(IBackend backend, string path)
+    {
+        if (backend is DesktopBackend d && !d.SaveScreenshot(path))
+            throw new StartupException($"cannot write the screenshot '{path}'");
+    }
 }
