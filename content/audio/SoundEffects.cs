@@ -166,7 +166,7 @@ internal static class SoundEffects
         int n = Frames(1.4f);
         var buffer = new float[n];
         var noise = new WhiteNoise(0x50CE7);
-        var whoosh = new Svf(500f, 1.2f);
+        var whoosh = new Svf(500f, 2f);
         var rumble = new OnePole(220f);
         var buzzTone = new Svf(600f, 1f);
         var motor = new Phasor(0f);
@@ -181,7 +181,7 @@ internal static class SoundEffects
             if ((i & 15) == 0)
             {
                 float rise = MathF.Min(1f, t / 0.55f);
-                whoosh.Set(500f + 2800f * rise * rise - 600f * MathF.Max(0f, t - 0.7f), 1.2f);
+                whoosh.Set(500f + 2800f * rise * rise - 600f * MathF.Max(0f, t - 0.7f), 2f);
             }
             float body = whoosh.Process(w, SvfMode.BandPass) * Edges(t - 0.02f, 1.35f, 0.06f);
 
@@ -194,6 +194,9 @@ internal static class SoundEffects
             float sustain = MathF.Min(1f, t / 0.05f) * (t < 0.8f ? 1f : Decay(t - 0.8f, 0.25f));
             buffer[i] = 0.7f * pop + sustain * (1.6f * body + roar + 0.25f * buzz);
         }
+        // Take the fizz off the top so it reads as thrust rather than hiss.
+        var dull = new Svf(6500f, 0.7f);
+        for (int i = 0; i < n; i++) buffer[i] = dull.Process(buffer[i], SvfMode.LowPass);
         FadeOut(buffer, 0.2f);
         return Saturate(buffer, 1.5f, 0.8f);
     }
