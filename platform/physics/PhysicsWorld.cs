@@ -124,6 +124,7 @@ public sealed partial class PhysicsWorld
         }
         pending.Clear();
         grid.RecomputeOccupied(list);
+        grid.SweepEmptyCells();
     }
 
     void SyncForQuery()

@@ -31,6 +31,10 @@ internal sealed class SpatialGrid
     public readonly List<Collider> large = new();
     public CellBox occupied;
     public bool anyCells;
+    // Emptied cells keep their lists, so traffic through the same streets allocates nothing; they are
+    // swept out only when far more of them lie around than cells in use.
+    int emptyCells;
+    const int EmptyCellsKept = 4096;
 
     public float CellSize => cellSize;
 
@@ -58,8 +62,6 @@ internal sealed class SpatialGrid
 
     public List<Collider>? Get(int x, int y, int z) => cells.TryGetValue(Key(x, y, z), out var l) ? l : null;
 
-    public int populatedCells => cells.Count;
-
     public void Insert(Collider c, in CellBox r)
     {
         if (r.count > MaxCellsPerCollider)
@@ -77,9 +79,11 @@ internal sealed class SpatialGrid
                     long k = Key(x, y, z);
                     if (!cells.TryGetValue(k, out var list))
                     {
-                        list = pool.Count > 0 ? pool.Pop() : new List<Collider>(8);
+                        // A busy cell holds a few dozen colliders: starting there spares steady traffic the regrowth.
+                        list = pool.Count > 0 ? pool.Pop() : new List<Collider>(32);
                         cells.Add(k, list);
                     }
+                    else if (list.Count == 0) emptyCells--;
                     list.Add(c);
                 }
     }
@@ -104,11 +108,7 @@ internal sealed class SpatialGrid
                         int last = list.Count - 1;
                         list[i] = list[last];
                         list.RemoveAt(last);
-                        if (last == 0)
-                        {
-                            cells.Remove(k);
-                            pool.Push(list);
-                        }
+                        if (last == 0) emptyCells++;
                     }
         }
         c.slot = GridSlot.None;
@@ -135,11 +135,16 @@ internal sealed class SpatialGrid
         occupied = o;
     }
 
-    public void Grow(in CellBox r)
+    public void SweepEmptyCells()
     {
-        if (!anyCells) { occupied = r; anyCells = true; return; }
-        occupied.x0 = Math.Min(occupied.x0, r.x0); occupied.y0 = Math.Min(occupied.y0, r.y0); occupied.z0 = Math.Min(occupied.z0, r.z0);
-        occupied.x1 = Math.Max(occupied.x1, r.x1); occupied.y1 = Math.Max(occupied.y1, r.y1); occupied.z1 = Math.Max(occupied.z1, r.z1);
+        if (emptyCells <= EmptyCellsKept || emptyCells * 2 <= cells.Count) return;
+        foreach (var (k, list) in cells)
+        {
+            if (list.Count != 0) continue;
+            cells.Remove(k);
+            pool.Push(list);
+        }
+        emptyCells = 0;
     }
 
     public void Clear()
@@ -152,5 +157,6 @@ internal sealed class SpatialGrid
         cells.Clear();
         large.Clear();
         anyCells = false;
+        emptyCells = 0;
     }
 }
