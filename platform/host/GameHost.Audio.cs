@@ -25,7 +25,7 @@ public sealed partial class GameHost
     /// <summary>Mixes exactly the sound of one frame of real time and hands it on.</summary>
     void PumpAudio(float realDelta)
     {
-        if (audioSink == null && audioDump == null) return;
+        // Mixed even with nowhere to send it, so sounds end and positions move on as with a device.
         audioFrameDebt += realDelta * AudioMixer.SampleRate;
         int frames = (int)audioFrameDebt;
         if (frames <= 0) return;
