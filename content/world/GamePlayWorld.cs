@@ -1,0 +1,198 @@
+using System.Numerics;
+using Kestrun;
+using Kestrun.Types;
+using Tarvolt.Platform;
+
+namespace Tarvolt.Content;
+
+/// <summary>What the world builder made, for the scene builder, the UI and tests.</summary>
+public sealed class GamePlayWorldParts
+{
+    public KSTGameController controller = null!;
+    public KSTSpawnAroundObject spawner = null!;
+    public Transform cameraHolder = null!, cameraShake = null!;
+    public Camera mainCamera = null!;
+    public Light sun = null!;
+    public MeshRenderer ground = null!;
+    public Material[] floorMaterials = [];
+    public SceneObject snow = null!;
+    public SceneObject[] scenery = [];
+    public ThemeWatcher themeWatcher = null!;
+    public KSTCar[] playerCars = [];
+    public KSTCar[] policeCars = [];
+    public SceneObject[] obstacles = [];
+    public SceneObject hitEffect = null!, deathEffect = null!, readyGo = null!;
+}
+
+/// <summary>
+/// The 3D side of "GamePlay": controller and spawner, camera rig, sun, themed ground and scenery,
+/// and every car, obstacle and effect template.
+/// </summary>
+public static class GamePlayWorld
+{
+    public const int GroundLayer = 8;
+    /// <summary>Ground plane edge; with a texture tiling of 10 the picture stays fixed to the world at a scroll of -0.1.</summary>
+    public const float GroundSize = 100f;
+    public const float GroundTiling = 10f;
+    public const float GroundTextureSpeed = -GroundTiling / GroundSize;
+
+    public static readonly Vector3 CameraOffset = new(0f, 13.5f, -12f);
+    public const float CameraPitch = 46f;
+    public const float CameraFov = 55f;
+
+    public static GamePlayWorldParts Build(int seed)
+    {
+        var w = new GamePlayWorldParts();
+
+        var controllerObject = new SceneObject("GameController") { tag = "GameController" };
+        controllerObject.AddComponent<AudioSource>();
+
+        BuildCamera(w);
+        BuildSun(w);
+        BuildGround(w);
+        BuildScenery(w, seed);
+
+        w.hitEffect = Effects.HitSparks();
+        w.deathEffect = Effects.Explosion();
+        w.readyGo = Effects.ReadyGo(1f);
+
+        var hit = w.hitEffect.transform;
+        var death = w.deathEffect.transform;
+        w.playerCars = CarFactory.playerCars.Select(s => CarFactory.Build(s, hit, death).GetComponent<KSTCar>()!).ToArray();
+        w.policeCars = CarFactory.policeCars.Select(s => CarFactory.Build(s, hit, death).GetComponent<KSTCar>()!).ToArray();
+
+        var rock1 = Props.Rock("ObstacleRock1", 0, hit);
+        var rock2 = Props.Rock("ObstacleRock2", 1, hit);
+        var cones = Props.ConeCluster(hit);
+        var block = Props.RoadBlock(hit);
+        var crates = Props.Crates(hit);
+        var barrels = Props.Barrels(hit);
+        w.obstacles = [rock1, rock2, cones, block, crates, barrels];
+
+        // The scene is not live while it is built, so the controller's creation step runs later with every field set.
+        var c = controllerObject.AddComponent<KSTGameController>();
+        w.controller = c;
+        c.cameraHolder = w.cameraHolder;
+        c.groundObject = w.ground.transform;
+        c.groundLayer = LayerMask.OfLayer(GroundLayer);
+        c.groundTextureSpeed = GroundTextureSpeed;
+        c.floorMaterial = w.floorMaterials;
+        c.snow = w.snow;
+        c.startDelay = 1f;
+        c.readyGoEffect = w.readyGo.transform;
+        c.playerObject = w.playerCars[0];
+        c.mainMenuLevelName = "GamePlay";
+
+        w.spawner = controllerObject.AddComponent<KSTSpawnAroundObject>();
+        w.spawner.spawnGroups = SpawnGroups(w, rock1, rock2, cones, block, crates, barrels);
+        return w;
+    }
+
+    /// <summary>
+    /// Police come at once and keep coming; groups padded with empty turns join later, so the chase
+    /// thickens after twenty seconds and again after a minute. Obstacles appear ahead and around.
+    /// </summary>
+    static SpawnGroup[] SpawnGroups(GamePlayWorldParts w, params SceneObject[] obstacles)
+    {
+        var sedan = w.policeCars[0].transform;
+        var suv = w.policeCars[1].transform;
+        var interceptor = w.policeCars[2].transform;
+        var ob = obstacles.Select(o => o.transform).ToArray();
+        return
+        [
+            new SpawnGroup { spawnObjects = [sedan, sedan, interceptor, sedan, suv], spawnRate = 3.5f, spawnObjectDistance = new Vector2(25f, 40f) },
+            new SpawnGroup { spawnObjects = [null, null, null, null, interceptor, suv], spawnRate = 5f, spawnObjectDistance = new Vector2(28f, 40f) },
+            new SpawnGroup { spawnObjects = [null, null, null, null, null, null, null, null, null, null, null, interceptor], spawnRate = 5f, spawnObjectDistance = new Vector2(30f, 40f) },
+            new SpawnGroup { spawnObjects = [ob[0], ob[2], ob[1], ob[4], ob[0], ob[3], ob[5], ob[1]], spawnRate = 0.8f, spawnObjectDistance = new Vector2(20f, 45f) },
+        ];
+    }
+
+    static void BuildCamera(GamePlayWorldParts w)
+    {
+        var holder = new SceneObject("CameraHolder");
+        var shake = new SceneObject("CameraShake", holder.transform);
+        var anim = shake.AddComponent<Animation>();
+        var clip = Effects.CameraShake();
+        anim.clip = clip;
+        anim.clips = [clip];
+        anim.playAutomatically = false;
+        var camObject = new SceneObject("Main Camera", shake.transform) { tag = "MainCamera" };
+        camObject.transform.localPosition = CameraOffset;
+        camObject.transform.localEulerAngles = new Vector3(CameraPitch, 0f, 0f);
+        var cam = camObject.AddComponent<Camera>();
+        cam.fieldOfView = CameraFov;
+        cam.nearClipPlane = 0.5f;
+        cam.farClipPlane = 160f;
+        w.cameraHolder = holder.transform;
+        w.cameraShake = shake.transform;
+        w.mainCamera = cam;
+    }
+
+    static void BuildSun(GamePlayWorldParts w)
+    {
+        var sun = new SceneObject("Sun");
+        w.sun = sun.AddComponent<Light>();
+        Themes.Apply(0, Engine.Host, w.mainCamera, w.sun);
+    }
+
+    static void BuildGround(GamePlayWorldParts w)
+    {
+        w.floorMaterials = new Material[Themes.Count];
+        for (int i = 0; i < Themes.Count; i++)
+        {
+            var m = new Material("Floor" + Themes.looks[i].name, Color.white) { mainTexture = GroundTextures.For(i) };
+            m.SetTextureScale("_MainTex", new Vector2(GroundTiling, GroundTiling));
+            w.floorMaterials[i] = m;
+        }
+        var ground = new SceneObject("Ground") { layer = GroundLayer };
+        // Turned half round so the plane's texture runs against the world axes: the controller's
+        // negative scroll then holds the picture still under the moving plane.
+        ground.transform.localEulerAngles = new Vector3(0f, 180f, 0f);
+        var mr = ground.AddComponent<MeshRenderer>();
+        mr.mesh = MeshBuilder.Plane(GroundSize, GroundSize);
+        mr.sharedMaterial = w.floorMaterials[0];
+        mr.castShadows = false;
+        var box = ground.AddComponent<BoxCollider>();
+        box.center = new Vector3(0f, -0.5f, 0f);
+        box.size = new Vector3(GroundSize, 1f, GroundSize);
+        w.ground = mr;
+    }
+
+    static void BuildScenery(GamePlayWorldParts w, int seed)
+    {
+        var meadow = Props.Scenery(0, w.cameraHolder, seed);
+        var desert = Props.Scenery(1, w.cameraHolder, seed);
+        var volcano = Props.Scenery(3, w.cameraHolder, seed);
+
+        var snow = new SceneObject("Snow");
+        var pieces = Props.Scenery(2, w.cameraHolder, seed);
+        pieces.transform.SetParent(snow.transform, false);
+        var fall = new SceneObject("Snowfall", snow.transform);
+        var flakes = new SceneObject("Flakes", fall.transform);
+        var e = flakes.AddComponent<ParticleEmitter>();
+        e.burst = 0;
+        e.rate = 0;
+        e.maxParticles = 420;
+        e.lifetime = 4f;
+        e.speed = 0.5f;
+        e.spread = 1f;
+        e.gravity = -0.9f;
+        e.startSize = 0.2f;
+        e.endSize = 0.14f;
+        e.startColor = new Color(1f, 1f, 1f, 0.95f);
+        e.endColor = new Color(1f, 1f, 1f, 0.2f);
+        var snowfall = fall.AddComponent<Snowfall>();
+        snowfall.emitter = e;
+        snowfall.follow = w.cameraHolder;
+        w.snow = snow;
+        w.scenery = [meadow, desert, snow, volcano];
+
+        var watcher = new SceneObject("ThemeLook").AddComponent<ThemeWatcher>();
+        watcher.ground = w.ground;
+        watcher.floorMaterials = w.floorMaterials;
+        watcher.mainCamera = w.mainCamera;
+        watcher.sun = w.sun;
+        watcher.scenery = w.scenery;
+        w.themeWatcher = watcher;
+    }
+}
