@@ -45,6 +45,8 @@ public sealed partial class PhysicsWorld
         if (c.stamp == stamp) return;
         c.stamp = stamp;
         if ((mask & (1 << c.owner!.layer)) == 0) return;
+        // The widened bounds hold the shape as far as the grid can place it anyway; they are cheap to miss.
+        if (c.slot == GridSlot.Cells && !RayMeetsBox(c.fatMin, c.fatMax, o, d, rayBest)) return;
         var s = c.ComputeShape();
         if (!Narrow.Ray(s, o, d, rayBest, out float t, out var n)) return;
         // Equal distances go to the earlier collider, so a tie does not depend on cell order.
@@ -97,6 +99,27 @@ public sealed partial class PhysicsWorld
             else if (ny <= nz) { y += sy; ny += dy; if (y < occ.y0 || y > occ.y1) return; }
             else { z += sz; nz += dz; if (z < occ.z0 || z > occ.z1) return; }
         }
+    }
+
+    static bool RayMeetsBox(Vector3 min, Vector3 max, Vector3 o, Vector3 d, float maxT)
+    {
+        float t0 = 0f, t1 = maxT;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = o[i], di = d[i];
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < min[i] || oi > max[i]) return false;
+                continue;
+            }
+            float inv = 1f / di;
+            float a = (min[i] - oi) * inv, b = (max[i] - oi) * inv;
+            if (a > b) (a, b) = (b, a);
+            if (a > t0) t0 = a;
+            if (b < t1) t1 = b;
+            if (t0 > t1) return false;
+        }
+        return true;
     }
 
     static float Next(int cell, int step, float o, float d, float cs)
