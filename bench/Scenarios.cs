@@ -5,6 +5,8 @@ internal static class Scenarios
     public static IEnumerable<Action<Results>> All(bool quick, bool window)
     {
         yield return r => Store(r, quick);
+        yield return r => Physics(r, quick);
+        yield return r => Chase(r, quick);
         if (window) yield return r => Window(r, quick);
     }
 
@@ -20,6 +22,29 @@ internal static class Scenarios
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
+    }
+
+    static void Physics(Results r, bool quick)
+    {
+        var (median, p99, bytes) = PhysicsBench.MovingThroughTriggers(1000, quick ? 120 : 600);
+        r.Add("physics 1000 colliders median", median, "ms");
+        r.Add("physics 1000 colliders p99", p99, "ms");
+        r.Add("physics 1000 colliders alloc/frame", bytes, "bytes", "0");
+    }
+
+    static void Chase(Results r, bool quick)
+    {
+        int frames = quick ? 120 : 600;
+        var results = new Dictionary<int, ChaseResult>();
+        foreach (int n in new[] { 100, 500, 1000 })
+        {
+            var c = ChaseBench.Run(n, quick ? 30 : 120, frames);
+            results[n] = c;
+            r.Add($"chase {n} police median", c.medianMs, "ms", n == 500 ? "<= 1" : null);
+            r.Add($"chase {n} police p99", c.p99Ms, "ms");
+            r.Add($"chase {n} police alloc/frame", c.bytesPerFrame, "bytes", "0");
+        }
+        r.Add("chase 1000/500 ratio", results[1000].medianMs / results[500].medianMs, "x", "<= 2.2");
     }
 
     static void Window(Results r, bool quick)

@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kestrun;
+using Tarvolt.Content;
+using Tarvolt.Platform;
+
+namespace Tarvolt.Bench;
+
+public readonly record struct ChaseResult(int cars, double medianMs, double p99Ms, double bytesPerFrame, int carsAtEnd);
+
+/// <summary>
+/// The real "GamePlay" scene in a run, headless, with police cars forced in around the player. The
+/// spawner, obstacles and the player's car work as in a normal run; every car is made too tough to
+/// die so the count holds for the whole measurement.
+/// </summary>
+public static class ChaseBench
+{
+    public static ChaseResult Run(int cars, int warmup = 120, int frames = 600)
+    {
+        using var host = new GameHost(new MemoryStore(), new HeadlessBackend(), seed: 12345) { echoLog = false };
+        GameContent.Register(host);
+        host.scenes.LoadScene("GamePlay");
+        const float dt = 1f / 60f;
+        host.Step(dt);
+        var controller = KSTGameController.instance!;
+        controller.StartGame();
+        host.Step(dt);
+        var player = controller.playerObject!;
+        Toughen(player);
+
+        var templates = PoliceTemplates(controller);
+        if (templates.Count == 0) throw new InvalidOperationException("the scene has no police car templates");
+        for (int i = 0; i < cars; i++)
+        {
+            var t = templates[i % templates.Count];
+            float angle = i * 2.39996f; // golden angle: an even ring without lines
+            float dist = 15f + 60f * MathF.Sqrt((i + 0.5f) / cars);
+            var pos = player.transform.position + new Vector3(MathF.Sin(angle) * dist, 0, MathF.Cos(angle) * dist);
+            var copy = Engine.Instantiate(t.gameObject, pos, Mathx.Euler(0, angle * Mathx.Rad2Deg + 180f, 0));
+            Toughen(copy.GetComponent<KSTCar>()!);
+        }
+        host.Step(dt);
+
+        for (int i = 0; i < warmup; i++) host.Step(dt);
+        var times = new double[frames];
+        long bytes = 0;
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            host.Step(dt);
+            sw.Stop();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        var alive = new List<KSTCar>();
+        Engine.FindObjectsOfType(alive);
+        return new ChaseResult(cars, times[frames / 2], times[(int)(frames * 0.99)], bytes / (double)frames, alive.Count - 1);
+    }
+
+    static void Toughen(KSTCar car)
+    {
+        car.health = 1e9f;
+        car.healthMax = 1e9f;
+    }
+
+    static List<KSTCar> PoliceTemplates(KSTGameController controller)
+    {
+        var result = new List<KSTCar>();
+        var spawner = controller.GetComponent<KSTSpawnAroundObject>();
+        foreach (var g in spawner?.spawnGroups ?? [])
+            foreach (var t in g?.spawnObjects ?? [])
+            {
+                var car = t?.gameObject.GetComponent<KSTCar>();
+                if (car != null && !result.Contains(car)) result.Add(car);
+            }
+        return result;
+    }
+}
