@@ -13,9 +13,11 @@ public sealed class KSTObstacle : Behaviour
     public bool removeOnHit;
     public float randomRotation = 360f;
 
-    // A frame may run several physics steps before the end-of-frame removal, so a one-shot obstacle
-    // remembers the step it went off in and hurts nobody in a later one.
+    // A one-shot obstacle hurts every car touching it in the step it goes off, and nobody in a later
+    // step of the same frame. The engine stops calling an object once it is marked for removal, so the
+    // removal waits for the frame step, which comes after all of this frame's physics steps.
     [NonCloned] float spentAt = -1f;
+    [NonCloned] bool removePending;
 
     protected override void Start()
     {
@@ -23,6 +25,11 @@ public sealed class KSTObstacle : Behaviour
         var euler = t.eulerAngles;
         euler.Y += Rand.Range(-randomRotation, randomRotation);
         t.eulerAngles = euler;
+    }
+
+    protected override void Update()
+    {
+        if (removePending) Destroy(gameObject);
     }
 
     protected override void OnTriggerStay(Collider other)
@@ -34,15 +41,16 @@ public sealed class KSTObstacle : Behaviour
 
         float step = Engine.Host.time.fixedTime;
         if (spentAt >= 0f && step != spentAt) return;
-        bool bomb = CompareTag("Bomb");
-        if (bomb || removeOnHit) spentAt = step;
+        if (CompareTag("Bomb") || removeOnHit)
+        {
+            spentAt = step;
+            removePending = true;
+        }
 
-        if (bomb) Destroy(gameObject);
         car.ChangeHealth(-damage);
         var self = transform;
         if (car.health - damage > 0f && car.hitEffect.IsAlive()) Instantiate(car.hitEffect!, self.position, self.rotation);
         if (hitEffect.IsAlive()) Instantiate(hitEffect!, self.position, self.rotation);
-        if (removeOnHit) Destroy(gameObject);
     }
 
     /// <summary>Takes the glow off this obstacle's own material.</summary>
