@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using Tarvolt.Platform;
+
+namespace Tarvolt.Tests;
+
+/// <summary>The save file is shared with other processes: what one commits, another sees at once.</summary>
+public sealed class StoreProcessTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "tarvolt-proc-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
+    static string? Python()
+    {
+        foreach (var p in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var f = Path.Combine(p, "python3");
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    static string RunPython(string python, string script, params string[] args)
+    {
+        var psi = new ProcessStartInfo(python) { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(script);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        string error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, error);
+        return output.Trim();
+    }
+
+    [Fact]
+    public void Another_process_reads_committed_values_and_its_writes_are_seen_while_the_store_stays_open()
+    {
+        var python = Python();
+        if (python == null) return; // no second runtime on this machine to play the other process
+        var (store, _) = SqliteStore.Open(dir);
+        using (store)
+        {
+            store.SetInt("Coins", 1234);
+            store.SetString("currentScene", "continue");
+            const string read = "import sqlite3,sys\n" +
+                "c=sqlite3.connect(sys.argv[1])\n" +
+                "print(';'.join(str(c.execute('select value from kv where key=?',(k,)).fetchone()[0]) for k in sys.argv[2:]))";
+            Assert.Equal("1234;continue", RunPython(python, read, store.FilePath, "Coins", "currentScene"));
+
+            const string write = "import sqlite3,sys\n" +
+                "c=sqlite3.connect(sys.argv[1])\n" +
+                "c.execute('insert or replace into kv(key,type,value) values(?,0,?)',('SelectedScene',3))\n" +
+                "c.commit()";
+            RunPython(python, write, store.FilePath);
+            Assert.Equal(3, store.GetInt("SelectedScene"));
+        }
+    }
+}
