@@ -1,0 +1,31 @@
+using System.Numerics;
+using Tarvolt.Platform;
+
+namespace Tarvolt.Content;
+
+/// <summary>
+/// Holds a centre-anchored group at a fixed offset from a corner of its canvas. The group's local
+/// position then equals its place on screen relative to the canvas centre, which is what the flying
+/// pickup pictures aim at; plain anchors would keep the layout right but leave the position at zero.
+/// </summary>
+public sealed class UIPin : Behaviour
+{
+    /// <summary>Point of the canvas rectangle, 0..1 on each axis (1, 1 is the top right).</summary>
+    public Vector2 corner = new(0, 1);
+    /// <summary>Offset of the group's centre from that point, canvas units.</summary>
+    public Vector2 offset;
+
+    protected override void OnEnable() => Apply();
+    protected override void Start() => Apply();
+    protected override void LateUpdate() => Apply();
+
+    public void Apply()
+    {
+        var canvas = gameObject.GetComponentInParent<Canvas>();
+        if (canvas == null) return;
+        var size = canvas.RectFor(Screen.width, Screen.height).size;
+        var p = (corner - new Vector2(0.5f, 0.5f)) * size + offset;
+        var lp = transform.localPosition;
+        if (lp.X != p.X || lp.Y != p.Y) transform.localPosition = new Vector3(p, lp.Z);
+    }
+}
