@@ -51,6 +51,8 @@ public sealed partial class DesktopBackend
                     scene.DrawBillboard(p.position, p.size, color);
             }
         }
+        scene.FlushTransparent();
+        DrawWorldCanvases(host, view, w, h);
         scene.End();
     }
 

@@ -162,7 +162,8 @@ public sealed class SceneDraw : IDisposable
         drawCalls++;
     }
 
-    public void End()
+    /// <summary>Draws the queued transparent work now, so later drawing in the pass lands on top of it.</summary>
+    public void FlushTransparent()
     {
         if (!inPass) return;
         if (queued > 0)
@@ -179,6 +180,12 @@ public sealed class SceneDraw : IDisposable
             Rlgl.EnableDepthMask();
         }
         queued = 0;
+    }
+
+    public void End()
+    {
+        if (!inPass) return;
+        FlushTransparent();
         Raylib.EndMode3D();
         inPass = false;
     }
