@@ -60,8 +60,8 @@ public static class GroundTextures
     {
         float n = Noise.Tiled(u, v, 4, 4, 11);
         float fine = Noise.Tiled(u, v, 32, 2, 12);
-        var deep = new Color(0.22f, 0.50f, 0.17f);
-        var light = new Color(0.40f, 0.68f, 0.24f);
+        var deep = new Color(0.23f, 0.45f, 0.17f);
+        var light = new Color(0.40f, 0.62f, 0.25f);
         var c = Mix(deep, light, n * 0.85f + fine * 0.25f);
         // Mown bands, two to a tile, give the field scale and a sense of speed.
         float band = MathF.Sin(MathF.Tau * (u * 2 + n * 0.06f));
@@ -94,8 +94,8 @@ public static class GroundTextures
         var c = Mix(low, high, n);
         // Wind ripples bend with the large dunes.
         float ripple = MathF.Sin(MathF.Tau * (v * 10 + n * 2.2f + u * 2));
-        c = Mix(c, c * 0.86f, Smooth(0.55f, 0.95f, ripple) * 0.8f);
-        c = Mix(c, c * 1.06f, Smooth(-0.9f, -0.5f, -ripple) * 0.5f);
+        c = Mix(c, c * 0.92f, Smooth(0.6f, 0.95f, ripple) * 0.7f);
+        c = Mix(c, c * 1.04f, Smooth(0.5f, 0.9f, -ripple) * 0.5f);
         c = c * (0.94f + fine * 0.1f);
         float pebble = Noise.Tiled(u, v, 40, 1, 23);
         if (pebble > 0.94f) c = Mix(c, new Color(0.55f, 0.40f, 0.28f), 0.7f);
@@ -127,15 +127,17 @@ public static class GroundTextures
         float fine = Noise.Tiled(u, v, 40, 2, 42);
         var c = Mix(new Color(0.10f, 0.09f, 0.10f), new Color(0.27f, 0.23f, 0.23f), n * 0.8f + fine * 0.3f);
         // Cracks where two noise fields cross their middle: thin glowing veins.
-        float a = Noise.Tiled(u, v, 5, 3, 43);
+        // Cracks where a noise field crosses its middle, only inside a sparse mask: a few glowing veins.
+        float a = Noise.Tiled(u, v, 4, 3, 43);
         float crack = MathF.Abs(a - 0.5f);
-        float glow = 1f - Smooth(0.008f, 0.03f, crack);
-        float core = 1f - Smooth(0.0f, 0.012f, crack);
-        float pool = Smooth(0.7f, 0.78f, Noise.Tiled(u, v, 3, 2, 44));
+        float mask = Smooth(0.38f, 0.55f, Noise.Tiled(u, v, 3, 2, 46));
+        float glow = (1f - Smooth(0.004f, 0.02f, crack)) * mask;
+        float core = (1f - Smooth(0.0f, 0.007f, crack)) * mask;
+        float pool = Smooth(0.74f, 0.8f, Noise.Tiled(u, v, 3, 2, 44));
         var ember = new Color(1f, 0.36f, 0.06f);
         var hot = new Color(1f, 0.85f, 0.35f);
         c = Mix(c, ember, MathF.Max(glow * 0.85f, pool * 0.9f));
-        c = Mix(c, hot, MathF.Max(core * 0.8f, Smooth(0.76f, 0.85f, Noise.Tiled(u, v, 3, 2, 44)) * 0.7f));
+        c = Mix(c, hot, MathF.Max(core * 0.8f, Smooth(0.79f, 0.86f, Noise.Tiled(u, v, 3, 2, 44)) * 0.7f));
         float ash = Noise.Tiled(u, v, 64, 1, 45);
         if (ash > 0.95f && glow < 0.1f) c = Mix(c, new Color(0.45f, 0.42f, 0.40f), 0.7f);
         return c.WithAlpha(1f);

@@ -30,7 +30,7 @@ public static class Themes
         new("Snow", new Color(0.78f, 0.86f, 0.96f), new Color(0.84f, 0.90f, 0.98f), 26f, 56f,
             new Color(0.55f, 0.60f, 0.70f), new Color(0.92f, 0.95f, 1f), 0.75f, new Vector3(35, -30, 0)),
         new("Volcano", new Color(0.16f, 0.07f, 0.08f), new Color(0.24f, 0.09f, 0.07f), 28f, 58f,
-            new Color(0.42f, 0.30f, 0.32f), new Color(1f, 0.62f, 0.42f), 0.8f, new Vector3(48, 140, 0)),
+            new Color(0.40f, 0.34f, 0.38f), new Color(1f, 0.78f, 0.62f), 0.8f, new Vector3(48, 140, 0)),
     ];
 
     public static void Apply(int theme, GameHost host, Camera? camera, Light? sun)
