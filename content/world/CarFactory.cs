@@ -54,7 +54,7 @@ public static class CarFactory
     ];
 
     static Mesh? lightBarMesh;
-    static Material? wheelMaterial, lightBarMaterial, barBackMaterial, barFillMaterial;
+    static Material? wheelMaterial, lightBarMaterial;
     static readonly Dictionary<(float, float), Mesh> wheelMeshes = new();
     static readonly Lock gate = new();
 
@@ -169,36 +169,24 @@ public static class CarFactory
     {
         var bar = new SceneObject("HealthBar", root);
         bar.transform.localPosition = new Vector3(0, spec.style == BodyStyle.Truck ? 2.3f : 2.0f, 0);
+        // A hundred canvas units make 1.4 world units: about a car's width.
+        bar.transform.localScale = new Vector3(0.014f);
         var canvas = bar.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
-        canvas.worldSize = new Vector2(100, 14);
+        canvas.worldSize = new Vector2(108, 20);
         var empty = new SceneObject("Empty", bar.transform);
         var emptyImage = empty.AddComponent<Image>();
-        emptyImage.size = new Vector2(100, 14);
-        emptyImage.color = new Color(0, 0, 0, 0);
+        emptyImage.size = new Vector2(108, 20);
+        emptyImage.color = new Color(0.05f, 0.05f, 0.07f, 0.85f);
+        emptyImage.raycastTarget = false;
         var full = new SceneObject("Full", empty.transform);
         var fullImage = full.AddComponent<Image>();
-        fullImage.size = new Vector2(100, 14);
+        fullImage.size = new Vector2(100, 12);
         fullImage.type = ImageType.Filled;
         fullImage.fillMethod = FillMethod.Horizontal;
-        fullImage.color = new Color(0, 0, 0, 0);
-
-        // The window draws no world canvases; these two thin boxes show the fill instead.
-        const float w = 1.4f, h = 0.16f;
-        var back = new SceneObject("BarBack", bar.transform);
-        var backR = back.AddComponent<MeshRenderer>();
-        backR.mesh = MeshBuilder.Cube(new Vector3(w + 0.08f, h + 0.08f, 0.03f));
-        backR.sharedMaterial = barBackMaterial ??= new Material("HealthBarBack", new Color(0.05f, 0.05f, 0.06f, 1f)) { unlit = true };
-        backR.castShadows = false;
-        var fill = new SceneObject("BarFill", bar.transform);
-        var fillR = fill.AddComponent<MeshRenderer>();
-        fillR.mesh = MeshBuilder.Cube(new Vector3(w, h, 0.05f));
-        fillR.sharedMaterial = barFillMaterial ??= new Material("HealthBarFill", Color.white) { unlit = true };
-        fillR.castShadows = false;
+        fullImage.raycastTarget = false;
         var view = bar.AddComponent<HealthBarView>();
-        view.source = fullImage;
-        view.fill = fill.transform;
-        view.width = w;
+        view.fill = fullImage;
         view.police = spec.police;
     }
 

@@ -40,36 +40,22 @@ public sealed class LightBarFlasher : Behaviour
     }
 }
 
-/// <summary>
-/// Shows the car's health bar fill as a coloured 3D strip, since world canvases are not drawn.
-/// The strip drains towards the side that appears on the left once the bar faces the camera.
-/// </summary>
+/// <summary>Tints a health bar's fill from healthy to wrecked as it drains.</summary>
 public sealed class HealthBarView : Behaviour
 {
-    public Image? source;
-    public Transform? fill;
-    public float width = 1.4f;
+    public Image? fill;
     public bool police;
     [NonCloned] float shown = -1f;
-    [NonCloned] MeshRenderer? fillRenderer;
-
-    protected override void Start() => fillRenderer = fill?.gameObject.GetComponent<MeshRenderer>();
 
     protected override void LateUpdate()
     {
-        if (source == null || fill == null) return;
-        float f = Math.Clamp(source.fillAmount, 0f, 1f);
+        if (fill == null) return;
+        float f = fill.fillAmount;
         if (f == shown) return;
         shown = f;
-        fill.localScale = new Vector3(MathF.Max(f, 0.001f), 1f, 1f);
-        fill.localPosition = new Vector3(width * 0.5f * (1f - f), 0f, 0f);
-        if (fillRenderer != null)
-        {
-            var c = police
-                ? Color.Lerp(new Color(1f, 0.25f, 0.2f), new Color(1f, 0.75f, 0.2f), f)
-                : Color.Lerp(new Color(1f, 0.2f, 0.15f), new Color(0.3f, 1f, 0.35f), f);
-            fillRenderer.material.color = c;
-        }
+        fill.color = police
+            ? Color.Lerp(new Color(1f, 0.25f, 0.2f), new Color(1f, 0.72f, 0.18f), f)
+            : Color.Lerp(new Color(1f, 0.2f, 0.15f), new Color(0.3f, 1f, 0.35f), f);
     }
 }
 

@@ -177,7 +177,7 @@ public sealed class GamePlaySceneTests : IDisposable
             car.gameObject.GetComponentsInChildren(renderers, true);
             // The hurt flash takes the first renderer it meets, which must be the body.
             Assert.Same(car.chassis.gameObject.GetComponent<MeshRenderer>(), car.gameObject.GetComponentInChildren<MeshRenderer>());
-            Assert.InRange(renderers.Count(r => !r.gameObject.name.StartsWith("Bar", StringComparison.Ordinal)), 5, 6);
+            Assert.InRange(renderers.Count, 5, 6);
         }
     }
 
