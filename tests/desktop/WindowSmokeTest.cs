@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Tarvolt.Tests.Desktop;
+
+/// <summary>Runs the built game as its own process, the way a player starts it.</summary>
+static class AppProcess
+{
+    public static string AppDll => Path.Combine(AppContext.BaseDirectory, "tarvolt.dll");
+
+    public static string Dotnet
+    {
+        get
+        {
+            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+            var self = Environment.ProcessPath;
+            if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+            return "dotnet";
+        }
+    }
+
+    public static string? XvfbRun { get; } = OnPath("xvfb-run");
+
+    static string? OnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public sealed record Result(int exitCode, string stdout, string stderr)
+    {
+        public string[] errorLines => stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        public override string ToString() => $"exit {exitCode}\nstdout:\n{stdout}\nstderr:\n{stderr}";
+    }
+
+    /// <summary>Runs the game with <paramref name="args"/>, under xvfb-run when <paramref name="window"/> is set.</summary>
+    public static Result Run(bool window, params string[] args)
+    {
+        var psi = new ProcessStartInfo(window ? XvfbRun! : Dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (window)
+        {
+            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", Dotnet]) psi.ArgumentList.Add(a);
+        }
+        psi.ArgumentList.Add(AppDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // The game's own store must never be touched by a test run.
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "tarvolt-test-xdg");
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        // A hung window must not hang the suite; this is a guard, not a speed check.
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return new Result(-1, stdout.Result, stderr.Result + "\n(killed: no exit within 3 minutes)");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>A fact that is skipped, saying why, where no display server can be started.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (AppProcess.XvfbRun == null)
+            Skip = "xvfb-run is not on PATH, so no display server can be started for the window test (install xvfb).";
+    }
+}
+
+public sealed class WindowSmokeTest(ITestOutputHelper output) : IDisposable
+{
+    readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("tarvolt-smoke-");
+
+    public void Dispose() => dir.Delete(recursive: true);
+
+    [WindowFact]
+    public void The_game_opens_a_window_and_its_screenshot_shows_the_world_and_outlined_text()
+    {
+        var shot = Path.Combine(dir.FullName, "shot.png");
+        var run = AppProcess.Run(window: true, "--frames", "240", "--seed", "3", "--data-dir", dir.FullName, "--screenshot", shot);
+        if (run.exitCode != 0 && run.stderr.Contains("Xvfb failed to start", StringComparison.Ordinal))
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+                Assert.Fail($"xvfb-run is installed but its X server did not start on CI:\n{run}");
+            output.WriteLine($"Not checked: the X server did not start here.\n{run}");
+            return;
+        }
+        Assert.True(run.exitCode == 0, run.ToString());
+        Assert.True(File.Exists(shot), $"no screenshot written\n{run}");
+
+        var png = PngImage.Read(shot);
+        Assert.Equal((1280, 720), (png.width, png.height));
+
+        var colours = new HashSet<int>();
+        for (int y = 0; y < png.height; y += 2)
+            for (int x = 0; x < png.width; x += 2)
+            {
+                var (r, g, b) = png[x, y];
+                colours.Add(r << 16 | g << 8 | b);
+            }
+        output.WriteLine($"distinct colours (every other pixel): {colours.Count}");
+        Assert.True(colours.Count > 2000, $"only {colours.Count} colours: a blank or flat picture");
+
+        // The far edge of the world melts into the fog or sky at the top; the ground near the camera is at the bottom.
+        var top = Mean(png, 0, png.height / 12);
+        var bottom = Mean(png, png.height - png.height / 12, png.height);
+        float apart = MathF.Abs(top.r - bottom.r) + MathF.Abs(top.g - bottom.g) + MathF.Abs(top.b - bottom.b);
+        output.WriteLine($"top {top}, bottom {bottom}, apart {apart:0.0}");
+        Assert.True(apart > 30f, $"the top band {top} and the ground at the bottom {bottom} look alike");
+
+        int outlined = OutlinedTextPixels(png, png.height / 2);
+        output.WriteLine($"white pixels next to dark ones in the upper half: {outlined}");
+        Assert.True(outlined > 50, $"no outlined text in the upper half ({outlined} white pixels next to dark ones)");
+    }
+
+    static (float r, float g, float b) Mean(PngImage png, int y0, int y1)
+    {
+        double r = 0, g = 0, b = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = 0; x < png.width; x++)
+            {
+                var c = png[x, y];
+                r += c.r; g += c.g; b += c.b;
+            }
+        double n = (double)(y1 - y0) * png.width;
+        return ((float)(r / n), (float)(g / n), (float)(b / n));
+    }
+
+    /// <summary>Near-white pixels with a near-black one within two pixels: the UI's text with its dark outline.</summary>
+    static int OutlinedTextPixels(PngImage png, int rows)
+    {
+        static bool White((byte r, byte g, byte b) c) => c.r > 225 && c.g > 225 && c.b > 225;
+        static bool Dark((byte r, byte g, byte b) c) => c.r < 70 && c.g < 70 && c.b < 70;
+        int count = 0;
+        for (int y = 2; y < rows - 2; y++)
+            for (int x = 2; x < png.width - 2; x++)
+            {
+                if (!White(png[x, y])) continue;
+                bool near = false;
+                for (int dy = -2; dy <= 2 && !near; dy++)
+                    for (int dx = -2; dx <= 2 && !near; dx++)
+                        near = Dark(png[x + dx, y + dy]);
+                if (near) count++;
+            }
+        return count;
+    }
+
+    [Theory]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--size 12xfoo", "12xfoo")]
+    public void A_bad_option_exits_with_code_2_and_one_line_naming_it(string args, string named)
+    {
+        var run = AppProcess.Run(window: false, [.. args.Split(' '), "--data-dir", dir.FullName]);
+        Assert.True(run.exitCode == 2, run.ToString());
+        var messages = run.errorLines.Where(l => !l.StartsWith("usage:", StringComparison.Ordinal)).ToArray();
+        var line = Assert.Single(messages);
+        Assert.Contains(named, line);
+        Assert.Empty(run.stdout.Trim());
+        Assert.Empty(dir.GetFiles());
+    }
+
+    [Fact]
+    public void A_damaged_store_is_moved_aside_intact_with_one_line_and_the_game_runs_on()
+    {
+        var bytes = new byte[4096];
+        new Random(11).NextBytes(bytes);
+        var db = Path.Combine(dir.FullName, "tarvolt.db");
+        File.WriteAllBytes(db, bytes);
+
+        var run = AppProcess.Run(window: false, "--headless", "--frames", "10", "--data-dir", dir.FullName);
+        Assert.True(run.exitCode == 0, run.ToString());
+
+        var moved = dir.GetFiles().Where(f => f.Name != "tarvolt.db" && !f.Name.StartsWith("tarvolt.db-", StringComparison.Ordinal)).ToArray();
+        var aside = Assert.Single(moved, f => File.ReadAllBytes(f.FullName).AsSpan().SequenceEqual(bytes));
+        var line = Assert.Single(run.errorLines);
+        Assert.Contains(aside.FullName, line);
+        Assert.True(File.Exists(db), "no fresh store was started");
+    }
+}
