@@ -99,46 +99,4 @@ public static class Effects
             new Keyframe(0.16f, new Vector3(0.2f, 0.1f, 0f)),
             new Keyframe(0.23f, new Vector3(-0.12f, -0.05f, 0f)),
             new Keyframe(0.35f, Vector3.Zero));
-
-    /// <summary>"READY" then "GO!" across the middle of the screen while the countdown runs.</summary>
-    public static SceneObject ReadyGo(float countdown)
-    {
-        var root = SceneObject.Template("ReadyGo");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.sortingOrder = 40;
-        root.AddComponent<KSTRemoveAfterTime>().removeAfterTime = countdown + 0.8f;
-        var ready = Word(root, "Ready", "READY", new Color(1f, 0.85f, 0.2f));
-        var go = Word(root, "Go", "GO!", new Color(0.35f, 1f, 0.4f));
-        go.SetActive(false);
-        ready.SetActive(true);
-        var anim = root.AddComponent<Animation>();
-        float t = countdown;
-        var clip = new AnimationClip("ReadyGo", t + 0.7f, AnimWrap.Once)
-            .Add("Ready", CurveProperty.Active, new Keyframe(0f, 1f), new Keyframe(t, 0f))
-            .Add("Ready", CurveProperty.LocalScale,
-                new Keyframe(0f, new Vector3(0.4f)), new Keyframe(0.2f, new Vector3(1.15f)), new Keyframe(0.35f, new Vector3(1f)), new Keyframe(t, new Vector3(1.05f)))
-            .Add("Go", CurveProperty.Active, new Keyframe(0f, 0f), new Keyframe(t, 1f), new Keyframe(t + 0.7f, 0f))
-            .Add("Go", CurveProperty.LocalScale,
-                new Keyframe(t, new Vector3(0.5f)), new Keyframe(t + 0.15f, new Vector3(1.4f)), new Keyframe(t + 0.7f, new Vector3(1.9f)))
-            .Add("Go", CurveProperty.GraphicColor,
-                new Keyframe(t, new Vector4(0.35f, 1f, 0.4f, 1f)), new Keyframe(t + 0.4f, new Vector4(0.35f, 1f, 0.4f, 1f)), new Keyframe(t + 0.7f, new Vector4(0.35f, 1f, 0.4f, 0f)));
-        anim.clip = clip;
-        anim.clips = [clip];
-        return root;
-    }
-
-    static SceneObject Word(SceneObject root, string name, string text, Color color)
-    {
-        var o = new SceneObject(name, root.transform);
-        var t = o.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = 110;
-        t.bold = true;
-        t.outline = true;
-        t.outlineColor = new Color(0.05f, 0.05f, 0.1f, 0.9f);
-        t.color = color;
-        t.size = new Vector2(700, 160);
-        o.transform.localPosition = new Vector3(0, 70, 0);
-        return o;
-    }
 }

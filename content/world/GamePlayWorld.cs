@@ -21,7 +21,7 @@ public sealed class GamePlayWorldParts
     public KSTCar[] playerCars = [];
     public KSTCar[] policeCars = [];
     public SceneObject[] obstacles = [];
-    public SceneObject hitEffect = null!, deathEffect = null!, readyGo = null!;
+    public SceneObject hitEffect = null!, deathEffect = null!;
 }
 
 /// <summary>
@@ -54,7 +54,6 @@ public static class GamePlayWorld
 
         w.hitEffect = Effects.HitSparks();
         w.deathEffect = Effects.Explosion();
-        w.readyGo = Effects.ReadyGo(1f);
 
         var hit = w.hitEffect.transform;
         var death = w.deathEffect.transform;
@@ -79,7 +78,6 @@ public static class GamePlayWorld
         c.floorMaterial = w.floorMaterials;
         c.snow = w.snow;
         c.startDelay = 1f;
-        c.readyGoEffect = w.readyGo.transform;
         c.playerObject = w.playerCars[0];
         c.mainMenuLevelName = "GamePlay";
 

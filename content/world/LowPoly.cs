@@ -11,8 +11,6 @@ public sealed class LowPoly
 {
     readonly List<(Mesh mesh, Matrix4x4 transform, Color? color)> parts = new();
 
-    public int partCount => parts.Count;
-
     public LowPoly Add(Mesh mesh, Vector3 position, Color color, Vector3? euler = null, Vector3? scale = null)
     {
         var m = Matrix4x4.CreateScale(scale ?? Vector3.One);
@@ -98,18 +96,6 @@ public static class Shapes
             if (q.Y < -radius * 0.25f) q.Y = -radius * 0.25f;
             return q;
         }, "Rock");
-    }
-
-    /// <summary>A flat ring on the xz plane (tyre marks, rims seen from above).</summary>
-    public static Mesh Disc(float radius, int slices = 12)
-    {
-        var f = new FlatFaces();
-        for (int i = 0; i < slices; i++)
-        {
-            float a0 = MathF.Tau * i / slices, a1 = MathF.Tau * (i + 1) / slices;
-            f.Triangle(Vector3.Zero, new(MathF.Cos(a0) * radius, 0, MathF.Sin(a0) * radius), new(MathF.Cos(a1) * radius, 0, MathF.Sin(a1) * radius), new Vector3(0, -1, 0));
-        }
-        return f.Build("Disc");
     }
 
     /// <summary>Faces wound for our left-handed world: the raw cross product of a front face points inwards.</summary>
