@@ -60,6 +60,16 @@ public sealed partial class KSTGameController
             Prefs.SetInt(HighScoreKey, score);
         }
         SetResult(page, "Base/TextHighScore", " " + highScore.ToString(CultureInfo.InvariantCulture));
+
+        if (soundSource.IsAlive() && soundGameOver != null)
+        {
+            var source = soundSource!.GetComponent<AudioSource>();
+            if (source != null)
+            {
+                source.pitch = 1f;
+                source.PlayOneShot(soundGameOver);
+            }
+        }
     }
 
     static void SetResult(Transform page, string path, string value)

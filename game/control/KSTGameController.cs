@@ -94,6 +94,7 @@ public sealed partial class KSTGameController : Behaviour
     public AudioClip? soundGameOver;
     public string soundSourceTag = "GameController";
     public SceneObject? soundSource;
+    public AudioSource? btnMoveSound;
 
     // Navigation
     public string mainMenuLevelName = "StartMenu";
