@@ -10,7 +10,7 @@ public abstract class Behaviour : Component
 {
     bool _enabled = true;
     [NonCloned] internal bool created, started, startQueued, live;
-    [NonCloned] internal CallMask calls;
+    [NonCloned] internal CallMask callMask;
 
     public bool enabled
     {

@@ -74,7 +74,7 @@ public sealed class SceneObject
         components.Add(c);
         if (c is Behaviour b)
         {
-            b.calls = CallTable.For(b.GetType());
+            b.callMask = CallTable.For(b.GetType());
             if (runLifecycle) RefreshLive(b);
         }
     }

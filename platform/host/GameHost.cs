@@ -61,9 +61,9 @@ public sealed partial class GameHost : IDisposable
 
     internal void Register(Behaviour b)
     {
-        if ((b.calls & CallMask.Update) != 0) updates.Add(b);
-        if ((b.calls & CallMask.LateUpdate) != 0) lateUpdates.Add(b);
-        if ((b.calls & CallMask.FixedUpdate) != 0) fixedUpdates.Add(b);
+        if ((b.callMask & CallMask.Update) != 0) updates.Add(b);
+        if ((b.callMask & CallMask.LateUpdate) != 0) lateUpdates.Add(b);
+        if ((b.callMask & CallMask.FixedUpdate) != 0) fixedUpdates.Add(b);
         if (!b.started && !b.startQueued)
         {
             b.startQueued = true;
@@ -73,9 +73,9 @@ public sealed partial class GameHost : IDisposable
 
     internal void Unregister(Behaviour b)
     {
-        if ((b.calls & CallMask.Update) != 0) updates.Remove(b);
-        if ((b.calls & CallMask.LateUpdate) != 0) lateUpdates.Remove(b);
-        if ((b.calls & CallMask.FixedUpdate) != 0) fixedUpdates.Remove(b);
+        if ((b.callMask & CallMask.Update) != 0) updates.Remove(b);
+        if ((b.callMask & CallMask.LateUpdate) != 0) lateUpdates.Remove(b);
+        if ((b.callMask & CallMask.FixedUpdate) != 0) fixedUpdates.Remove(b);
     }
 
     public int behaviourCount => updates.Count;

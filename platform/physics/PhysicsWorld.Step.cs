@@ -192,7 +192,7 @@ public sealed partial class PhysicsWorld
         int n = 0;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Behaviour b || (b.calls & mask) == 0 || !b.live) continue;
+            if (comps[i] is not Behaviour b || (b.callMask & mask) == 0 || !b.live) continue;
             if (n == receivers.Length) Array.Resize(ref receivers, n * 2);
             receivers[n++] = b;
         }
