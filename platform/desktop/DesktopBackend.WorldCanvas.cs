@@ -15,11 +15,8 @@ public sealed partial class DesktopBackend
         public float distance;
     }
 
-    sealed class FarCanvasFirst : IComparer<WorldCanvasDraw>
-    {
-        public static readonly FarCanvasFirst instance = new();
-        public int Compare(WorldCanvasDraw a, WorldCanvasDraw b) => b.distance.CompareTo(a.distance);
-    }
+    // A cached delegate: sorting through an IComparer makes a new one on every call.
+    static readonly Comparison<WorldCanvasDraw> farCanvasFirst = (a, b) => b.distance.CompareTo(a.distance);
 
     WorldCanvasDraw[] worldCanvases = new WorldCanvasDraw[64];
 
@@ -43,7 +40,7 @@ public sealed partial class DesktopBackend
             };
         }
         if (count == 0) return;
-        Array.Sort(worldCanvases, 0, count, FarCanvasFirst.instance);
+        worldCanvases.AsSpan(0, count).Sort(farCanvasFirst);
 
         var rs = host.renderSettings;
         float pixelsPerUnitAtOne = 0.5f * h / MathF.Tan(view.fieldOfView * (MathF.PI / 360f));

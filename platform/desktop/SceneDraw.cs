@@ -70,11 +70,8 @@ public sealed class SceneDraw : IDisposable
         public float distance;
     }
 
-    sealed class FarFirst : IComparer<QueuedDraw>
-    {
-        public static readonly FarFirst instance = new();
-        public int Compare(QueuedDraw a, QueuedDraw b) => b.distance.CompareTo(a.distance);
-    }
+    // A cached delegate: sorting through an IComparer makes a new one on every call.
+    static readonly Comparison<QueuedDraw> farFirst = (a, b) => b.distance.CompareTo(a.distance);
 
     public unsafe SceneDraw()
     {
@@ -168,7 +165,7 @@ public sealed class SceneDraw : IDisposable
         if (!inPass) return;
         if (queued > 0)
         {
-            Array.Sort(queue, 0, queued, FarFirst.instance);
+            queue.AsSpan(0, queued).Sort(farFirst);
             Rlgl.DisableDepthMask();
             for (int i = 0; i < queued; i++)
             {
