@@ -17,6 +17,8 @@ internal static class DesktopStart
 
     public static void Attach(GameHost host, IBackend backend, Options options) => (backend as DesktopBackend)?.Attach(host);
 
+    public static void RequestQuit(IBackend backend) => (backend as DesktopBackend)?.RequestQuit();
+
     public static void Screenshot(IBackend backend, string path)
     {
         if (backend is DesktopBackend d && !d.SaveScreenshot(path))

@@ -58,11 +58,20 @@ public static class Program
                 throw new StartupException($"cannot write the audio dump '{options.audioDump}': {e.Message}");
             }
         }
-        GameContent.Register(host);
+        GameContent.Register(host, () => Quit(backend));
         host.scenes.LoadScene(options.scene);
         host.Run(options.frames);
         if (options.screenshot != null) DesktopStart.Screenshot(backend, options.screenshot);
         return 0;
+    }
+
+    static void Quit(IBackend backend)
+    {
+        switch (backend)
+        {
+            case HeadlessBackend h: h.quitRequested = true; break;
+            default: DesktopStart.RequestQuit(backend); break;
+        }
     }
 
     static IKeyValueStore OpenStore(string? dataDir)
