@@ -159,8 +159,8 @@ public static partial class GamePlayUI
     static void BuildReadyGo(GamePlayUIParts ui)
     {
         var t = UIKit.Canvas("ReadyGo", 40, template: true);
-        var ready = Label("Ready", t.transform, "READY", 110f, Center, new Vector2(0, 60), new Vector2(900, 150), color: Color.white);
-        var go = Label("Go", t.transform, "GO!", 140f, Center, new Vector2(0, 60), new Vector2(900, 180), color: Accent);
+        var ready = Label("Ready", t.transform, "READY", 110f, Center, new Vector2(0, 10), new Vector2(900, 150), color: Color.white);
+        var go = Label("Go", t.transform, "GO!", 130f, Center, new Vector2(0, 10), new Vector2(900, 180), color: Accent);
         ready.transform.localScale = Vector3.Zero;
         go.transform.localScale = Vector3.Zero;
         var clip = new AnimationClip("ReadyGo", 1.15f)

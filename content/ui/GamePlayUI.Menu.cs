@@ -69,8 +69,8 @@ public static partial class GamePlayUI
     /// <summary>A full-screen page of the menu with a title, hidden until opened.</summary>
     static SceneObject Page(Transform root, string name, string title)
     {
-        var page = Node(name, root, Center, Vector2.Zero, FullScreen);
-        Dimmer(page.transform, new Color(0.02f, 0.03f, 0.05f, 0.74f));
+        var page = Node(name, root, Center, Vector2.Zero, SafeArea);
+        Dimmer(page.transform, new Color(0.02f, 0.03f, 0.05f, 0.9f));
         Label("Title", page.transform, title, 56f, Top, new Vector2(0, -30), new Vector2(800, 70));
         Panel("Stripe", page.transform, Top, new Vector2(0, -104), new Vector2(90, 5), Accent, 2.5f);
         return page;
@@ -117,10 +117,12 @@ public static partial class GamePlayUI
             Label("Name", ct, title, 24f, Center, new Vector2(0, -44), new Vector2(210, 34));
             Label("Goal", ct, detail, 17f, Center, new Vector2(0, -84), new Vector2(200, 46), bold: false, color: Muted);
 
-            var lockCover = Panel($"Lock{i + 1}", ct, Center, Vector2.Zero, new Vector2(230, 290), new Color(0.02f, 0.03f, 0.05f, 0.66f), 18f);
-            Icon("Icon", lockCover.transform, Icons.Lock, Center, new Vector2(0, 30), 84f);
-            Label("Text", lockCover.transform, "LOCKED", 22f, Center, new Vector2(0, -44), new Vector2(200, 32), color: Muted);
-            locks[i + 1] = lockCover.gameObject;
+            // Locked: the card dims and a lock covers its picture; the goal stays readable.
+            var lockCover = Node($"Lock{i + 1}", ct, Center, Vector2.Zero, new Vector2(230, 290));
+            Panel("Dim", lockCover.transform, Center, Vector2.Zero, new Vector2(230, 290), new Color(0.02f, 0.03f, 0.05f, 0.5f), 18f);
+            Panel("Disc", lockCover.transform, Center, new Vector2(0, 34), new Vector2(112, 112), CardColor.WithAlpha(1f), 56f);
+            Icon("Icon", lockCover.transform, Icons.Lock, Center, new Vector2(0, 36), 76f);
+            locks[i + 1] = lockCover;
             ui.challengeButtons[i] = card;
         }
         ui.lockedImg = locks;
@@ -142,20 +144,23 @@ public static partial class GamePlayUI
         {
             var slot = Node($"Slot{i + 1}", page.transform, Center, new Vector2(-375 + i * 250, 10), new Vector2(230, 270));
             holders[i] = Holder($"Scene{i + 1}", slot.transform, new Vector2(230, 270), Vector3.Zero);
-            var card = Button("Card", holders[i].transform, "", Center, Vector2.Zero, new Vector2(230, 270), ButtonStyle.Secondary);
-            ((Image)card.targetGraphic!).color = CardColor;
-            card.gameObject.tag = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var ct = card.transform;
-            // Child 0 marks the chosen card.
-            var marker = Node("Marker", ct, Center, Vector2.Zero, new Vector2(230, 270));
+            // The card carries its theme number as its tag; its child 0 marks the chosen one, so the
+            // marker sits behind the button and shows as a ring around it.
+            var cardObj = Node("Card", holders[i].transform, Center, Vector2.Zero, new Vector2(230, 270));
+            cardObj.tag = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var marker = Node("Marker", cardObj.transform, Center, Vector2.Zero, new Vector2(230, 270));
             var ring = marker.AddComponent<Image>();
-            ring.size = new Vector2(238, 278);
-            ring.sprite = Icons.Frame(238, 278, 22, 4f);
+            ring.size = new Vector2(252, 292);
+            ring.sprite = Icons.Frame(252, 292, 28, 5f);
             ring.color = Accent;
             ring.raycastTarget = false;
-            var tick = Panel("Tick", marker.transform, TopRight, new Vector2(-10, -10), new Vector2(40, 40), Accent, 20f);
-            Icon("Icon", tick.transform, Icons.Check, Center, Vector2.Zero, 26f, new Color(0.12f, 0.08f, 0.02f));
+            var tick = Panel("Chosen", marker.transform, Bottom, new Vector2(0, -44), new Vector2(150, 34), Accent, 17f, Top);
+            Icon("Icon", tick.transform, Icons.Check, Center, new Vector2(-50, 0), 22f, new Color(0.12f, 0.08f, 0.02f));
+            Label("Text", tick.transform, "IN USE", 18f, Center, new Vector2(12, 0), new Vector2(100, 30), outline: false, color: new Color(0.12f, 0.08f, 0.02f));
             marker.SetActive(false);
+            var card = Button("Button", cardObj.transform, "", Center, Vector2.Zero, new Vector2(230, 270), ButtonStyle.Secondary);
+            ((Image)card.targetGraphic!).color = CardColor;
+            var ct = card.transform;
 
             var previewObj = new SceneObject("Preview", ct) { layer = 5 };
             var preview = previewObj.AddComponent<RawImage>();
@@ -167,7 +172,7 @@ public static partial class GamePlayUI
             preview.uvRect = new Vector4(0, 0, 0.6f, 0.52f);
             preview.raycastTarget = false;
             Label("Name", ct, Themes.looks[i].name, 26f, Bottom, new Vector2(0, 18), new Vector2(210, 40));
-            ui.themeCards[i] = card.gameObject;
+            ui.themeCards[i] = cardObj;
             ui.themeButtons[i] = card;
         }
         (ui.tweenSceneOne, ui.tweenSceneTwo, ui.tweenScenethree, ui.tweenScenefour) = (holders[0], holders[1], holders[2], holders[3]);
@@ -180,19 +185,19 @@ public static partial class GamePlayUI
 
     static void BuildOptionsPage(GamePlayUIParts ui, Transform root)
     {
-        var page = Node("OptionsPage", root, Center, Vector2.Zero, FullScreen);
+        var page = Node("OptionsPage", root, Center, Vector2.Zero, SafeArea);
         ui.mOption_Page = page;
         var card = ModalCard(page, "OPTIONS", new Vector2(560, 470), Icons.Gear);
-        ui.tweenSound = SlotHolder(card.transform, "Sound", new Vector2(-130, 40), new Vector2(240, 64));
+        ui.tweenSound = SlotHolder(card.transform, "Sound", new Vector2(-130, -4), new Vector2(240, 64));
         ui.soundButton = Switch(ui.tweenSound.transform, "SD", "SOUND:ON", Icons.Speaker);
-        ui.tweenMusic = SlotHolder(card.transform, "Music", new Vector2(130, 40), new Vector2(240, 64));
+        ui.tweenMusic = SlotHolder(card.transform, "Music", new Vector2(130, -4), new Vector2(240, 64));
         ui.musicButton = Switch(ui.tweenMusic.transform, "MC", "MUSIC:ON", Icons.MusicNote);
 
-        ui.tweenRateBtn = SlotHolder(card.transform, "Rate", new Vector2(0, -44), new Vector2(500, 58));
+        ui.tweenRateBtn = SlotHolder(card.transform, "Rate", new Vector2(0, -88), new Vector2(500, 58));
         ui.rateButton = Button("Button", ui.tweenRateBtn.transform, "Rate the game", Center, Vector2.Zero, new Vector2(500, 58), ButtonStyle.Ghost, Icons.Star, 22f);
-        ui.tweenHomeBtn = SlotHolder(card.transform, "Home", new Vector2(-130, -118), new Vector2(240, 58));
+        ui.tweenHomeBtn = SlotHolder(card.transform, "Home", new Vector2(-130, -162), new Vector2(240, 58));
         ui.optionsHomeButton = Button("Button", ui.tweenHomeBtn.transform, "Home", Center, Vector2.Zero, new Vector2(240, 58), ButtonStyle.Ghost, Icons.Home, 22f);
-        ui.tweenShopBtn = SlotHolder(card.transform, "Shop", new Vector2(130, -118), new Vector2(240, 58));
+        ui.tweenShopBtn = SlotHolder(card.transform, "Shop", new Vector2(130, -162), new Vector2(240, 58));
         ui.optionsShopButton = Button("Button", ui.tweenShopBtn.transform, "Coin shop", Center, Vector2.Zero, new Vector2(240, 58), ButtonStyle.Ghost, Icons.Cart, 22f);
         ui.optionsBackButton = RoundButton("Close", card.transform, Icons.Close, TopRight, new Vector2(-16, -16), 48f);
         page.AddComponent<DefaultSelection>().button = ui.soundButton;
@@ -216,7 +221,7 @@ public static partial class GamePlayUI
 
     static void BuildCoinShopPage(GamePlayUIParts ui, Transform root)
     {
-        var page = Node("CoinShopPage", root, Center, Vector2.Zero, FullScreen);
+        var page = Node("CoinShopPage", root, Center, Vector2.Zero, SafeArea);
         ui.ShopPage = page;
         var card = ModalCard(page, "COIN SHOP", new Vector2(640, 430), Icons.Cart);
         var (balance, coins, bombs, close) = RewardEntries(card.transform, "Coins", "Bombs", out ui.fiftyCoins, out ui.fiveBombs);
@@ -232,13 +237,13 @@ public static partial class GamePlayUI
     static (Text balance, Button coins, Button bombs, Button close) RewardEntries(Transform card, string coinsName, string bombsName,
         out SceneObject coinsHolder, out SceneObject bombsHolder)
     {
-        var pill = Panel("Balance", card, Center, new Vector2(0, 50), new Vector2(220, 48), new Color(1, 1, 1, 0.08f), 24f);
-        Icon("Icon", pill.transform, Icons.Coin, Center, new Vector2(-80, 0), 34f);
-        var balance = Label("Value", pill.transform, "0", 28f, Center, new Vector2(14, 0), new Vector2(150, 40), TextAnchor.MiddleLeft);
+        var pill = Panel("Balance", card, Center, new Vector2(0, 34), new Vector2(190, 48), new Color(1, 1, 1, 0.08f), 24f);
+        Icon("Icon", pill.transform, Icons.Coin, Center, new Vector2(-64, 0), 34f);
+        var balance = Label("Value", pill.transform, "0", 28f, Center, new Vector2(18, 0), new Vector2(120, 40));
 
-        coinsHolder = SlotHolder(card, coinsName, new Vector2(-150, -70), new Vector2(270, 130));
+        coinsHolder = SlotHolder(card, coinsName, new Vector2(-150, -100), new Vector2(270, 130));
         var coins = RewardButton(coinsHolder.transform, "+20 coins", Icons.Coin);
-        bombsHolder = SlotHolder(card, bombsName, new Vector2(150, -70), new Vector2(270, 130));
+        bombsHolder = SlotHolder(card, bombsName, new Vector2(150, -100), new Vector2(270, 130));
         var bombs = RewardButton(bombsHolder.transform, "+5 bombs", Icons.Bomb);
         var close = RoundButton("Close", card, Icons.Close, TopRight, new Vector2(-16, -16), 48f);
         return (balance, coins, bombs, close);
@@ -258,7 +263,7 @@ public static partial class GamePlayUI
 
     static void BuildUnlockPopUp(GamePlayUIParts ui, Transform root)
     {
-        var popup = Node("UnlockPopUp", root, Center, Vector2.Zero, FullScreen);
+        var popup = Node("UnlockPopUp", root, Center, Vector2.Zero, SafeArea);
         ui.munlockPopUp = popup;
         var card = ModalCard(popup, "LOCKED", new Vector2(500, 340), Icons.Lock);
         Label("Info", card.transform, "Complete the challenge before this one to unlock it.", 21f, Center, new Vector2(0, -10),
@@ -270,7 +275,7 @@ public static partial class GamePlayUI
 
     static void BuildExitPopUp(GamePlayUIParts ui, Transform root)
     {
-        var popup = Node("ExitPopUp", root, Center, Vector2.Zero, FullScreen);
+        var popup = Node("ExitPopUp", root, Center, Vector2.Zero, SafeArea);
         ui.exitPage = popup;
         var card = ModalCard(popup, "LEAVE THE CHASE?", new Vector2(520, 280));
         Label("Info", card.transform, "Your coins and cars are saved.", 21f, Center, new Vector2(0, 6), new Vector2(440, 40), bold: false, color: Muted);
@@ -299,7 +304,7 @@ public static partial class GamePlayUI
     static void BuildGarage(GamePlayUIParts ui)
     {
         var canvas = UIKit.Canvas("GarageCanvas", 35);
-        var garage = Node("Garage", canvas.transform, Center, Vector2.Zero, FullScreen);
+        var garage = Node("Garage", canvas.transform, Center, Vector2.Zero, SafeArea);
         ui.garage = garage;
         ui.shopMenu = garage.AddComponent<KSTShop>();
         Label("Title", garage.transform, "GARAGE", 56f, Top, new Vector2(0, -30), new Vector2(600, 70));

@@ -10,7 +10,7 @@ public static partial class GamePlayUI
     static Image ModalCard(SceneObject canvasOrPage, string title, Vector2 size, Sprite? titleIcon = null, string cardName = "Card")
     {
         Dimmer(canvasOrPage.transform);
-        var card = Panel(cardName, canvasOrPage.transform, Center, Vector2.Zero, size, PanelColor, 26f, blocksPointer: true);
+        var card = Panel(cardName, canvasOrPage.transform, Center, Vector2.Zero, size, ModalColor, 26f, blocksPointer: true);
         Panel("Stripe", card.transform, Top, new Vector2(0, -4), new Vector2(size.X - 60, 5), Accent, 2.5f);
         if (titleIcon != null) Icon("TitleIcon", card.transform, titleIcon, Top, new Vector2(0, -22), 64f);
         float titleY = titleIcon != null ? -88f : -24f;
@@ -35,39 +35,39 @@ public static partial class GamePlayUI
         var canvas = UIKit.Canvas("GameOverCanvas", 50);
         ui.gameOverCanvas = canvas;
         Dimmer(canvas.transform);
-        var baseCard = Panel("Base", canvas.transform, Center, new Vector2(0, 10), new Vector2(640, 520), PanelColor, 28f, blocksPointer: true);
+        var baseCard = Panel("Base", canvas.transform, Center, new Vector2(0, 0), new Vector2(640, 580), ModalColor, 28f, blocksPointer: true);
         var b = baseCard.transform;
         Panel("Stripe", b, Top, new Vector2(0, -4), new Vector2(580, 5), Accent, 2.5f);
         Label("Title", b, "WRECKED!", 54f, Top, new Vector2(0, -22), new Vector2(600, 66), color: Accent);
         Label("Subtitle", b, "The police got you this time", 20f, Top, new Vector2(0, -84), new Vector2(600, 28), bold: false, color: Muted);
 
-        var mid = Node("MidPage", b, Center, new Vector2(0, 36), new Vector2(560, 190));
+        var mid = Node("MidPage", b, Center, new Vector2(0, 60), new Vector2(560, 190));
         ResultRow(mid.transform, "Score", "TextScore", "Score", Icons.Star, new Vector2(-140, 48));
         ResultRow(mid.transform, "Survived Time", "PlayedTime", "Time", Icons.Clock, new Vector2(140, 48));
         ResultRow(mid.transform, "CarsCrashes", "CarCrashRate", "Police wrecked", Icons.Police, new Vector2(-140, -48));
         ResultRow(mid.transform, "Coins", "EarnedCoins", "Coins", Icons.Coin, new Vector2(140, -48));
 
-        var best = Panel("Best", b, Center, new Vector2(0, -96), new Vector2(300, 44), new Color(1f, 0.6f, 0.12f, 0.16f), 22f);
+        var best = Panel("Best", b, Center, new Vector2(0, -60), new Vector2(300, 44), new Color(1f, 0.6f, 0.12f, 0.16f), 22f);
         Icon("Icon", best.transform, Icons.Trophy, Center, new Vector2(-118, 0), 30f);
         Label("Caption", best.transform, "BEST", 20f, Center, new Vector2(-62, 0), new Vector2(70, 36), color: AccentLight);
-        Label("TextHighScore", b, " 0", 28f, Center, new Vector2(40, -96), new Vector2(160, 40), TextAnchor.MiddleLeft);
+        Label("TextHighScore", b, " 0", 28f, Center, new Vector2(40, -60), new Vector2(160, 40), TextAnchor.MiddleLeft);
 
         // Endless run: restart, menu, coin shop, continue after a video.
-        var row1 = Node("Bottom1", b, Bottom, new Vector2(0, 30), new Vector2(600, 120), Bottom);
+        var row1 = Node("Bottom1", b, Bottom, new Vector2(0, 24), new Vector2(600, 130), Bottom);
         ui.bottom_1 = row1;
-        ui.overRestartButton = Button("Restart", row1.transform, "Play again", Center, new Vector2(-110, 28), new Vector2(360, 62), ButtonStyle.Primary, Icons.Restart);
-        ui.overContinueButton = Button("Continue", row1.transform, "Continue", Center, new Vector2(196, 28), new Vector2(220, 62), ButtonStyle.Secondary, Icons.Video, 22f);
-        ui.overMenuButton = Button("Menu", row1.transform, "Menu", Center, new Vector2(-170, -40), new Vector2(240, 52), ButtonStyle.Ghost, Icons.Home, 22f);
-        ui.overShopButton = Button("Shop", row1.transform, "Coin shop", Center, new Vector2(110, -40), new Vector2(280, 52), ButtonStyle.Ghost, Icons.Cart, 22f);
+        ui.overRestartButton = Button("Restart", row1.transform, "Restart", Center, new Vector2(-110, 32), new Vector2(360, 62), ButtonStyle.Primary, Icons.Restart);
+        ui.overContinueButton = Button("Continue", row1.transform, "Continue", Center, new Vector2(196, 32), new Vector2(220, 62), ButtonStyle.Secondary, Icons.Video, 22f);
+        ui.overMenuButton = Button("Menu", row1.transform, "Menu", Center, new Vector2(-150, -38), new Vector2(270, 52), ButtonStyle.Ghost, Icons.Home, 22f);
+        ui.overShopButton = Button("Shop", row1.transform, "Coin shop", Center, new Vector2(150, -38), new Vector2(270, 52), ButtonStyle.Ghost, Icons.Cart, 22f);
         row1.AddComponent<DefaultSelection>().button = ui.overRestartButton;
         row1.SetActive(false);
 
         // Challenge run: retry, back to the challenges, menu.
-        var row2 = Node("Bottom2", b, Bottom, new Vector2(0, 30), new Vector2(600, 120), Bottom);
+        var row2 = Node("Bottom2", b, Bottom, new Vector2(0, 24), new Vector2(600, 130), Bottom);
         ui.bottom_2 = row2;
-        ui.challengeRetryButton = Button("Retry", row2.transform, "Try again", Center, new Vector2(0, 28), new Vector2(400, 62), ButtonStyle.Primary, Icons.Restart);
-        ui.challengeListButton = Button("Challenges", row2.transform, "Challenges", Center, new Vector2(-130, -40), new Vector2(280, 52), ButtonStyle.Ghost, Icons.Trophy, 22f);
-        ui.challengeMenuButton = Button("Menu", row2.transform, "Menu", Center, new Vector2(160, -40), new Vector2(220, 52), ButtonStyle.Ghost, Icons.Home, 22f);
+        ui.challengeRetryButton = Button("Retry", row2.transform, "Try again", Center, new Vector2(0, 32), new Vector2(400, 62), ButtonStyle.Primary, Icons.Restart);
+        ui.challengeListButton = Button("Challenges", row2.transform, "Challenges", Center, new Vector2(-140, -38), new Vector2(280, 52), ButtonStyle.Ghost, Icons.Trophy, 22f);
+        ui.challengeMenuButton = Button("Menu", row2.transform, "Menu", Center, new Vector2(150, -38), new Vector2(260, 52), ButtonStyle.Ghost, Icons.Home, 22f);
         row2.AddComponent<DefaultSelection>().button = ui.challengeRetryButton;
         row2.SetActive(false);
 

@@ -9,6 +9,7 @@ public enum ButtonStyle { Primary, Secondary, Danger, Ghost }
 internal static class UIKit
 {
     public static readonly Color PanelColor = new(0.05f, 0.06f, 0.09f, 0.80f);
+    public static readonly Color ModalColor = new(0.07f, 0.08f, 0.11f, 0.96f);
     public static readonly Color PanelSoft = new(0.05f, 0.06f, 0.09f, 0.55f);
     public static readonly Color CardColor = new(0.13f, 0.15f, 0.20f, 0.96f);
     public static readonly Color Accent = new(1f, 0.60f, 0.12f);
@@ -21,6 +22,9 @@ internal static class UIKit
     public static readonly Vector2 Center = new(0.5f, 0.5f);
     public static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), Top = new(0.5f, 1);
     public static readonly Vector2 BottomLeft = new(0, 0), BottomRight = new(1, 0), Bottom = new(0.5f, 0);
+
+    /// <summary>The part of the canvas every window shows: page layouts anchor to its edges.</summary>
+    public static readonly Vector2 SafeArea = new(1136, 640);
 
     /// <summary>Big enough to cover the widest or tallest canvas a window can give.</summary>
     public static readonly Vector2 FullScreen = new(4000, 4000);
