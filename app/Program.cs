@@ -10,8 +10,7 @@ public static class Program
         var (options, error) = Options.Parse(args);
         if (options == null)
         {
-            Console.Error.WriteLine($"tarvolt: {error}");
-            Console.Error.WriteLine(Options.Usage);
+            Console.Error.WriteLine($"tarvolt: {error} (see --help)");
             return 2;
         }
         if (options.help)

@@ -142,7 +142,8 @@ public static class CarFactory
         puff.startColor = new Color(0.92f, 0.92f, 0.92f, 0.55f);
         puff.endColor = new Color(0.85f, 0.85f, 0.85f, 0f);
         puff.maxParticles = 32;
-        smoke.SetActive(false);
+        // The skid clip switches the smoke on; toggling the object instead would churn every car's lists.
+        puff.playOnStart = false;
 
         BuildHealthBar(root.transform, spec);
 
@@ -154,11 +155,11 @@ public static class CarFactory
         var move = new AnimationClip("Move", 0.5f, AnimWrap.Loop)
             .Add("Base/Chasis", CurveProperty.LocalPosition,
                 new Keyframe(0f, new Vector3(0, 0, 0)), new Keyframe(0.25f, new Vector3(0, 0.025f, 0)), new Keyframe(0.5f, new Vector3(0, 0, 0)))
-            .Add("Base/TyreSmoke", CurveProperty.Active, new Keyframe(0f, 0f));
+            .Add("Base/TyreSmoke", CurveProperty.Emitting, new Keyframe(0f, 0f));
         var skid = new AnimationClip("Skid", 0.24f, AnimWrap.Loop)
             .Add("Base/Chasis", CurveProperty.LocalPosition,
                 new Keyframe(0f, new Vector3(-0.025f, 0.01f, 0)), new Keyframe(0.12f, new Vector3(0.025f, -0.005f, 0)), new Keyframe(0.24f, new Vector3(-0.025f, 0.01f, 0)))
-            .Add("Base/TyreSmoke", CurveProperty.Active, new Keyframe(0f, 1f));
+            .Add("Base/TyreSmoke", CurveProperty.Emitting, new Keyframe(0f, 1f));
         anim.clip = move;
         anim.clips = [move, skid];
         anim.playAutomatically = true;

@@ -7,6 +7,7 @@ public sealed class AnimationState
     public float time;
     public float speed = 1f;
     public bool enabled;
+    internal Transform?[]? targets;
     public string name => clip.name;
     public float length => clip.length;
 
@@ -66,7 +67,7 @@ public sealed class Animation : Behaviour
         current = s;
         s.time = 0f;
         s.enabled = true;
-        s.clip.SampleOn(transform, 0f);
+        SampleState(s);
         return true;
     }
 
@@ -86,7 +87,13 @@ public sealed class Animation : Behaviour
     public void Sample()
     {
         var s = current ?? (clip != null ? this[clip.name] : null);
-        s?.clip.SampleOn(transform, s.time);
+        if (s != null) SampleState(s);
+    }
+
+    void SampleState(AnimationState s)
+    {
+        s.clip.Bind(transform, ref s.targets);
+        s.clip.SampleOn(s.targets!, s.time);
     }
 
     internal void Advance(float scaledDelta, float realDelta)
@@ -94,7 +101,7 @@ public sealed class Animation : Behaviour
         var s = current;
         if (s == null || !s.enabled) return;
         s.time += (unscaledTime ? realDelta : scaledDelta) * s.speed;
-        s.clip.SampleOn(transform, s.time);
+        SampleState(s);
         if ((s.clip.wrapMode == AnimWrap.Once) && s.time >= s.clip.length) s.enabled = false;
     }
 

@@ -4,7 +4,8 @@ namespace Tarvolt.Platform;
 
 public enum AnimWrap { Once, Loop, PingPong, ClampForever }
 
-public enum CurveProperty { LocalPosition, LocalEuler, LocalScale, GraphicColor, MaterialEmission, Active }
+/// <summary>What a curve drives. Emitting starts and stops a particle emitter without toggling its object.</summary>
+public enum CurveProperty { LocalPosition, LocalEuler, LocalScale, GraphicColor, MaterialEmission, Active, Emitting }
 
 public readonly record struct Keyframe(float time, Vector4 value)
 {
@@ -33,7 +34,7 @@ public sealed class Curve
                 var b = keys[i];
                 float span = b.time - a.time;
                 float u = span <= 0f ? 1f : (t - a.time) / span;
-                if (property == CurveProperty.Active) return u >= 1f ? b.value : a.value;
+                if (property is CurveProperty.Active or CurveProperty.Emitting) return u >= 1f ? b.value : a.value;
                 if (smooth) u = u * u * (3f - 2f * u);
                 return Vector4.Lerp(a.value, b.value, u);
             }
@@ -66,11 +67,27 @@ public sealed class AnimationClip
     /// <summary>Applies the pose at time t to the object and its children.</summary>
     public void SampleOn(Transform root, float t)
     {
+        Transform?[]? targets = null;
+        Bind(root, ref targets);
+        SampleOn(targets!, t);
+    }
+
+    /// <summary>Resolves each curve's path under root once, so sampling every frame does no name lookups.</summary>
+    public void Bind(Transform root, ref Transform?[]? targets)
+    {
+        if (targets != null && targets.Length == curves.Count) return;
+        targets = new Transform?[curves.Count];
+        for (int i = 0; i < curves.Count; i++) targets[i] = curves[i].path.Length == 0 ? root : root.Find(curves[i].path);
+    }
+
+    public void SampleOn(Transform?[] targets, float t)
+    {
         float local = Wrap(t);
-        foreach (var c in curves)
+        for (int i = 0; i < curves.Count; i++)
         {
-            var target = c.path.Length == 0 ? root : root.Find(c.path);
-            if (target == null) continue;
+            var c = curves[i];
+            var target = targets[i];
+            if (target == null || target.gameObject.destroyed) continue;
             var v = c.Evaluate(local);
             switch (c.property)
             {
@@ -78,6 +95,10 @@ public sealed class AnimationClip
                 case CurveProperty.LocalEuler: target.localEulerAngles = new Vector3(v.X, v.Y, v.Z); break;
                 case CurveProperty.LocalScale: target.localScale = new Vector3(v.X, v.Y, v.Z); break;
                 case CurveProperty.Active: target.gameObject.SetActive(v.X > 0.5f); break;
+                case CurveProperty.Emitting:
+                    var emitter = target.gameObject.GetComponent<ParticleEmitter>();
+                    if (emitter != null) emitter.emitting = v.X > 0.5f;
+                    break;
                 case CurveProperty.GraphicColor:
                     var g = target.gameObject.GetComponent<Graphic>();
                     if (g != null) g.color = new Color(v.X, v.Y, v.Z, v.W);

@@ -52,6 +52,10 @@ public static class Mathx
 
     public static Quaternion Euler(float pitch, float yaw, float roll)
     {
+        // Single-axis turns (a car's heading, a body's drift, a chassis's lean) are the common case.
+        if (pitch == 0f && roll == 0f) return Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Deg2Rad);
+        if (pitch == 0f && yaw == 0f) return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * Deg2Rad);
+        if (yaw == 0f && roll == 0f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * Deg2Rad);
         var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Deg2Rad);
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * Deg2Rad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * Deg2Rad);

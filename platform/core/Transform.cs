@@ -35,8 +35,13 @@ public sealed class Transform
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = value; MarkDirty(); }
+        set { _localRotation = value; _eulerValid = false; MarkDirty(); }
     }
+
+    // The angles last written through localEulerAngles, read back without trigonometry while the
+    // rotation has not been changed another way (cars write and read them every frame).
+    Vector3 _euler;
+    bool _eulerValid;
 
     public Vector3 localScale
     {
@@ -46,8 +51,21 @@ public sealed class Transform
 
     public Vector3 localEulerAngles
     {
-        get => Mathx.ToEuler(_localRotation);
-        set => localRotation = Mathx.Euler(value);
+        get
+        {
+            if (!_eulerValid)
+            {
+                _euler = Mathx.ToEuler(_localRotation);
+                _eulerValid = true;
+            }
+            return _euler;
+        }
+        set
+        {
+            localRotation = Mathx.Euler(value);
+            _euler = new Vector3(Mathx.WrapDegrees(value.X), Mathx.WrapDegrees(value.Y), Mathx.WrapDegrees(value.Z));
+            _eulerValid = true;
+        }
     }
 
     public Vector3 position
@@ -103,10 +121,16 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Bumped on every change of this transform's world pose, so caches of it know when to refresh.</summary>
+    public int version { get; private set; }
+
     void MarkDirty()
     {
-        if (_dirty && _children.Count == 0) return;
+        // A dirty transform's descendants are dirty too (a matrix is only rebuilt after its parent's),
+        // so a second write before the next read has nothing more to do.
+        if (_dirty) return;
         _dirty = true;
+        version++;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

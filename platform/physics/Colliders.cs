@@ -27,6 +27,26 @@ public abstract class Collider : Behaviour
     /// <summary>The shape where the transform puts it now.</summary>
     internal abstract WorldShape ComputeShape();
 
+    [NonCloned] WorldShape cachedShape;
+    [NonCloned] int cachedVersion = -1;
+    [NonCloned] Vector4 cachedKey;
+
+    /// <summary>The world shape, recomputed only when the transform or the shape's settings changed.</summary>
+    internal WorldShape Shape()
+    {
+        var key = ShapeKey();
+        int v = transform.version;
+        if (v != cachedVersion || key != cachedKey)
+        {
+            cachedShape = ComputeShape();
+            cachedVersion = v;
+            cachedKey = key;
+        }
+        return cachedShape;
+    }
+
+    private protected abstract Vector4 ShapeKey();
+
     internal override void EngineEnable() => Engine.Host.physics.Add(this);
     internal override void EngineDisable() => Engine.Host.physics.Remove(this);
 }
@@ -45,6 +65,7 @@ public sealed class BoxCollider : Collider
     }
 
     internal override WorldShape ComputeShape() => WorldShape.Box(transform.localToWorldMatrix, center, size);
+    private protected override Vector4 ShapeKey() => new(size.X + center.X * 7.31f, size.Y + center.Y * 7.31f, size.Z + center.Z * 7.31f, size.X * size.Y + center.X - center.Z);
 }
 
 public sealed class SphereCollider : Collider
@@ -72,6 +93,7 @@ public sealed class SphereCollider : Collider
     }
 
     internal override WorldShape ComputeShape() => WorldShape.Sphere(worldCenter, worldRadius);
+    private protected override Vector4 ShapeKey() => new(center, radius);
 }
 
 /// <summary>Moves its object under physics (dynamic) or follows the transform (kinematic).</summary>

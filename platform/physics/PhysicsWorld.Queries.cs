@@ -47,7 +47,7 @@ public sealed partial class PhysicsWorld
         if ((mask & (1 << c.owner!.layer)) == 0) return;
         // The widened bounds hold the shape as far as the grid can place it anyway; they are cheap to miss.
         if (c.slot == GridSlot.Cells && !RayMeetsBox(c.fatMin, c.fatMax, o, d, rayBest)) return;
-        var s = c.ComputeShape();
+        var s = c.Shape();
         if (!Narrow.Ray(s, o, d, rayBest, out float t, out var n)) return;
         // Equal distances go to the earlier collider, so a tie does not depend on cell order.
         if (t < rayBest || rayCollider == null || (t == rayBest && c.serial < rayCollider.serial))
@@ -177,6 +177,6 @@ public sealed partial class PhysicsWorld
         if (c.stamp == stamp) return;
         c.stamp = stamp;
         if ((mask & (1 << c.owner!.layer)) == 0) return;
-        if (Narrow.SphereTouches(c.ComputeShape(), center, radius)) results.Add(c);
+        if (Narrow.SphereTouches(c.Shape(), center, radius)) results.Add(c);
     }
 }

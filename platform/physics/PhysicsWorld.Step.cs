@@ -139,7 +139,7 @@ public sealed partial class PhysicsWorld
         body.transform.position += normal * depth;
         float into = Vector3.Dot(body.velocity, normal);
         if (into < 0f) body.velocity -= normal * into;
-        c.shape = c.ComputeShape();
+        c.shape = c.Shape();
     }
 
     void ReportContacts()

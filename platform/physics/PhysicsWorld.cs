@@ -109,7 +109,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            var s = c.ComputeShape();
+            var s = c.Shape();
             c.shape = s;
             bool isPending = c.slot == GridSlot.Pending;
             if (!isPending && Inside(s.min, s.max, c.fatMin, c.fatMax)) continue;

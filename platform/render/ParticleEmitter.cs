@@ -51,6 +51,13 @@ public sealed class ParticleEmitter : Behaviour
 
     public void Stop() => playing = false;
 
+    /// <summary>Keeps or stops the steady rate without a new burst (tyre smoke while skidding).</summary>
+    public bool emitting
+    {
+        get => playing;
+        set => playing = value;
+    }
+
     public void Emit(int n)
     {
         if (particles.Length < maxParticles) Array.Resize(ref particles, maxParticles);
