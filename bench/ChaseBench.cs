@@ -6,7 +6,7 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Bench;
 
-public readonly record struct ChaseResult(int cars, double medianMs, double p99Ms, double bytesPerFrame, int carsAtEnd);
+public readonly record struct ChaseResult(int cars, double medianMs, double p99Ms, double bytesPerFrame, int carsAtEnd, GameHost.FrameTimings share);
 
 /// <summary>
 /// The real "GamePlay" scene in a run, headless, with police cars forced in around the player. The
@@ -15,9 +15,17 @@ public readonly record struct ChaseResult(int cars, double medianMs, double p99M
 /// </summary>
 public static class ChaseBench
 {
+    /// <summary>Broadphase cell size for experiments; the engine's default when 0.</summary>
+    public static float cellSize;
+    public static float gridMargin = -1f;
+    /// <summary>Experiments: switch parts of each forced car off to see what they cost.</summary>
+    public static bool noFeelers, noHealthBar, noAnimation, traceSpikes;
+
     public static ChaseResult Run(int cars, int warmup = 120, int frames = 600)
     {
         using var host = new GameHost(new MemoryStore(), new HeadlessBackend(), seed: 12345) { echoLog = false };
+        if (cellSize > 0f) host.physics.cellSize = cellSize;
+        if (gridMargin >= 0f) host.physics.gridMargin = gridMargin;
         GameContent.Register(host);
         host.scenes.LoadScene("GamePlay");
         const float dt = 1f / 60f;
@@ -37,7 +45,11 @@ public static class ChaseBench
             float dist = 15f + 60f * MathF.Sqrt((i + 0.5f) / cars);
             var pos = player.transform.position + new Vector3(MathF.Sin(angle) * dist, 0, MathF.Cos(angle) * dist);
             var copy = Engine.Instantiate(t.gameObject, pos, Mathx.Euler(0, angle * Mathx.Rad2Deg + 180f, 0));
-            Toughen(copy.GetComponent<KSTCar>()!);
+            var car = copy.GetComponent<KSTCar>()!;
+            Toughen(car);
+            if (noFeelers) car.avoidObstacles = false;
+            if (noHealthBar) copy.transform.Find("HealthBar")?.gameObject.SetActive(false);
+            if (noAnimation && copy.GetComponent<Animation>() is { } anim) anim.enabled = false;
         }
         host.Step(dt);
 
@@ -45,6 +57,7 @@ public static class ChaseBench
         var times = new double[frames];
         long bytes = 0;
         var sw = new Stopwatch();
+        var sum = new GameHost.FrameTimings();
         for (int i = 0; i < frames; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -53,11 +66,19 @@ public static class ChaseBench
             sw.Stop();
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             times[i] = sw.Elapsed.TotalMilliseconds;
+            var t = host.timings;
+            if (traceSpikes && times[i] > 6) Console.Error.WriteLine($"spike {times[i]:0.0} ms at {i}: phys {t.physics * 1000:0.0} upd {t.update * 1000:0.0} sched {t.scheduled * 1000:0.0} late {t.late * 1000:0.0} gc0 {GC.CollectionCount(0)}");
+            sum.physics += t.physics; sum.update += t.update; sum.scheduled += t.scheduled; sum.late += t.late; sum.render += t.render; sum.total += t.total;
         }
         Array.Sort(times);
         var alive = new List<KSTCar>();
         Engine.FindObjectsOfType(alive);
-        return new ChaseResult(cars, times[frames / 2], times[(int)(frames * 0.99)], bytes / (double)frames, alive.Count - 1);
+        double k = 1000.0 / frames;
+        var mean = new GameHost.FrameTimings
+        {
+            physics = sum.physics * k, update = sum.update * k, scheduled = sum.scheduled * k, late = sum.late * k, render = sum.render * k, total = sum.total * k,
+        };
+        return new ChaseResult(cars, times[frames / 2], times[(int)(frames * 0.99)], bytes / (double)frames, alive.Count - 1, mean);
     }
 
     static void Toughen(KSTCar car)

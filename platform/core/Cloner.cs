@@ -14,16 +14,25 @@ namespace Tarvolt.Platform;
 internal static class Cloner
 {
     static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
+    static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> copierCache = new();
+    [ThreadStatic] static Dictionary<object, object>? spareMap;
+    [ThreadStatic] static List<(Component from, Component to)>? spareComponents;
 
     public static SceneObject Clone(SceneObject template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(template, null, map);
+        // Copies are made many times a second (effects); the bookkeeping is reused, and taken out of
+        // reach before the copy comes alive, since its creation calls may make copies of their own.
+        var map = spareMap ?? new Dictionary<object, object>(64, ReferenceEqualityComparer.Instance);
+        var comps = spareComponents ?? new List<(Component, Component)>(16);
+        spareMap = null;
+        spareComponents = null;
+        var copy = CopyTree(template, null, map, comps);
         copy.name = template.name + "(Clone)";
-        foreach (var (from, to) in map)
-        {
-            if (from is Component fc) CopyFields(fc, (Component)to, map);
-        }
+        foreach (var (from, to) in comps) CopyFields(from, to, map);
+        map.Clear();
+        comps.Clear();
+        spareMap = map;
+        spareComponents = comps;
         var t = copy.transform;
         if (position.HasValue) t.localPosition = position.Value;
         else if (template.transform.parent != null && parent == null)
@@ -47,7 +56,7 @@ internal static class Cloner
         return copy;
     }
 
-    static SceneObject CopyTree(SceneObject src, Transform? parent, Dictionary<object, object> map)
+    static SceneObject CopyTree(SceneObject src, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> comps)
     {
         var dst = SceneObject.Template(src.name, parent);
         dst.tag = src.tag;
@@ -64,17 +73,15 @@ internal static class Cloner
             var nc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             dst.AttachComponent(nc, runLifecycle: false);
             map[c] = nc;
+            comps.Add((c, nc));
         }
-        for (int i = 0; i < st.childCount; i++) CopyTree(st.GetChild(i).gameObject, dst.transform, map);
+        for (int i = 0; i < st.childCount; i++) CopyTree(st.GetChild(i).gameObject, dst.transform, map, comps);
         return dst;
     }
 
     static void CopyFields(object from, object to, Dictionary<object, object> map)
     {
-        foreach (var f in FieldsOf(from.GetType()))
-        {
-            f.SetValue(to, CopyValue(f.GetValue(from), map));
-        }
+        copierCache.GetOrAdd(from.GetType(), BuildCopier)(from, to, map);
         if (from is Behaviour fb && to is Behaviour tb)
         {
             // The enabled switch lives behind a property so the engine sees changes; copy it quietly.
@@ -99,6 +106,50 @@ internal static class Cloner
     });
 
     static bool IsEngineRuntime(Type t) => false;
+
+    /// <summary>Types whose instances are shared by every copy rather than copied or remapped.</summary>
+    static bool IsShared(Type t) =>
+        t == typeof(string) || t == typeof(Material) || t == typeof(Mesh) || t == typeof(Texture2D) || t == typeof(Sprite)
+        || t == typeof(AudioClip) || typeof(Delegate).IsAssignableFrom(t);
+
+    /// <summary>
+    /// A compiled field-by-field copy for one type: plain values are assigned directly (no boxing), and
+    /// only references that may point into the copied hierarchy go through the remapping.
+    /// </summary>
+    static Action<object, object, Dictionary<object, object>> BuildCopier(Type type)
+    {
+        var src = System.Linq.Expressions.Expression.Parameter(typeof(object), "src");
+        var dst = System.Linq.Expressions.Expression.Parameter(typeof(object), "dst");
+        var map = System.Linq.Expressions.Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        var s = System.Linq.Expressions.Expression.Variable(type, "s");
+        var d = System.Linq.Expressions.Expression.Variable(type, "d");
+        var body = new List<System.Linq.Expressions.Expression>
+        {
+            System.Linq.Expressions.Expression.Assign(s, System.Linq.Expressions.Expression.Convert(src, type)),
+            System.Linq.Expressions.Expression.Assign(d, System.Linq.Expressions.Expression.Convert(dst, type)),
+        };
+        var slow = new List<FieldInfo>();
+        var copyValue = typeof(Cloner).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+        foreach (var f in FieldsOf(type))
+        {
+            if (f.IsInitOnly) { slow.Add(f); continue; }
+            var read = System.Linq.Expressions.Expression.Field(s, f);
+            System.Linq.Expressions.Expression value = f.FieldType.IsValueType || IsShared(f.FieldType)
+                ? read
+                : System.Linq.Expressions.Expression.Convert(
+                    System.Linq.Expressions.Expression.Call(copyValue, System.Linq.Expressions.Expression.Convert(read, typeof(object)), map), f.FieldType);
+            body.Add(System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(d, f), value));
+        }
+        var block = System.Linq.Expressions.Expression.Block([s, d], body);
+        var fast = System.Linq.Expressions.Expression.Lambda<Action<object, object, Dictionary<object, object>>>(block, src, dst, map).Compile();
+        if (slow.Count == 0) return fast;
+        var readOnly = slow.ToArray();
+        return (from, to, m) =>
+        {
+            fast(from, to, m);
+            foreach (var f in readOnly) f.SetValue(to, CopyValue(f.GetValue(from), m));
+        };
+    }
 
     static object? CopyValue(object? v, Dictionary<object, object> map)
     {

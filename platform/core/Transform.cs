@@ -112,8 +112,13 @@ public sealed class Transform
         {
             if (_dirty)
             {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
-                    * Matrix4x4.CreateTranslation(_localPosition);
+                // Scale, then rotate, then translate, composed directly rather than by three products.
+                var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+                var sc = _localScale;
+                local.M11 *= sc.X; local.M12 *= sc.X; local.M13 *= sc.X;
+                local.M21 *= sc.Y; local.M22 *= sc.Y; local.M23 *= sc.Y;
+                local.M31 *= sc.Z; local.M32 *= sc.Z; local.M33 *= sc.Z;
+                local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
                 _localToWorld = _parent == null ? local : local * _parent.localToWorldMatrix;
                 _dirty = false;
             }

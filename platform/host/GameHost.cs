@@ -80,6 +80,16 @@ public sealed partial class GameHost : IDisposable
 
     public int behaviourCount => updates.Count;
 
+    /// <summary>Where the last frame's time went, in seconds (for the F3 overlay and the benchmarks).</summary>
+    public struct FrameTimings
+    {
+        public double physics, update, scheduled, late, render, total;
+    }
+
+    public FrameTimings timings;
+
+    static double Since(long start) => (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+
     /// <summary>One frame, in the engine's fixed order.</summary>
     public void Step(float realDelta)
     {
@@ -90,6 +100,7 @@ public sealed partial class GameHost : IDisposable
         t.unscaledDeltaTime = realDelta;
         t.unscaledTime += realDelta;
 
+        long frameStart = Stopwatch.GetTimestamp();
         // 1. input, then a scene load asked for last frame
         backend.PollInput(input);
         input.EndPoll(realDelta);
@@ -100,6 +111,7 @@ public sealed partial class GameHost : IDisposable
         t.deltaTime = scaled;
         t.time += scaled;
         RunStarts();
+        long mark = Stopwatch.GetTimestamp();
         physics.accumulator += scaled;
         if (t.timeScale > 0f)
         {
@@ -119,27 +131,37 @@ public sealed partial class GameHost : IDisposable
             t.deltaTime = scaled;
         }
 
+        timings.physics = Since(mark);
+
         // 3-5. starts, per-frame calls, scheduled calls and routines, tweens, after-update calls, animations
+        mark = Stopwatch.GetTimestamp();
         RunStarts();
         Walk(updates, CallMask.Update);
+        timings.update = Since(mark);
+        mark = Stopwatch.GetTimestamp();
         scheduler.Run();
         tweens.Update();
+        timings.scheduled = Since(mark);
+        mark = Stopwatch.GetTimestamp();
         Walk(lateUpdates, CallMask.LateUpdate);
         for (int i = 0; i < frameHooks.Count; i++) frameHooks[i]();
+        timings.late = Since(mark);
 
         // 6. drawing and sound
+        mark = Stopwatch.GetTimestamp();
         backend.Render(this);
         PumpAudio(realDelta);
+        timings.render = Since(mark);
 
         // 7. end of frame
         FlushDestroyed();
+        timings.total = Since(frameStart);
     }
 
     /// <summary>Runs frames until the backend quits or the count is reached (null: no limit).</summary>
     public int Run(int? frames = null)
     {
         int n = 0;
-        var sw = Stopwatch.StartNew();
         while (!backend.quitRequested && (frames == null || n < frames))
         {
             Step(backend.MeasureFrameDelta());

@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     float rayBest;
     Collider? rayCollider;
     Vector3 rayNormal;
+    Vector3 rayInv;
 
     /// <summary>
     /// Nearest hit along the ray within maxDistance against layers in the mask; triggers are seen. A
@@ -23,6 +24,7 @@ public sealed partial class PhysicsWorld
         float len = direction.Length();
         if (!(len > 1e-12f) || !(maxDistance >= 0f) || float.IsNaN(origin.X + origin.Y + origin.Z)) return false;
         var d = direction / len;
+        rayInv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
         SyncForQuery();
         stamp++;
         rayBest = maxDistance;
@@ -46,7 +48,7 @@ public sealed partial class PhysicsWorld
         c.stamp = stamp;
         if ((mask & (1 << c.owner!.layer)) == 0) return;
         // The widened bounds hold the shape as far as the grid can place it anyway; they are cheap to miss.
-        if (c.slot == GridSlot.Cells && !RayMeetsBox(c.fatMin, c.fatMax, o, d, rayBest)) return;
+        if (c.slot == GridSlot.Cells && !RayMeetsBox(c.fatMin, c.fatMax, o, d, rayInv, rayBest)) return;
         var s = c.Shape();
         if (!Narrow.Ray(s, o, d, rayBest, out float t, out var n)) return;
         // Equal distances go to the earlier collider, so a tie does not depend on cell order.
@@ -101,25 +103,22 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    static bool RayMeetsBox(Vector3 min, Vector3 max, Vector3 o, Vector3 d, float maxT)
+    static bool RayMeetsBox(Vector3 min, Vector3 max, Vector3 o, Vector3 d, Vector3 inv, float maxT)
     {
         float t0 = 0f, t1 = maxT;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = o[i], di = d[i];
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < min[i] || oi > max[i]) return false;
-                continue;
-            }
-            float inv = 1f / di;
-            float a = (min[i] - oi) * inv, b = (max[i] - oi) * inv;
-            if (a > b) (a, b) = (b, a);
-            if (a > t0) t0 = a;
-            if (b < t1) t1 = b;
-            if (t0 > t1) return false;
-        }
-        return true;
+        if (!Slab(min.X, max.X, o.X, d.X, inv.X, ref t0, ref t1)) return false;
+        if (!Slab(min.Z, max.Z, o.Z, d.Z, inv.Z, ref t0, ref t1)) return false;
+        return Slab(min.Y, max.Y, o.Y, d.Y, inv.Y, ref t0, ref t1);
+    }
+
+    static bool Slab(float min, float max, float o, float d, float inv, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
+        float a = (min - o) * inv, b = (max - o) * inv;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
     }
 
     static float Next(int cell, int step, float o, float d, float cs)

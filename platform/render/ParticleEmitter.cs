@@ -60,7 +60,13 @@ public sealed class ParticleEmitter : Behaviour
 
     public void Emit(int n)
     {
-        if (particles.Length < maxParticles) Array.Resize(ref particles, maxParticles);
+        if (particles.Length < maxParticles)
+        {
+            var bigger = ParticlePool.Rent(maxParticles);
+            Array.Copy(particles, bigger, count);
+            ParticlePool.Return(particles);
+            particles = bigger;
+        }
         var origin = transform.position;
         var up = transform.up;
         for (int i = 0; i < n && count < maxParticles; i++)
@@ -80,6 +86,7 @@ public sealed class ParticleEmitter : Behaviour
 
     protected override void Update()
     {
+        if (!playing && count == 0) return;
         float dt = Clock.deltaTime;
         if (playing && rate > 0f)
         {
@@ -106,6 +113,44 @@ public sealed class ParticleEmitter : Behaviour
 
     public Color ColorAt(in Particle p) => Color.Lerp(startColor, endColor, p.age / p.life);
 
+    // Effects come and go many times a second; their particle buffers go round instead of to the collector.
+    internal override void EngineDestroy()
+    {
+        ParticlePool.Return(particles);
+        particles = [];
+        count = 0;
+    }
+
     internal override void EngineEnable() => Engine.Host.Registry<ParticleEmitter>().Add(this);
     internal override void EngineDisable() => Engine.Host.Registry<ParticleEmitter>().Remove(this);
+}
+
+/// <summary>Particle buffers of destroyed emitters, kept by size for the next emitter that needs one.</summary>
+internal static class ParticlePool
+{
+    static readonly Dictionary<int, Stack<Particle[]>> free = new();
+    const int KeptPerSize = 256;
+
+    public static Particle[] Rent(int size)
+    {
+        lock (free)
+        {
+            if (free.TryGetValue(size, out var stack) && stack.Count > 0) return stack.Pop();
+        }
+        return new Particle[size];
+    }
+
+    public static void Return(Particle[] buffer)
+    {
+        if (buffer.Length == 0) return;
+        lock (free)
+        {
+            if (!free.TryGetValue(buffer.Length, out var stack))
+            {
+                stack = new Stack<Particle[]>();
+                free[buffer.Length] = stack;
+            }
+            if (stack.Count < KeptPerSize) stack.Push(buffer);
+        }
+    }
 }
