@@ -12,5 +12,6 @@ public static class GamePlayScene
         var world = GamePlayWorld.Build(Engine.Host.seed);
         var ui = GamePlayUI.Build(world.controller, quit);
         GarageStock.Fill(ui.shopMenu, world.playerCars);
+        SceneSound.Wire(world, world.controller);
     }
 }
