@@ -7,7 +7,7 @@ namespace Tarvolt.Content;
 public enum BodyStyle { Hatch, Wedge, Truck, Muscle, Buggy, Super, PoliceSedan, PoliceSuv, PoliceInterceptor }
 
 /// <summary>What makes one car: its look and the numbers the shop shows.</summary>
-public sealed record CarSpec(
+public sealed record CarDesign(
     string name,
     BodyStyle style,
     Color paint,
@@ -36,7 +36,7 @@ public static class CarFactory
     static readonly Color HeadLamp = new(1f, 0.97f, 0.80f);
     static readonly Color TailLamp = new(0.95f, 0.10f, 0.08f);
 
-    public static readonly CarSpec[] playerCars =
+    public static readonly CarDesign[] playerCars =
     [
         new("Sprinter", BodyStyle.Hatch, new Color(0.90f, 0.16f, 0.14f), new Color(0.98f, 0.98f, 0.98f), 10f, 200f, 10f, 1),
         new("Comet", BodyStyle.Wedge, new Color(1f, 0.80f, 0.10f), new Color(0.12f, 0.12f, 0.14f), 13f, 230f, 6f, 1, 2.3f, 1.2f, 0.3f),
@@ -46,7 +46,7 @@ public static class CarFactory
         new("Phantom", BodyStyle.Super, new Color(0.56f, 0.20f, 0.86f), new Color(0.10f, 0.95f, 0.85f), 14.5f, 240f, 9f, 2, 2.6f, 1.35f, 0.31f),
     ];
 
-    public static readonly CarSpec[] policeCars =
+    public static readonly CarDesign[] policeCars =
     [
         new("PoliceSedan", BodyStyle.PoliceSedan, new Color(0.95f, 0.96f, 0.98f), new Color(0.08f, 0.09f, 0.12f), 9f, 120f, 4f, 1, police: true),
         new("PoliceSUV", BodyStyle.PoliceSuv, new Color(0.10f, 0.16f, 0.38f), new Color(0.95f, 0.96f, 0.98f), 8f, 100f, 6f, 2, 2.7f, 1.45f, 0.38f, police: true),
@@ -58,62 +58,62 @@ public static class CarFactory
     static readonly Dictionary<(float, float), Mesh> wheelMeshes = new();
     static readonly Lock gate = new();
 
-    public static SceneObject Build(CarSpec spec, Transform? hitEffect, Transform? deathEffect)
+    public static SceneObject Build(CarDesign design, Transform? hitEffect, Transform? deathEffect)
     {
-        lock (gate) return BuildLocked(spec, hitEffect, deathEffect);
+        lock (gate) return BuildLocked(design, hitEffect, deathEffect);
     }
 
-    static SceneObject BuildLocked(CarSpec spec, Transform? hitEffect, Transform? deathEffect)
+    static SceneObject BuildLocked(CarDesign design, Transform? hitEffect, Transform? deathEffect)
     {
-        float halfL = spec.length * 0.5f, halfW = spec.width * 0.5f, r = spec.wheelRadius;
-        var root = SceneObject.Template(spec.name);
+        float halfL = design.length * 0.5f, halfW = design.width * 0.5f, r = design.wheelRadius;
+        var root = SceneObject.Template(design.name);
         root.transform.localPosition = Vector3.Zero;
 
         var car = root.AddComponent<KSTCar>();
-        car.speed = spec.speed;
-        car.rotateSpeed = spec.rotateSpeed;
-        car.health = spec.health;
-        car.damage = spec.damage;
+        car.speed = design.speed;
+        car.rotateSpeed = design.rotateSpeed;
+        car.health = design.health;
+        car.damage = design.damage;
         car.hitEffect = hitEffect;
         car.deathEffect = deathEffect;
-        car.hurtFlashColor = spec.police ? new Color(0.9f, 0.9f, 0.9f, 1f) : new Color(0.8f, 0.25f, 0.2f, 1f);
-        car.driftAngle = spec.police ? 35f : 40f;
-        car.leanAngle = spec.style == BodyStyle.Truck ? 12f : 8f;
-        car.detectDistance = spec.police ? 4f : 3f;
-        car.detectAngle = spec.width * 1.2f;
+        car.hurtFlashColor = design.police ? new Color(0.9f, 0.9f, 0.9f, 1f) : new Color(0.8f, 0.25f, 0.2f, 1f);
+        car.driftAngle = design.police ? 35f : 40f;
+        car.leanAngle = design.style == BodyStyle.Truck ? 12f : 8f;
+        car.detectDistance = design.police ? 4f : 3f;
+        car.detectAngle = design.width * 1.2f;
         car.speedVariation = 2f;
         car.chaseAngleRange = new Vector2(2f, 20f);
 
         var box = root.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.center = new Vector3(0, 0.65f, 0);
-        box.size = new Vector3(spec.width + 0.1f, 1.1f, spec.length);
+        box.size = new Vector3(design.width + 0.1f, 1.1f, design.length);
         var body = root.AddComponent<Rigidbody>();
         body.isKinematic = true;
         body.useGravity = false;
         var shadow = root.AddComponent<BlobShadow>();
-        shadow.radius = MathF.Max(spec.length, spec.width * 1.6f) * 0.62f;
+        shadow.radius = MathF.Max(design.length, design.width * 1.6f) * 0.62f;
         shadow.opacity = 0.5f;
 
         var baseT = new SceneObject("Base", root.transform).transform;
         var chassis = new SceneObject("Chasis", baseT).transform;
         var bodyRenderer = chassis.gameObject.AddComponent<MeshRenderer>();
-        bodyRenderer.mesh = BodyMesh(spec);
-        bodyRenderer.sharedMaterial = new Material("Car" + spec.name, Color.white);
+        bodyRenderer.mesh = BodyMesh(design);
+        bodyRenderer.sharedMaterial = new Material("Car" + design.name, Color.white);
         car.chassis = chassis;
 
-        if (spec.police) AddLightBar(chassis, spec);
+        if (design.police) AddLightBar(chassis, design);
 
-        float wheelX = halfW - r * 0.45f + (spec.style == BodyStyle.Buggy ? 0.12f : 0f);
+        float wheelX = halfW - r * 0.45f + (design.style == BodyStyle.Buggy ? 0.12f : 0f);
         float frontZ = halfL - r * 1.45f, rearZ = -halfL + r * 1.45f;
-        if (spec.style == BodyStyle.Buggy) { frontZ += 0.12f; rearZ -= 0.05f; }
+        if (design.style == BodyStyle.Buggy) { frontZ += 0.12f; rearZ -= 0.05f; }
         var wheels = new Transform[4];
         var places = new (string name, Vector3 at)[]
         {
             ("WheelFL", new(-wheelX, r, frontZ)), ("WheelFR", new(wheelX, r, frontZ)),
             ("WheelRL", new(-wheelX, r, rearZ)), ("WheelRR", new(wheelX, r, rearZ)),
         };
-        float width = spec.style is BodyStyle.Truck or BodyStyle.Buggy ? 0.34f : 0.26f;
+        float width = design.style is BodyStyle.Truck or BodyStyle.Buggy ? 0.34f : 0.26f;
         for (int i = 0; i < 4; i++)
         {
             var w = new SceneObject(places[i].name, baseT).transform;
@@ -145,7 +145,7 @@ public static class CarFactory
         // The skid clip switches the smoke on; toggling the object instead would churn every car's lists.
         puff.playOnStart = false;
 
-        BuildHealthBar(root.transform, spec);
+        BuildHealthBar(root.transform, design);
 
         var back = new SceneObject("BackPoint", root.transform);
         back.transform.localPosition = new Vector3(0, 0.3f, -halfL - 0.9f);
@@ -166,10 +166,10 @@ public static class CarFactory
         return root;
     }
 
-    static void BuildHealthBar(Transform root, CarSpec spec)
+    static void BuildHealthBar(Transform root, CarDesign design)
     {
         var bar = new SceneObject("HealthBar", root);
-        bar.transform.localPosition = new Vector3(0, spec.style == BodyStyle.Truck ? 2.3f : 2.0f, 0);
+        bar.transform.localPosition = new Vector3(0, design.style == BodyStyle.Truck ? 2.3f : 2.0f, 0);
         // A hundred canvas units make 1.4 world units: about a car's width.
         bar.transform.localScale = new Vector3(0.014f);
         var canvas = bar.AddComponent<Canvas>();
@@ -188,13 +188,13 @@ public static class CarFactory
         fullImage.raycastTarget = false;
         var view = bar.AddComponent<HealthBarView>();
         view.fill = fullImage;
-        view.police = spec.police;
+        view.police = design.police;
     }
 
-    static void AddLightBar(Transform chassis, CarSpec spec)
+    static void AddLightBar(Transform chassis, CarDesign design)
     {
         var lb = new SceneObject("LightBar", chassis);
-        lb.transform.localPosition = new Vector3(0, RoofHeight(spec) + 0.07f, spec.style == BodyStyle.PoliceSuv ? 0.05f : -0.1f);
+        lb.transform.localPosition = new Vector3(0, RoofHeight(design) + 0.07f, design.style == BodyStyle.PoliceSuv ? 0.05f : -0.1f);
         var mr = lb.AddComponent<MeshRenderer>();
         mr.mesh = lightBarMesh ??= LightBarMesh();
         mr.sharedMaterial = lightBarMaterial ??= LightBarFlasher.CreateMaterial();
@@ -229,14 +229,14 @@ public static class CarFactory
         return m;
     }
 
-    static float RoofHeight(CarSpec s) => s.style switch
+    static float RoofHeight(CarDesign s) => s.style switch
     {
         BodyStyle.PoliceSuv => 1.52f,
         BodyStyle.PoliceInterceptor => 1.08f,
         _ => 1.2f,
     };
 
-    static Mesh BodyMesh(CarSpec s)
+    static Mesh BodyMesh(CarDesign s)
     {
         var p = new LowPoly();
         float L = s.length, W = s.width, hl = L * 0.5f, r = s.wheelRadius;
@@ -356,13 +356,13 @@ public static class CarFactory
     }
 
     /// <summary>A dark wheel-arch lip, so the wheels sit in the body instead of beside it.</summary>
-    static void WheelArch(LowPoly p, CarSpec s, int side, float z, float r)
+    static void WheelArch(LowPoly p, CarDesign s, int side, float z, float r)
     {
         float top = r * 2f + 0.05f;
         p.Box(new(side * (s.width * 0.5f + 0.005f), top, z), new(0.04f, 0.06f, r * 2.3f), Dark);
     }
 
-    static void Stripe(LowPoly p, CarSpec s, float y, float length, float width = 0.16f, float gap = 0f)
+    static void Stripe(LowPoly p, CarDesign s, float y, float length, float width = 0.16f, float gap = 0f)
     {
         if (gap <= 0f)
         {
