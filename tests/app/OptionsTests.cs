@@ -1,0 +1,45 @@
+using Tarvolt.App;
+
+namespace Tarvolt.Tests;
+
+public sealed class OptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var (o, error) = Options.Parse(["--data-dir", "saves", "--size", "1920x1080", "--fullscreen", "--touch", "--seed", "-4",
+            "--frames", "600", "--screenshot", "shot.png", "--audio-dump", "mix.wav"]);
+        Assert.Null(error);
+        Assert.Equal("saves", o!.dataDir);
+        Assert.Equal((1920, 1080), (o.width, o.height));
+        Assert.True(o.fullscreen && o.touch && o.seedGiven);
+        Assert.Equal(-4, o.seed);
+        Assert.Equal(600, o.frames);
+        Assert.Equal("shot.png", o.screenshot);
+        Assert.Equal("mix.wav", o.audioDump);
+        Assert.False(o.headless);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames 0")]
+    [InlineData("--frames -3")]
+    [InlineData("--frames ten")]
+    [InlineData("--size 12x10")]
+    [InlineData("--size 1280")]
+    [InlineData("--size 1280x720x3")]
+    [InlineData("--seed 1.5")]
+    [InlineData("--screenshot shot.jpg")]
+    [InlineData("--audio-dump mix.mp3")]
+    [InlineData("--data-dir")]
+    [InlineData("--headless --screenshot shot.png")]
+    public void A_bad_option_gives_one_line_naming_it(string args)
+    {
+        var (o, error) = Options.Parse(args.Split(' '));
+        Assert.Null(o);
+        Assert.NotNull(error);
+        Assert.DoesNotContain('\n', error);
+        Assert.Contains(args.Split(' ')[0].TrimStart('-').Split('-')[0], error);
+    }
+}
