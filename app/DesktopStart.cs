@@ -15,7 +15,12 @@ internal static class DesktopStart
             touch = options.touch,
         }, out var error) ?? throw new StartupException(error ?? "cannot open a window");
 
-    public static void Attach(GameHost host, IBackend backend, Options options) => (backend as DesktopBackend)?.Attach(host);
+    public static void Attach(GameHost host, IBackend backend, Options options)
+    {
+        if (backend is not DesktopBackend d) return;
+        d.Attach(host);
+        host.services = new DesktopServices(d);
+    }
 
     public static void RequestQuit(IBackend backend) => (backend as DesktopBackend)?.RequestQuit();
 

@@ -1,0 +1,18 @@
+using Raylib_cs;
+using Tarvolt.Platform;
+
+namespace Tarvolt.Desktop;
+
+/// <summary>Addresses open in the desktop's browser, shared texts go to the clipboard, quit closes the window.</summary>
+public sealed class DesktopServices(DesktopBackend backend) : IDesktopServices
+{
+    public void OpenAddress(Uri address) => SystemOpener.Open(address);
+
+    public void Share(string subject, string text)
+    {
+        Raylib.SetClipboardText(subject.Length == 0 ? text : subject + "\n" + text);
+        Log.Info("Copied to the clipboard, ready to paste: " + subject);
+    }
+
+    public void Quit() => backend.RequestQuit();
+}
