@@ -48,7 +48,7 @@ public sealed partial class DesktopBackend
             var color = tints.TryGetValue(g, out var tint) ? g.color * tint : g.color;
             switch (g)
             {
-                case UIImage image: DrawImage(image, screen, color, scale); break;
+                case UIImage image: DrawImage(image, screen, color, scale, ScreenAngle(t)); break;
                 case RawImage raw: DrawRawImage(raw, screen, color); break;
                 case Text label: DrawText(label, screen, color, r.scale * scale); break;
             }
@@ -56,7 +56,20 @@ public sealed partial class DesktopBackend
         for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), w, h, scale, isRoot: false);
     }
 
-    static void DrawImage(UIImage image, Rectangle dst, PColor color, float scale)
+    /// <summary>Clockwise degrees on screen from the z turns of the element and its UI parents (y up in the canvas).</summary>
+    static float ScreenAngle(Transform t)
+    {
+        float z = 0f;
+        for (var x = t; x != null && x.gameObject.GetComponent<Canvas>() == null; x = x.parent)
+        {
+            var e = x.localEulerAngles.Z;
+            if (e != 0f) z += e;
+        }
+        z %= 360f;
+        return z == 0f ? 0f : -z;
+    }
+
+    static void DrawImage(UIImage image, Rectangle dst, PColor color, float scale, float angle = 0f)
     {
         if (color.a <= 0f || dst.Width <= 0 || dst.Height <= 0) return;
         var tint = ColorConvert.ToRaylib(color);
@@ -100,7 +113,14 @@ public sealed partial class DesktopBackend
             }
         }
 
-        if (tex.Id != 0)
+        if (tex.Id != 0 && angle != 0f && fill >= 1f)
+        {
+            // Turned about its centre, like the steering wheel picture.
+            var origin = new Vector2(dst.Width * 0.5f, dst.Height * 0.5f);
+            var centred = new Rectangle(dst.X + origin.X, dst.Y + origin.Y, dst.Width, dst.Height);
+            Raylib.DrawTexturePro(tex, src, centred, origin, angle, tint);
+        }
+        else if (tex.Id != 0)
             Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, tint);
         else if (image.cornerRadius > 0f)
         {
