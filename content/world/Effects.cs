@@ -11,6 +11,7 @@ public static class Effects
     public static SceneObject HitSparks()
     {
         var root = SceneObject.Template("HitSparks");
+        root.recycle = true;
         root.AddComponent<KSTRemoveAfterTime>().removeAfterTime = 0.7f;
         var sparks = new SceneObject("Sparks", root.transform);
         sparks.transform.localPosition = new Vector3(0, 0.6f, 0);
@@ -44,6 +45,7 @@ public static class Effects
     public static SceneObject Explosion()
     {
         var root = SceneObject.Template("Explosion");
+        root.recycle = true;
         root.AddComponent<KSTRemoveAfterTime>().removeAfterTime = 2.2f;
 
         var ball = new SceneObject("Ball", root.transform);

@@ -26,9 +26,27 @@ internal static class Cloner
         var comps = spareComponents ?? new List<(Component, Component)>(16);
         spareMap = null;
         spareComponents = null;
-        var copy = CopyTree(template, null, map, comps);
-        copy.name = template.name + "(Clone)";
-        foreach (var (from, to) in comps) CopyFields(from, to, map);
+        SceneObject copy;
+        bool reused = false;
+        SceneObject? kept = template.recycle ? Engine.HostOrNull?.TakeRecycled(template) : null;
+        if (kept != null)
+        {
+            ResetTree(template, kept, map, comps);
+            copy = kept;
+            reused = true;
+        }
+        else
+        {
+            copy = CopyTree(template, null, map, comps);
+            if (template.recycle) copy.recycledFrom = template;
+        }
+        // A reused copy keeps its name string when it already reads right, so reuse allocates nothing.
+        if (!reused || !IsCloneName(kept!.name, template.name)) copy.name = template.name + "(Clone)";
+        foreach (var (from, to) in comps)
+        {
+            CopyFields(from, to, map);
+            if (reused) Renew(from, to);
+        }
         map.Clear();
         comps.Clear();
         spareMap = map;
@@ -78,6 +96,96 @@ internal static class Cloner
         for (int i = 0; i < st.childCount; i++) CopyTree(st.GetChild(i).gameObject, dst.transform, map, comps);
         return dst;
     }
+
+    /// <summary>Puts a destroyed copy's objects back as the template has them, mapping template to copy.</summary>
+    static void ResetTree(SceneObject src, SceneObject dst, Dictionary<object, object> map, List<(Component, Component)> comps)
+    {
+        dst.Revive();
+        if (dst.transform.parent != null) dst.name = src.name;
+        dst.tag = src.tag;
+        dst.layer = src.layer;
+        dst.SetActive(src.activeSelf);
+        var st = src.transform;
+        var dt = dst.transform;
+        dt.localPosition = st.localPosition;
+        dt.localRotation = st.localRotation;
+        dt.localScale = st.localScale;
+        map[src] = dst;
+        map[st] = dt;
+        for (int i = 0; i < src.components.Count; i++)
+        {
+            var c = src.components[i];
+            var nc = dst.components[i];
+            map[c] = nc;
+            comps.Add((c, nc));
+        }
+        for (int i = 0; i < st.childCount; i++) ResetTree(st.GetChild(i).gameObject, dt.GetChild(i).gameObject, map, comps);
+    }
+
+    static bool IsCloneName(string name, string templateName) =>
+        name.Length == templateName.Length + 7 && name.StartsWith(templateName, StringComparison.Ordinal) && name.EndsWith("(Clone)", StringComparison.Ordinal);
+
+    /// <summary>True when a destroyed copy still has its template's shape and every component can be reset.</summary>
+    internal static bool CanReuse(SceneObject template, SceneObject copy)
+    {
+        var tc = template.components;
+        var cc = copy.components;
+        if (tc.Count != cc.Count || template.transform.childCount != copy.transform.childCount) return false;
+        for (int i = 0; i < tc.Count; i++)
+        {
+            var type = tc[i].GetType();
+            if (cc[i].GetType() != type || RenewerOf(type) == null) return false;
+        }
+        for (int i = 0; i < template.transform.childCount; i++)
+            if (!CanReuse(template.transform.GetChild(i).gameObject, copy.transform.GetChild(i).gameObject)) return false;
+        return true;
+    }
+
+    /// <summary>Runtime state back to that of a new component, so a reused copy starts like a fresh one.</summary>
+    static void Renew(Component from, Component to)
+    {
+        RenewerOf(to.GetType())!(to);
+        if (to is Behaviour b)
+        {
+            b.created = b.started = b.startQueued = b.live = false;
+            b.SetEnabledQuietly(((Behaviour)from).enabled);
+        }
+    }
+
+    static readonly ConcurrentDictionary<Type, Action<object>?> renewers = new();
+
+    /// <summary>
+    /// Copies the runtime-only fields of a never-attached instance into a component. Null for a type
+    /// whose runtime state holds an object of its own (a fresh instance would need a new one).
+    /// </summary>
+    static Action<object>? RenewerOf(Type type) => renewers.GetOrAdd(type, static t =>
+    {
+        object pristine;
+        try { pristine = Activator.CreateInstance(t, nonPublic: true)!; }
+        catch (MissingMethodException) { return null; }
+        var fields = new List<FieldInfo>();
+        for (var k = t; k != null && k != typeof(Behaviour) && k != typeof(Component) && k != typeof(object); k = k.BaseType)
+        {
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!f.IsDefined(typeof(NonClonedAttribute), false)) continue;
+                if (f.IsInitOnly) return null;
+                if (!f.FieldType.IsValueType && f.GetValue(pristine) is { } v && v is not string && v is not Array { Length: 0 }) return null;
+                fields.Add(f);
+            }
+        }
+        var dst = System.Linq.Expressions.Expression.Parameter(typeof(object), "dst");
+        var d = System.Linq.Expressions.Expression.Variable(t, "d");
+        var src = System.Linq.Expressions.Expression.Constant(pristine, t);
+        var body = new List<System.Linq.Expressions.Expression>
+        {
+            System.Linq.Expressions.Expression.Assign(d, System.Linq.Expressions.Expression.Convert(dst, t)),
+        };
+        foreach (var f in fields)
+            body.Add(System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(d, f), System.Linq.Expressions.Expression.Field(src, f)));
+        body.Add(System.Linq.Expressions.Expression.Empty());
+        return System.Linq.Expressions.Expression.Lambda<Action<object>>(System.Linq.Expressions.Expression.Block([d], body), dst).Compile();
+    });
 
     static void CopyFields(object from, object to, Dictionary<object, object> map)
     {

@@ -13,6 +13,13 @@ public sealed class SceneObject
     internal Scene? scene;
     internal bool destroyed, destroyQueued;
     internal int sceneIndex = -1;
+    /// <summary>
+    /// On a template: destroyed copies are kept and handed out again by Instantiate, reset to the
+    /// template, instead of being built anew. Only for things nobody keeps a reference to (effects).
+    /// </summary>
+    public bool recycle;
+    // The template a recycling copy came from; set on the copy's root only.
+    internal SceneObject? recycledFrom;
 
     /// <summary>Creates an object in the scene being built, else the active scene; a template when no host runs.</summary>
     public SceneObject(string name = "SceneObject", Transform? parent = null)
@@ -52,6 +59,12 @@ public sealed class SceneObject
         if (_activeSelf == value) return;
         _activeSelf = value;
         RefreshHierarchy();
+    }
+
+    internal void Revive()
+    {
+        destroyed = false;
+        destroyQueued = false;
     }
 
     public T AddComponent<T>() where T : Component, new()

@@ -305,6 +305,45 @@ public sealed partial class GameHost : IDisposable
         // Disable the whole subtree first, then tell every component it is going.
         obj.transform.SetParent(null, true);
         Teardown(obj);
+        if (obj.recycledFrom is { } template) KeepForReuse(template, obj);
+    }
+
+    // Destroyed copies of recycling templates, oldest first, with the frame each was put away in.
+    readonly Dictionary<SceneObject, Queue<(SceneObject copy, int frame)>> recycled = new(ReferenceEqualityComparer.Instance);
+    const int RecycledPerTemplate = 256;
+
+    void KeepForReuse(SceneObject template, SceneObject copy)
+    {
+        if (!Cloner.CanReuse(template, copy)) return;
+        // Delayed calls or routines left behind must not wake up in the copy's next life.
+        CancelCalls(copy);
+        if (!recycled.TryGetValue(template, out var queue))
+        {
+            queue = new Queue<(SceneObject, int)>();
+            recycled[template] = queue;
+        }
+        if (queue.Count < RecycledPerTemplate) queue.Enqueue((copy, time.frameCount));
+    }
+
+    void CancelCalls(SceneObject obj)
+    {
+        for (int i = 0; i < obj.components.Count; i++)
+        {
+            if (obj.components[i] is not Behaviour b) continue;
+            scheduler.Cancel(b, null);
+            scheduler.StopRoutines(b);
+        }
+        var kids = obj.transform.children;
+        for (int i = 0; i < kids.Count; i++) CancelCalls(kids[i].gameObject);
+    }
+
+    /// <summary>A kept copy of the template, if one has lain destroyed through a whole frame.</summary>
+    internal SceneObject? TakeRecycled(SceneObject template)
+    {
+        if (!recycled.TryGetValue(template, out var queue) || queue.Count == 0) return null;
+        // A frame's scheduler pass drops any pending removal still naming the destroyed copy.
+        if (queue.Peek().frame >= time.frameCount - 1) return null;
+        return queue.Dequeue().copy;
     }
 
     void Teardown(SceneObject obj)
