@@ -20,6 +20,9 @@ public static class ChaseBench
     public static float gridMargin = -1f;
     /// <summary>Experiments: switch parts of each forced car off to see what they cost.</summary>
     public static bool noFeelers, noHealthBar, noAnimation, traceSpikes;
+    /// <summary>Experiments: the last run's frame times in order, before sorting.</summary>
+    public static double[]? lastTimes;
+    public static long[]? lastBytes;
 
     public static ChaseResult Run(int cars, int warmup = 120, int frames = 600)
     {
@@ -55,6 +58,7 @@ public static class ChaseBench
 
         for (int i = 0; i < warmup; i++) host.Step(dt);
         var times = new double[frames];
+        var frameBytes = new long[frames];
         long bytes = 0;
         var sw = new Stopwatch();
         var sum = new GameHost.FrameTimings();
@@ -64,12 +68,15 @@ public static class ChaseBench
             sw.Restart();
             host.Step(dt);
             sw.Stop();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += frameBytes[i];
             times[i] = sw.Elapsed.TotalMilliseconds;
             var t = host.timings;
             if (traceSpikes && times[i] > 6) Console.Error.WriteLine($"spike {times[i]:0.0} ms at {i}: phys {t.physics * 1000:0.0} upd {t.update * 1000:0.0} sched {t.scheduled * 1000:0.0} late {t.late * 1000:0.0} gc0 {GC.CollectionCount(0)}");
             sum.physics += t.physics; sum.update += t.update; sum.scheduled += t.scheduled; sum.late += t.late; sum.render += t.render; sum.total += t.total;
         }
+        lastTimes = (double[])times.Clone();
+        lastBytes = frameBytes;
         Array.Sort(times);
         var alive = new List<KSTCar>();
         Engine.FindObjectsOfType(alive);
