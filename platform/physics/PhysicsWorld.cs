@@ -124,7 +124,6 @@ public sealed partial class PhysicsWorld
         }
         pending.Clear();
         grid.RecomputeOccupied(list);
-        grid.SweepEmptyCells();
     }
 
     void SyncForQuery()

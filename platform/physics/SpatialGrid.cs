@@ -31,11 +31,6 @@ internal sealed class SpatialGrid
     public readonly List<Collider> large = new();
     public CellBox occupied;
     public bool anyCells;
-    // Emptied cells keep their lists, so traffic through the same streets allocates nothing; they are
-    // swept out only when far more of them lie around than cells in use.
-    int emptyCells;
-    const int EmptyCellsKept = 4096;
-
     public float CellSize => cellSize;
 
     public void SetCellSize(float size)
@@ -83,7 +78,6 @@ internal sealed class SpatialGrid
                         list = pool.Count > 0 ? pool.Pop() : new List<Collider>(32);
                         cells.Add(k, list);
                     }
-                    else if (list.Count == 0) emptyCells--;
                     list.Add(c);
                 }
     }
@@ -108,7 +102,13 @@ internal sealed class SpatialGrid
                         int last = list.Count - 1;
                         list[i] = list[last];
                         list.RemoveAt(last);
-                        if (last == 0) emptyCells++;
+                        if (last == 0)
+                        {
+                            // The crowd keeps driving into new ground: an emptied cell's list goes
+                            // round to the next new cell instead of lying about.
+                            cells.Remove(k);
+                            pool.Push(list);
+                        }
                     }
         }
         c.slot = GridSlot.None;
@@ -135,18 +135,6 @@ internal sealed class SpatialGrid
         occupied = o;
     }
 
-    public void SweepEmptyCells()
-    {
-        if (emptyCells <= EmptyCellsKept || emptyCells * 2 <= cells.Count) return;
-        foreach (var (k, list) in cells)
-        {
-            if (list.Count != 0) continue;
-            cells.Remove(k);
-            pool.Push(list);
-        }
-        emptyCells = 0;
-    }
-
     public void Clear()
     {
         foreach (var list in cells.Values)
@@ -157,6 +145,5 @@ internal sealed class SpatialGrid
         cells.Clear();
         large.Clear();
         anyCells = false;
-        emptyCells = 0;
     }
 }
