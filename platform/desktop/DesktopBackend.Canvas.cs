@@ -233,7 +233,9 @@ public sealed partial class DesktopBackend
         buf.TryWrite($"{dt * 1000f:0.0} ms ({(dt > 0 ? 1f / dt : 0f):0} fps)  draw {frameMs:0.0} ms  objects {host.scenes.activeScene.objectCount}  draws {scene.drawCalls}", out int n);
         float size = MathF.Max(14f, h / 40f);
         var textSize = text.Measure(buf[..n], size, rich: false);
-        Raylib.DrawRectangle(6, 6, (int)textSize.X + 16, (int)textSize.Y + 8, new Raylib_cs.Color(0, 0, 0, 170));
-        text.Draw(buf[..n], new Vector4(14, 10, w, h), size, PColor.white, rich: false, wrap: false);
+        // Bottom left, where the HUD keeps nothing.
+        int y = h - (int)textSize.Y - 14;
+        Raylib.DrawRectangle(6, y, (int)textSize.X + 16, (int)textSize.Y + 8, new Raylib_cs.Color(0, 0, 0, 170));
+        text.Draw(buf[..n], new Vector4(14, y + 4, w, h), size, PColor.white, rich: false, wrap: false);
     }
 }
