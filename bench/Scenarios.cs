@@ -35,6 +35,8 @@ internal static class Scenarios
     static void Chase(Results r, bool quick)
     {
         int frames = quick ? 120 : 600;
+        // A short run first, thrown away, so the measured runs see compiled code and not the warm-up.
+        ChaseBench.Run(100, 60, 240);
         var results = new Dictionary<int, ChaseResult>();
         foreach (int n in new[] { 100, 500, 1000 })
         {
