@@ -36,7 +36,7 @@ internal static class Scenarios
     {
         int frames = quick ? 120 : 600;
         // A short run first, thrown away, so the measured runs see compiled code and not the warm-up.
-        ChaseBench.Run(100, 60, 240);
+        ChaseBench.Run(300, 120, 900);
         var results = new Dictionary<int, ChaseResult>();
         foreach (int n in new[] { 100, 500, 1000 })
         {
