@@ -58,10 +58,10 @@ public static class Shapes
             new(-t.X, y1, -t.Y + topShiftZ), new(t.X, y1, -t.Y + topShiftZ), new(t.X, y1, t.Y + topShiftZ), new(-t.X, y1, t.Y + topShiftZ),
         ];
         int[][] faces = [[0, 1, 2, 3], [4, 5, 6, 7], [0, 1, 5, 4], [1, 2, 6, 5], [2, 3, 7, 6], [3, 0, 4, 7]];
-        var f = new FlatFaces();
+        var f = new MeshBuilder.Builder();
         var centre = Vector3.Zero;
         foreach (var p in c) centre += p / 8f;
-        foreach (var q in faces) f.Quad(c[q[0]], c[q[1]], c[q[2]], c[q[3]], centre);
+        foreach (var q in faces) f.QuadAwayFrom(c[q[0]], c[q[1]], c[q[2]], c[q[3]], centre);
         return f.Build("Frustum");
     }
 
@@ -71,7 +71,7 @@ public static class Shapes
     /// </summary>
     public static Mesh Deform(Mesh source, Func<Vector3, Vector3> move, string name)
     {
-        var f = new FlatFaces();
+        var f = new MeshBuilder.Builder();
         var centre = source.bounds.center;
         var tris = source.triangles;
         for (int i = 0; i + 2 < tris.Length; i += 3)
@@ -79,7 +79,7 @@ public static class Shapes
             var a = move(source.vertices[tris[i]]);
             var b = move(source.vertices[tris[i + 1]]);
             var c = move(source.vertices[tris[i + 2]]);
-            f.Triangle(a, b, c, centre);
+            f.TriangleAwayFrom(a, b, c, centre);
         }
         return f.Build(name);
     }
@@ -96,57 +96,6 @@ public static class Shapes
             if (q.Y < -radius * 0.25f) q.Y = -radius * 0.25f;
             return q;
         }, "Rock");
-    }
-
-    /// <summary>Faces wound for our left-handed world: the raw cross product of a front face points inwards.</summary>
-    sealed class FlatFaces
-    {
-        readonly List<Vector3> vertices = new();
-        readonly List<Vector3> normals = new();
-        readonly List<Vector2> uv = new();
-        readonly List<ushort> triangles = new();
-
-        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 inside)
-        {
-            var n = Vector3.Cross(b - a, c - a);
-            if (n.LengthSquared() < 1e-12f) n = Vector3.Cross(c - a, d - a);
-            if (n.LengthSquared() < 1e-12f) return;
-            n = Vector3.Normalize(n);
-            if (Vector3.Dot(n, (a + b + c + d) * 0.25f - inside) < 0) n = -n;
-            Emit(a, b, c, n);
-            Emit(a, c, d, n);
-        }
-
-        public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 inside)
-        {
-            var n = Vector3.Cross(b - a, c - a);
-            if (n.LengthSquared() < 1e-12f) return;
-            n = Vector3.Normalize(n);
-            if (Vector3.Dot(n, (a + b + c) / 3f - inside) < 0) n = -n;
-            Emit(a, b, c, n);
-        }
-
-        void Emit(Vector3 a, Vector3 b, Vector3 c, Vector3 n)
-        {
-            if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-12f) return;
-            int i = vertices.Count;
-            vertices.Add(a); vertices.Add(b); vertices.Add(c);
-            normals.Add(n); normals.Add(n); normals.Add(n);
-            uv.Add(new(a.X, a.Z)); uv.Add(new(b.X, b.Z)); uv.Add(new(c.X, c.Z));
-            bool inward = Vector3.Dot(Vector3.Cross(b - a, c - a), n) < 0;
-            triangles.Add((ushort)i);
-            triangles.Add((ushort)(inward ? i + 1 : i + 2));
-            triangles.Add((ushort)(inward ? i + 2 : i + 1));
-        }
-
-        public Mesh Build(string name) => new()
-        {
-            name = name,
-            vertices = [.. vertices],
-            normals = [.. normals],
-            uv = [.. uv],
-            triangles = [.. triangles],
-        };
     }
 }
 

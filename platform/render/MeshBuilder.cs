@@ -178,7 +178,7 @@ public static class MeshBuilder
         new(r * MathF.Sin(theta) * MathF.Cos(phi), r * MathF.Cos(theta), r * MathF.Sin(theta) * MathF.Sin(phi));
 
     /// <summary>Accumulates flat faces, winding each one by its outward normal.</summary>
-    sealed class Builder(int vertexCapacity, int indexCapacity)
+    public sealed class Builder(int vertexCapacity = 64, int indexCapacity = 96)
     {
         readonly List<Vector3> vertices = new(vertexCapacity);
         readonly List<Vector3> normals = new(vertexCapacity);
@@ -203,6 +203,34 @@ public static class MeshBuilder
             int i = Add(a, n, ua); Add(b, n, ub); Add(c, n, uc); Add(d, n, ud);
             Wind(i, i + 1, i + 2, a, b, c, n);
             Wind(i, i + 2, i + 3, a, c, d, n);
+        }
+
+        /// <summary>A face whose normal points away from an interior point; texture coordinates from x and z.</summary>
+        public void QuadAwayFrom(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 inside)
+        {
+            var n = Vector3.Cross(b - a, c - a);
+            if (n.LengthSquared() < 1e-12f) n = Vector3.Cross(c - a, d - a);
+            if (n.LengthSquared() < 1e-12f) return;
+            n = Vector3.Normalize(n);
+            if (Vector3.Dot(n, (a + b + c + d) * 0.25f - inside) < 0) n = -n;
+            TriangleAlong(a, b, c, n);
+            TriangleAlong(a, c, d, n);
+        }
+
+        public void TriangleAwayFrom(Vector3 a, Vector3 b, Vector3 c, Vector3 inside)
+        {
+            var n = Vector3.Cross(b - a, c - a);
+            if (n.LengthSquared() < 1e-12f) return;
+            n = Vector3.Normalize(n);
+            if (Vector3.Dot(n, (a + b + c) / 3f - inside) < 0) n = -n;
+            TriangleAlong(a, b, c, n);
+        }
+
+        void TriangleAlong(Vector3 a, Vector3 b, Vector3 c, Vector3 n)
+        {
+            // Slivers left by flattening would only flicker.
+            if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-12f) return;
+            Triangle(a, b, c, n, new(a.X, a.Z), new(b.X, b.Z), new(c.X, c.Z));
         }
 
         int Add(Vector3 p, Vector3 n, Vector2 t)
