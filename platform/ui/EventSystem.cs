@@ -10,8 +10,9 @@ namespace Tarvolt.Platform;
 public sealed class EventSystem : Behaviour
 {
     [NonCloned] SceneObject? selected;
-    [NonCloned] Selectable? pressedOn, hoveredOn;
-    readonly List<Graphic> graphicScratch = new();
+    [NonCloned] Selectable? pressedOn, hoveredOn, lastHit;
+    [NonCloned] Vector2 lastPointer = new(float.NaN, float.NaN);
+    [NonCloned] float lastWidth, lastHeight;
 
     public static EventSystem? current
     {
@@ -33,7 +34,19 @@ public sealed class EventSystem : Behaviour
     {
         var input = Engine.Host.input;
         float w = input.screenWidth, h = input.screenHeight;
-        var hit = HitTest(input.pointerPosition, w, h);
+        // Hit testing walks every graphic (the cars' health bars too): only redo it when the pointer
+        // moved, a button changed or the window did; a still mouse while driving costs nothing.
+        bool pointerChanged = input.pointerPosition != lastPointer || w != lastWidth || h != lastHeight
+            || input.GetMouseButtonDown(0) || input.GetMouseButtonUp(0) || input.GetMouseButton(0);
+        if (pointerChanged)
+        {
+            lastHit = HitTest(input.pointerPosition, w, h);
+            lastPointer = input.pointerPosition;
+            lastWidth = w;
+            lastHeight = h;
+        }
+        else if (lastHit != null && !(lastHit.IsAlive() && lastHit.isActiveAndEnabled && lastHit.interactable)) lastHit = null;
+        var hit = lastHit;
         if (hoveredOn != hit)
         {
             if (hoveredOn.IsAlive()) hoveredOn!.hovered = false;
