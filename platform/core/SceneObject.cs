@@ -13,6 +13,7 @@ public sealed class SceneObject
     internal Scene? scene;
     internal bool destroyed, destroyQueued;
     internal int sceneIndex = -1;
+    internal int destroyQueuedStep;
     /// <summary>
     /// On a template: destroyed copies are kept and handed out again by Instantiate, reset to the
     /// template, instead of being built anew. Only for things nobody keeps a reference to (effects).

@@ -289,6 +289,7 @@ public sealed partial class GameHost : IDisposable
     {
         if (obj.destroyed || obj.destroyQueued) return;
         obj.destroyQueued = true;
+        obj.destroyQueuedStep = physics.stepIndex;
         destroyQueue.Add(obj);
     }
 

@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void Step(float dt)
     {
+        stepIndex++;
         Integrate(dt);
         Sync();
         FindContacts();
@@ -226,13 +227,17 @@ public sealed partial class PhysicsWorld
         _ => "OnCollisionEnter",
     };
 
-    /// <summary>True when the collider's object or one of its parents waits for end-of-frame destruction.</summary>
-    static bool Doomed(Collider c)
+    /// <summary>
+    /// True when the collider's object or one of its parents was destroyed, or was marked for end-of-frame
+    /// destruction before this step: it still hears out the step it was marked in (a bomb hurts every car
+    /// it touches in that step), but no later step of the same frame.
+    /// </summary>
+    bool Doomed(Collider c)
     {
         for (var t = c.owner?.transform; t != null; t = t.parent)
         {
             var o = t.gameObject;
-            if (o.destroyQueued || o.destroyed) return true;
+            if (o.destroyed || (o.destroyQueued && o.destroyQueuedStep < stepIndex)) return true;
         }
         return false;
     }

@@ -12,6 +12,8 @@ public sealed partial class PhysicsWorld
 {
     readonly GameHost host;
     internal float accumulator;
+    /// <summary>Counts physics steps, so destruction marked during one step can be told from earlier.</summary>
+    internal int stepIndex;
     public Vector3 gravity = new(0, -9.81f, 0);
     /// <summary>Solid shapes closer than this count as touching, so a resting body keeps its contact.</summary>
     public float contactOffset = 0.01f;
