@@ -62,9 +62,14 @@ public static class Engine
     public static void FindAllWithTag(string tag, List<SceneObject> results)
     {
         var h = Host;
-        foreach (var s in new[] { h.scenes.active, h.scenes.persistent })
-            foreach (var o in s.objects)
-                if (o.activeInHierarchy && !o.destroyQueued && o.tag == tag) results.Add(o);
+        AllWithTagIn(h.scenes.active, tag, results);
+        AllWithTagIn(h.scenes.persistent, tag, results);
+    }
+
+    static void AllWithTagIn(Scene s, string tag, List<SceneObject> results)
+    {
+        foreach (var o in s.objects)
+            if (o.activeInHierarchy && !o.destroyQueued && o.tag == tag) results.Add(o);
     }
 
     /// <summary>The first enabled component of that type on an active object.</summary>
@@ -91,11 +96,16 @@ public static class Engine
     public static void FindObjectsOfType<T>(List<T> results) where T : class
     {
         var h = Host;
-        foreach (var s in new[] { h.scenes.active, h.scenes.persistent })
-            foreach (var o in s.objects)
-            {
-                if (!o.activeInHierarchy || o.destroyed) continue;
-                foreach (var c in o.components) if (c is T t) results.Add(t);
-            }
+        AllOfTypeIn(h.scenes.active, results);
+        AllOfTypeIn(h.scenes.persistent, results);
+    }
+
+    static void AllOfTypeIn<T>(Scene s, List<T> results) where T : class
+    {
+        foreach (var o in s.objects)
+        {
+            if (!o.activeInHierarchy || o.destroyed) continue;
+            foreach (var c in o.components) if (c is T t) results.Add(t);
+        }
     }
 }
