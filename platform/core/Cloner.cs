@@ -204,7 +204,6 @@ internal static class Cloner
         {
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly && f.FieldType.IsValueType == false && IsEngineRuntime(f.FieldType)) continue;
                 if (f.IsDefined(typeof(NonClonedAttribute), false)) continue;
                 if (f.IsLiteral) continue;
                 list.Add(f);
@@ -212,8 +211,6 @@ internal static class Cloner
         }
         return list.ToArray();
     });
-
-    static bool IsEngineRuntime(Type t) => false;
 
     /// <summary>Types whose instances are shared by every copy rather than copied or remapped.</summary>
     static bool IsShared(Type t) =>
