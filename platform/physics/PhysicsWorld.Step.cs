@@ -56,7 +56,15 @@ public sealed partial class PhysicsWorld
         pairs.Clear();
         keys.Clear();
         var list = colliders;
-        for (int i = 0; i < list.Count; i++) list[i].cachedBody = FindBody(list[i]);
+        // Room for a crowd packed tight, made once rather than as the crowd closes in.
+        int room = list.Count * 4;
+        if (pairs.Capacity < room)
+        {
+            pairs.Capacity = lastPairs.Capacity = Math.Max(room, pairs.Capacity * 2);
+            keys.EnsureCapacity(pairs.Capacity);
+            lastKeys.EnsureCapacity(pairs.Capacity);
+        }
+        for (int i = 0; i < list.Count; i++) list[i].cachedBody = list[i].LiveBody();
         for (int i = 0; i < list.Count; i++)
         {
             var a = list[i];

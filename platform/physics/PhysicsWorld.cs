@@ -135,18 +135,6 @@ public sealed partial class PhysicsWorld
 
     static bool Inside(Vector3 min, Vector3 max, Vector3 fmin, Vector3 fmax) =>
         min.X >= fmin.X && min.Y >= fmin.Y && min.Z >= fmin.Z && max.X <= fmax.X && max.Y <= fmax.Y && max.Z <= fmax.Z;
-
-    /// <summary>The live rigid body on the collider's object or the nearest parent with one.</summary>
-    static Rigidbody? FindBody(Collider c)
-    {
-        for (var t = c.owner?.transform; t != null; t = t.parent)
-        {
-            var comps = t.gameObject.components;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Rigidbody rb && rb.live) return rb;
-        }
-        return null;
-    }
 }
 
 /// <summary>Physics queries of the current host.</summary>
