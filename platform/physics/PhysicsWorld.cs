@@ -150,6 +150,10 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.Everything) =>
         W.Raycast(origin, direction, out _, maxDistance, layerMask);
 
+    /// <summary>Two parallel rays from one neighbour query, the ground left out (a car's feelers); 1, 2 or 3 for which hit.</summary>
+    public static int RaycastPair(Vector3 originA, Vector3 originB, Vector3 direction, out RaycastHit hitA, out RaycastHit hitB, float maxDistance, int layerMask = LayerMask.Everything) =>
+        W.RaycastPair(originA, originB, direction, maxDistance, out hitA, out hitB, layerMask);
+
     public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.Everything) =>
         W.OverlapSphere(center, radius, results, layerMask);
 
