@@ -4,13 +4,14 @@ namespace Tarvolt.Platform;
 
 /// <summary>
 /// A flat grid over x and z of every collider the broadphase keeps in cells (the ground and other
-/// colliders too big for cells are left out), rebuilt once a frame at its first use: one array of
-/// cell starts and one of colliders, so a crowd's short queries read memory in order.
+/// colliders too big for cells are left out), rebuilt whenever the broadphase is brought up to date
+/// (each physics step, and the first query of a frame without one): one array of cell starts and one
+/// of colliders, so the contact pass and a crowd's feelers read memory in order.
 /// </summary>
 internal sealed class NeighbourGrid
 {
     const int MaxCells = 1 << 16;
-    public int x0, z0, nx, nz, frame = -1;
+    public int x0, z0, nx, nz;
     public bool usable;
     public int[] start = new int[1024 + 1];
     public Collider[] items = new Collider[1024];
@@ -79,11 +80,6 @@ public sealed partial class PhysicsWorld
         var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
         SyncForQuery();
         var g = neighbours;
-        if (g.frame != host.time.frameCount)
-        {
-            g.Build(colliders, grid.occupied, grid.anyCells);
-            g.frame = host.time.frameCount;
-        }
         if (!g.usable || float.IsInfinity(maxDistance)) return FallbackPair(originA, originB, d, maxDistance, layerMask, out hitA, out hitB);
 
         stamp++;

@@ -126,6 +126,7 @@ public sealed partial class PhysicsWorld
         }
         pending.Clear();
         grid.RecomputeOccupied(list);
+        neighbours.Build(list, grid.occupied, grid.anyCells);
     }
 
     void SyncForQuery()
