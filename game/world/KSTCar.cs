@@ -122,7 +122,8 @@ public sealed partial class KSTCar : Behaviour
         else
         {
             if (targetPlayer.IsAlive()) targetPosition = targetPlayer!.position;
-            if (healthBar.IsAlive())
+            // A bar whose canvas faces the camera where it is drawn needs no turning here.
+            if (healthBar.IsAlive() && !(barCanvas != null && barCanvas.faceCamera))
             {
                 var cam = MainCamera();
                 if (cam != null) healthBar!.LookAt(cam.transform.position, Vector3.UnitY);
