@@ -19,7 +19,6 @@ internal static class Cloner
     [ThreadStatic] static List<(Component from, Component to)>? spareComponents;
     // While a recycled copy is reset, arrays and lists it already owns are filled in place.
     [ThreadStatic] static bool reusing;
-    public static bool DebugCopies = Environment.GetEnvironmentVariable("TV_COPIES") == "1";
     [ThreadStatic] static Transform[]? restoreScratch;
 
     public static SceneObject Clone(SceneObject template, Vector3? position, Quaternion? rotation, Transform? parent) =>
@@ -105,7 +104,6 @@ internal static class Cloner
         else
         {
             copy = CopyTree(template, null, map, comps);
-            if (DebugCopies) Console.Error.WriteLine($"COPY {template.name} {recycle} f{Engine.HostOrNull?.time.frameCount}");
             if (recycle)
             {
                 copy.recycledFrom = template;
