@@ -43,13 +43,16 @@ public static class ChaseBench
 
         var templates = PoliceTemplates(controller);
         if (templates.Count == 0) throw new InvalidOperationException("the scene has no police car templates");
+        // The crowd comes from the scene's pool, as the spawner's police do.
+        foreach (var t in templates) Engine.recycling.Fill(t.gameObject, cars / templates.Count + 1 + RecyclePools.PolicePerTemplate);
+        host.Step(Dt);
         for (int i = 0; i < cars; i++)
         {
             var t = templates[i % templates.Count];
             float angle = i * 2.39996f; // golden angle: an even ring without lines
             float dist = 15f + 60f * MathF.Sqrt((i + 0.5f) / cars);
             var pos = player.transform.position + new Vector3(MathF.Sin(angle) * dist, 0, MathF.Cos(angle) * dist);
-            var copy = Engine.Instantiate(t.gameObject, pos, Mathx.Euler(0, angle * Mathx.Rad2Deg + 180f, 0));
+            var copy = Engine.InstantiateRecycled(t.gameObject, pos, Mathx.Euler(0, angle * Mathx.Rad2Deg + 180f, 0));
             var car = copy.GetComponent<KSTCar>()!;
             Toughen(car);
             if (noFeelers) car.avoidObstacles = false;
