@@ -34,7 +34,7 @@ public sealed partial class KSTGameController
         SetShown(pauseCanvas, false);
         SetShown(gameCanvas, false);
 
-        Prefs.SetInt(moneyPlayerPrefs, Prefs.GetInt(moneyPlayerPrefs, 0) + score);
+        Prefs.AddInt(moneyPlayerPrefs, score);
 
         GameData.lastScore = score;
         GameData.numofCarDestroyed = numberOfDestroyedCars;
@@ -54,11 +54,8 @@ public sealed partial class KSTGameController
         SetResult(page, "Base/MidPage/Survived Time/PlayedTime", "<color=yellow> " + FormatTime(minutes, seconds) + " </color>");
         SetResult(page, "Base/MidPage/Coins/EarnedCoins", " " + gameCoins.ToString(CultureInfo.InvariantCulture));
 
-        if (score > highScore)
-        {
-            highScore = score;
-            Prefs.SetInt(HighScoreKey, score);
-        }
+        // Against the stored best at this moment: another game on the same save may have beaten it since start-up.
+        highScore = Math.Max(highScore, Prefs.RaiseInt(HighScoreKey, score));
         SetResult(page, "Base/TextHighScore", " " + highScore.ToString(CultureInfo.InvariantCulture));
 
         if (soundSource.IsAlive() && soundGameOver != null)
