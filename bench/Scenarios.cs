@@ -5,6 +5,7 @@ internal static class Scenarios
     public static IEnumerable<Action<Results>> All(bool quick, bool window)
     {
         yield return r => Store(r, quick);
+        yield return r => StoreKillBench.Run(r, quick);
         yield return r => Physics(r, quick);
         yield return r => Chase(r, quick);
         if (window) yield return r => Window(r, quick);
