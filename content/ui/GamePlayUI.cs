@@ -78,6 +78,7 @@ public static partial class GamePlayUI
         BuildGameOver(ui);
         BuildGameComplete(ui);
         BuildMenu(ui);
+        BuildSaveNotice(ui);
         BuildGarage(ui);
         BuildCoinShopOverlay(ui);
 
