@@ -22,6 +22,7 @@ public sealed class GamePlayWorldParts
     public KSTCar[] policeCars = [];
     public SceneObject[] obstacles = [];
     public SceneObject hitEffect = null!, deathEffect = null!;
+    public PickupTemplates pickups = null!;
 }
 
 /// <summary>
@@ -82,7 +83,8 @@ public static class GamePlayWorld
         c.mainMenuLevelName = "GamePlay";
 
         w.spawner = controllerObject.AddComponent<KSTSpawnAroundObject>();
-        w.spawner.spawnGroups = SpawnGroups(w, rock1, rock2, cones, block, crates, barrels);
+        w.pickups = Pickups.Build();
+        w.spawner.spawnGroups = [.. SpawnGroups(w, rock1, rock2, cones, block, crates, barrels), .. Pickups.SpawnGroups(w.pickups)];
         return w;
     }
 
