@@ -23,6 +23,7 @@ public sealed class GamePlayWorldParts
     public SceneObject[] obstacles = [];
     public SceneObject hitEffect = null!, deathEffect = null!;
     public SceneObject bomb = null!, bombRelease = null!, rocket = null!;
+    public PickupTemplates pickups = null!;
 }
 
 /// <summary>
@@ -86,7 +87,8 @@ public static class GamePlayWorld
         c.BomReleaseEffect = w.bombRelease = Weapons.BombRelease();
 
         w.spawner = controllerObject.AddComponent<KSTSpawnAroundObject>();
-        w.spawner.spawnGroups = SpawnGroups(w, rock1, rock2, cones, block, crates, barrels);
+        w.pickups = Pickups.Build();
+        w.spawner.spawnGroups = [.. SpawnGroups(w, rock1, rock2, cones, block, crates, barrels), .. Pickups.SpawnGroups(w.pickups)];
         return w;
     }
 
