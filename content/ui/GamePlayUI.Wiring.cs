@@ -82,18 +82,6 @@ public static partial class GamePlayUI
         On(ui.overlayBombsButton, Op(c, "WatchVideoCoins", null, "bomb"));
         On(ui.overlayCloseButton, Op(c, "OnClosePlusBtn", () => ui.shopCanvas.SetActive(false)));
 
-        On(ui.garageBackButton, () => ui.garage.SetActive(false));
-        On(ui.garageDriveButton, () =>
-        {
-            var shop = ui.shopMenu;
-            var items = shop.items;
-            var icon = shop.currentItem >= 0 && shop.currentItem < items.Length ? items[shop.currentItem]?.itemIcon : null;
-            if (icon.IsAlive() && icon!.gameObject.GetComponent<KSTCar>() is { } car) c.playerObject = car;
-            ui.menuCanvas.SetActive(false);
-            c.StartGame();
-            ui.garage.SetActive(false);
-        });
-
         foreach (var t in new[] { ui.menuTotalCoins, ui.challengesTotalCoins, ui.sceneSelectionTotalCoins })
             t.gameObject.AddComponent<CoinBalanceText>();
     }

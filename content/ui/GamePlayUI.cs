@@ -46,7 +46,9 @@ public sealed class GamePlayUIParts
     public Button soundButton = null!, musicButton = null!, rateButton = null!, optionsHomeButton = null!, optionsShopButton = null!, optionsBackButton = null!;
     public Button shopPageCoinsButton = null!, shopPageBombsButton = null!, shopPageCloseButton = null!;
     public Button overlayCoinsButton = null!, overlayBombsButton = null!, overlayCloseButton = null!;
-    public Button garageDriveButton = null!, garageBackButton = null!;
+    public Button garageSelectButton = null!, garageNextButton = null!, garagePrevButton = null!, garageBackButton = null!, garageOkButton = null!;
+    /// <summary>The garage's own camera: on screen while the garage shows.</summary>
+    public SceneObject shopCamera = null!;
 }
 
 /// <summary>

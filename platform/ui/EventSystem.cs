@@ -14,6 +14,9 @@ public sealed class EventSystem : Behaviour
     [NonCloned] Vector2 lastPointer = new(float.NaN, float.NaN);
     [NonCloned] float lastWidth, lastHeight;
 
+    /// <summary>Arrow keys, the d-pad and Submit act on the selection; off while a page reads those keys itself.</summary>
+    public bool sendNavigationEvents = true;
+
     public static EventSystem? current
     {
         get
@@ -78,6 +81,7 @@ public sealed class EventSystem : Behaviour
             }
         }
 
+        if (!sendNavigationEvents) return;
         var sel = currentSelectedGameObject?.GetComponent<Selectable>();
         if (sel != null && sel.isActiveAndEnabled)
         {
