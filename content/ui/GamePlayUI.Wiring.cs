@@ -39,8 +39,8 @@ public static partial class GamePlayUI
 
         // The run.
         On(ui.pauseButton, () => c.Pause(true));
-        On(ui.bombButton, Op(c, "InstBomb", null));
-        On(ui.rocketButton, Op(c, "InstRocket", null));
+        On(ui.bombButton, c.InstBomb);
+        On(ui.rocketButton, c.InstRocket);
         On(ui.resumeButton, c.Unpause);
         On(ui.pauseRestartButton, c.Restart);
         var home = Op(c, "Home", () =>

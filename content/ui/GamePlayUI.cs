@@ -15,6 +15,7 @@ public sealed class GamePlayUIParts
     public SceneObject exitPage = null!, garage = null!;
     public SceneObject[] lockedImg = [];
     public Slider steeringWheel = null!;
+    public KSTPoliceMarkers policeMarkers = null!;
     public KSTShop shopMenu = null!;
 
     public Text scoreText = null!, timmerText = null!, totalCoins = null!, destroyCarsText = null!, coinsText = null!, playmode = null!;
@@ -78,6 +79,7 @@ public static partial class GamePlayUI
         BuildReadyGo(ui);
         BuildPause(ui);
         BuildGameOver(ui);
+        MarkContinueButton(ui);
         BuildGameComplete(ui);
         BuildMenu(ui);
         BuildGarage(ui);

@@ -64,6 +64,9 @@ public sealed partial class DesktopBackend
             // The d-pad moves the UI selection as the arrow keys do.
             if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp)) input.keysHeld.Add(Key.Up);
             if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown)) input.keysHeld.Add(Key.Down);
+            // The weapons: X or the left shoulder drops a bomb (B), Y or the right shoulder fires a rocket (R).
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceLeft) || Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftTrigger1)) input.keysHeld.Add(Key.B);
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceUp) || Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger1)) input.keysHeld.Add(Key.R);
         }
         else
         {

@@ -67,12 +67,8 @@ public sealed partial class DesktopBackend : IBackend
     public static DesktopBackend? TryCreate(DesktopOptions options, out string? error)
     {
         error = null;
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            error = "No display found (DISPLAY is not set); run with --headless or under a display server.";
-            return null;
-        }
+        error = DisplayProbe.Check();
+        if (error != null) return null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;

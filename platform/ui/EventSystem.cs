@@ -102,46 +102,39 @@ public sealed class EventSystem : Behaviour
     static Vector2 CanvasPoint(UIElement e, Vector2 screen, float w, float h) => Canvas.FromScreen(screen, w, h);
 
     /// <summary>The selectable that takes a pointer press at that screen point, if any.</summary>
+    /// <remarks>
+    /// The element drawn last under the point wins, exactly as the canvases are drawn: canvases by
+    /// sorting order, each tree depth first. Walking that order backwards stops at the first hit, so
+    /// no positional number has to be built that could run out of digits on a deep page.
+    /// </remarks>
     public Selectable? HitTest(Vector2 screenPoint, float w, float h)
     {
         var p = Canvas.FromScreen(screenPoint, w, h);
+        Canvas.InDrawOrder(Engine.Host.Registry<Canvas>(), canvasOrder);
         Graphic? top = null;
-        int topOrder = int.MinValue;
-        int topIndex = -1;
-        var graphics = Engine.Host.Registry<Graphic>();
-        for (int i = 0; i < graphics.Count; i++)
-        {
-            var g = graphics[i];
-            if (!g.raycastTarget) continue;
-            var c = g.canvas;
-            if (c == null || !c.isActiveAndEnabled || c.renderMode != RenderMode.ScreenSpace) continue;
-            if (!g.GetRect(w, h).Contains(p)) continue;
-            int order = c.sortingOrder;
-            int index = DrawIndex(g.transform);
-            if (order > topOrder || (order == topOrder && index > topIndex))
-            {
-                top = g; topOrder = order; topIndex = index;
-            }
-        }
+        for (int i = canvasOrder.Count - 1; i >= 0 && top == null; i--)
+            top = TopHit(canvasOrder[i].transform, p, w, h, isRoot: true);
+        canvasOrder.Clear();
         if (top == null) return null;
         var s = top.gameObject.GetComponentInParent<Selectable>();
         return s != null && s.interactable && s.isActiveAndEnabled ? s : null;
     }
 
-    /// <summary>Position in depth-first drawing order, comparable within one canvas.</summary>
-    static int DrawIndex(Transform t)
-    {
-        int index = 0;
-        for (var x = t; x.parent != null; x = x.parent)
-            index += (x.GetSiblingIndex() + 1) * Pow(x);
-        return index;
+    [NonCloned] readonly List<Canvas> canvasOrder = new();
 
-        static int Pow(Transform x)
+    /// <summary>The last-drawn raycast target under the point in this subtree (children draw over their parent).</summary>
+    static Graphic? TopHit(Transform t, Vector2 p, float w, float h, bool isRoot)
+    {
+        var obj = t.gameObject;
+        if (!obj.activeInHierarchy) return null;
+        if (!isRoot && obj.GetComponent<Canvas>() != null) return null;
+        for (int i = t.childCount - 1; i >= 0; i--)
         {
-            int depth = 0;
-            for (var y = x; y.parent != null; y = y.parent) depth++;
-            return depth >= 6 ? 1 : (int)Math.Pow(64, 6 - depth);
+            var hit = TopHit(t.GetChild(i), p, w, h, isRoot: false);
+            if (hit != null) return hit;
         }
+        var g = obj.GetComponent<Graphic>();
+        return g != null && g.raycastTarget && g.isActiveAndEnabled && g.GetRect(w, h).Contains(p) ? g : null;
     }
 
     Selectable? FirstSelectable()

@@ -13,10 +13,6 @@ public sealed class UIGamePlayTests : IDisposable
 
     public UIGamePlayTests()
     {
-        KSTCar.gameController = null;
-        KSTCar.targetPlayer = null;
-        KSTSpawnAroundObject.gameController = null;
-        KSTGameController.instance = null;
         host = new GameHost(new MemoryStore(), null, 3) { echoLog = false };
     }
 

@@ -29,8 +29,7 @@ public sealed class ControllerTests
         Assert.Equal(page == "garage", w.shop.gameObject.activeSelf);
         Assert.Equal(page == "themes", w.gameModePage.activeSelf);
         Assert.Equal(page == "coin shop", w.shopPage.activeSelf);
-        // The garage takes the whole screen; every other page opens over the main menu.
-        Assert.Equal(page != "garage", w.menuCanvas.activeSelf);
+        Assert.Equal(page != "garage", w.menuCanvas.activeSelf); // the garage covers the menu while it shows
         Assert.False(w.pauseCanvas.activeSelf || w.gameCanvas.activeSelf || w.gameOverCanvas.activeSelf);
         Assert.Equal(flagAfter, GameData.GetCurrentScene());
 
