@@ -323,19 +323,4 @@ public static partial class GamePlayUI
         canvas.SetActive(false);
         ui.allScoreText = [.. ui.allScoreText, balance];
     }
-
-    /// <summary>The garage page: the shop object the controller shows for a continue or a car upgrade.</summary>
-    static void BuildGarage(GamePlayUIParts ui)
-    {
-        var canvas = UIKit.Canvas("GarageCanvas", 35);
-        var garage = Node("Garage", canvas.transform, Center, Vector2.Zero, SafeArea);
-        ui.garage = garage;
-        ui.shopMenu = garage.AddComponent<KSTShop>();
-        Label("Title", garage.transform, "GARAGE", 56f, Top, new Vector2(0, -30), new Vector2(600, 70));
-        var strip = Panel("Bottom", garage.transform, Bottom, new Vector2(0, 24), new Vector2(620, 84), PanelColor, 30f, Bottom, blocksPointer: true);
-        ui.garageBackButton = Button("Back", strip.transform, "Back", Center, new Vector2(-170, 0), new Vector2(200, 58), ButtonStyle.Ghost, Icons.ArrowLeft, 22f);
-        ui.garageDriveButton = Button("Drive", strip.transform, "Drive", Center, new Vector2(110, 0), new Vector2(300, 62), ButtonStyle.Primary, Icons.Play, 30f);
-        Selects(garage, ui.garageDriveButton, ui.garageBackButton);
-        garage.SetActive(false);
-    }
 }

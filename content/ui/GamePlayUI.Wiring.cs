@@ -25,8 +25,8 @@ public static partial class GamePlayUI
 
         // The run.
         ui.pauseButton.onClick.AddListener(() => c.Pause(true));
-        // The bomb and rocket buttons are bound with the weapons.
-        Unavailable(ui.bombButton, ui.rocketButton);
+        ui.bombButton.onClick.AddListener(c.InstBomb);
+        ui.rocketButton.onClick.AddListener(c.InstRocket);
         ui.resumeButton.onClick.AddListener(c.Unpause);
         ui.pauseRestartButton.onClick.AddListener(c.Restart);
         ui.pauseMenuButton.onClick.AddListener(c.Home);
@@ -73,25 +73,11 @@ public static partial class GamePlayUI
         Unavailable(ui.shopPageCoinsButton, ui.shopPageBombsButton, ui.overlayCoinsButton, ui.overlayBombsButton);
         ui.shopPageCloseButton.onClick.AddListener(c.DeTweenShopPage);
         ui.overlayCloseButton.onClick.AddListener(c.OnClosePlusBtn);
-
-        ui.garageBackButton.onClick.AddListener(menu.PlayerSclection_Off);
-        ui.garageDriveButton.onClick.AddListener(() => DriveShownCar(ui, c));
     }
 
     /// <summary>Shown greyed out until the feature behind it is in the game.</summary>
     static void Unavailable(params Button[] buttons)
     {
         foreach (var b in buttons) b.interactable = false;
-    }
-
-    static void DriveShownCar(GamePlayUIParts ui, KSTGameController c)
-    {
-        var shop = ui.shopMenu;
-        var items = shop.items;
-        var icon = shop.currentItem >= 0 && shop.currentItem < items.Length ? items[shop.currentItem]?.itemIcon : null;
-        if (icon.IsAlive() && icon!.gameObject.GetComponent<KSTCar>() is { } car) c.playerObject = car;
-        ui.menuCanvas.SetActive(false);
-        c.StartGame();
-        ui.garage.SetActive(false);
     }
 }

@@ -15,6 +15,7 @@ public sealed class GamePlayUIParts
     public SceneObject exitPage = null!, garage = null!;
     public SceneObject[] lockedImg = [];
     public Slider steeringWheel = null!;
+    public KSTPoliceMarkers policeMarkers = null!;
     public KSTShop shopMenu = null!;
     /// <summary>The main menu's component, on the menu canvas; it runs the theme page and the exit pop-up.</summary>
     public Menu menu = null!;
@@ -49,7 +50,9 @@ public sealed class GamePlayUIParts
     public Button soundButton = null!, musicButton = null!, rateButton = null!, optionsHomeButton = null!, optionsShopButton = null!, optionsBackButton = null!;
     public Button shopPageCoinsButton = null!, shopPageBombsButton = null!, shopPageCloseButton = null!;
     public Button overlayCoinsButton = null!, overlayBombsButton = null!, overlayCloseButton = null!;
-    public Button garageDriveButton = null!, garageBackButton = null!;
+    public Button garageSelectButton = null!, garageNextButton = null!, garagePrevButton = null!, garageBackButton = null!, garageOkButton = null!;
+    /// <summary>The garage's own camera: on screen while the garage shows.</summary>
+    public SceneObject shopCamera = null!;
 }
 
 /// <summary>
@@ -80,6 +83,7 @@ public static partial class GamePlayUI
         BuildReadyGo(ui);
         BuildPause(ui);
         BuildGameOver(ui);
+        MarkContinueButton(ui);
         BuildGameComplete(ui);
         BuildMenu(ui);
         BuildGarage(ui);

@@ -22,6 +22,8 @@ public sealed class GamePlayWorldParts
     public KSTCar[] policeCars = [];
     public SceneObject[] obstacles = [];
     public SceneObject hitEffect = null!, deathEffect = null!;
+    public SceneObject bomb = null!, bombRelease = null!, rocket = null!;
+    public PickupTemplates pickups = null!;
 }
 
 /// <summary>
@@ -57,7 +59,8 @@ public static class GamePlayWorld
 
         var hit = w.hitEffect.transform;
         var death = w.deathEffect.transform;
-        w.playerCars = CarFactory.playerCars.Select(s => CarFactory.Build(s, hit, death).GetComponent<KSTCar>()!).ToArray();
+        w.rocket = Weapons.Rocket(death);
+        w.playerCars = CarFactory.playerCars.Select(s => CarFactory.Build(s, hit, death, w.rocket).GetComponent<KSTCar>()!).ToArray();
         w.policeCars = CarFactory.policeCars.Select(s => CarFactory.Build(s, hit, death).GetComponent<KSTCar>()!).ToArray();
 
         var rock1 = Props.Rock("ObstacleRock1", 0, hit);
@@ -81,9 +84,12 @@ public static class GamePlayWorld
         c.startDelay = 1f;
         c.playerObject = w.playerCars[0];
         c.mainMenuLevelName = "GamePlay";
+        c.bomb = w.bomb = Weapons.Bomb(death);
+        c.BomReleaseEffect = w.bombRelease = Weapons.BombRelease();
 
         w.spawner = controllerObject.AddComponent<KSTSpawnAroundObject>();
-        w.spawner.spawnGroups = SpawnGroups(w, rock1, rock2, cones, block, crates, barrels);
+        w.pickups = Pickups.Build();
+        w.spawner.spawnGroups = [.. SpawnGroups(w, rock1, rock2, cones, block, crates, barrels), .. Pickups.SpawnGroups(w.pickups)];
         return w;
     }
 

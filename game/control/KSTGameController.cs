@@ -295,6 +295,7 @@ public sealed partial class KSTGameController : Behaviour
             Steer();
             WrapAround();
         }
+        WeaponKeys();
 
         if (Input.GetButtonDown(pauseButton))
         {

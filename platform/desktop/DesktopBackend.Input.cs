@@ -67,7 +67,10 @@ public sealed partial class DesktopBackend
             if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown)) input.keysHeld.Add(Key.Down);
             if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft)) input.keysHeld.Add(Key.Left);
             if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight)) input.keysHeld.Add(Key.Right);
-            input.gamepadRestart = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceUp);
+            input.gamepadRestart = Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleLeft);
+            // The weapons: X or the left shoulder drops a bomb (B), Y or the right shoulder fires a rocket (R).
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceLeft) || Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftTrigger1)) input.keysHeld.Add(Key.B);
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceUp) || Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger1)) input.keysHeld.Add(Key.R);
         }
         else
         {

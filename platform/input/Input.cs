@@ -27,7 +27,7 @@ public sealed class InputState
     public readonly HashSet<Key> keysHeld = new();
     public float gamepadX;
     public bool gamepadSubmit, gamepadCancel, gamepadLeft, gamepadRight, gamepadUp, gamepadDown;
-    /// <summary>The pad's top face button (Y): the "Restart" button with F5.</summary>
+    /// <summary>The pad's Back (Select, View) button: the "Restart" button with F5.</summary>
     public bool gamepadRestart;
     public Vector2 pointerPosition;
     public bool pointerHeld;

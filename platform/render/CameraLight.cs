@@ -23,6 +23,23 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>
+    /// The camera the frame is drawn through: of the enabled cameras, the one with the highest depth
+    /// (the earliest enabled of equals). A camera switched on over the main one, like the garage's,
+    /// takes the screen until it is switched off again.
+    /// </summary>
+    public static Camera? onScreen
+    {
+        get
+        {
+            var list = Engine.Host.Registry<Camera>();
+            Camera? best = null;
+            foreach (var c in list)
+                if (best == null || c.depth > best.depth) best = c;
+            return best;
+        }
+    }
+
     internal override void EngineEnable() => Engine.Host.Registry<Camera>().Add(this);
     internal override void EngineDisable() => Engine.Host.Registry<Camera>().Remove(this);
 }

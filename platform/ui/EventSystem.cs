@@ -14,6 +14,9 @@ public sealed class EventSystem : Behaviour
     [NonCloned] Vector2 lastPointer = new(float.NaN, float.NaN);
     [NonCloned] float lastWidth, lastHeight;
 
+    /// <summary>Arrow keys, the d-pad and Submit act on the selection; off while a page reads those keys itself.</summary>
+    public bool sendNavigationEvents = true;
+
     public static EventSystem? current
     {
         get
@@ -124,6 +127,8 @@ public sealed class EventSystem : Behaviour
                 if (p == hit && p.interactable && p.isActiveAndEnabled) p.OnPointerClick();
             }
         }
+
+        if (!sendNavigationEvents) return;
 
         if (scopes.Count > 0 && scopes[^1].back is { } back && back.IsAlive() && back.interactable && back.isActiveAndEnabled && TakeCancel())
             back.Click();

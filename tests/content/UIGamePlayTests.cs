@@ -13,10 +13,6 @@ public sealed class UIGamePlayTests : IDisposable
 
     public UIGamePlayTests()
     {
-        KSTCar.gameController = null;
-        KSTCar.targetPlayer = null;
-        KSTSpawnAroundObject.gameController = null;
-        KSTGameController.instance = null;
         host = new GameHost(new MemoryStore(), null, 3) { echoLog = false };
     }
 
@@ -118,7 +114,8 @@ public sealed class UIGamePlayTests : IDisposable
     {
         var gc = Load();
         Btn(gc.menuCanvas, "PlaySlot/TweenPlayBtn/Button").Click();
-        Btn(gc.shopMenu!.gameObject, "Bottom/Drive").Click();
+        host.Frames(1);
+        Btn(gc.shopMenu!.gameObject, "FooterSlot/Footer/Select").Click();
         host.Frames(1);
         var copy = host.Registry<Canvas>().FirstOrDefault(c => c.gameObject.name.StartsWith("ReadyGo", StringComparison.Ordinal));
         Assert.NotNull(copy);

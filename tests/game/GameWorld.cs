@@ -30,10 +30,6 @@ public sealed class GameWorld : IDisposable
 
     public GameWorld(string flag = "", int theme = 0)
     {
-        KSTCar.gameController = null;
-        KSTCar.targetPlayer = null;
-        KSTSpawnAroundObject.gameController = null;
-        KSTGameController.instance = null;
         GameData.ResetRunValues();
         host = TestHost.Make();
         if (flag.Length > 0) GameData.SetCurrentScene(flag);
