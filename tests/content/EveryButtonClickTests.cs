@@ -68,7 +68,7 @@ public sealed class EveryButtonClickTests : IDisposable
     {
         Click(gc.menuCanvas, "PlaySlot/TweenPlayBtn/Button");
         h.Frames(60);
-        if (gc.shopMenu.IsAlive() && gc.shopMenu!.gameObject.activeInHierarchy) Click(gc.shopMenu.gameObject, "Bottom/Drive");
+        if (gc.shopMenu.IsAlive() && gc.shopMenu!.gameObject.activeInHierarchy) Click(gc.shopMenu.gameObject, "FooterSlot/Footer/Select");
     }
 
     static void Wreck(KSTGameController gc, GameHost h, int challenge)
@@ -105,13 +105,14 @@ public sealed class EveryButtonClickTests : IDisposable
         return gc;
     }
 
-    /// <summary>Buttons the player can see and use: shown, enabled, on a screen canvas, inside the window.</summary>
+    /// <summary>Buttons the player can see and use: shown, enabled, on the open page (if any), inside the window.</summary>
     List<Button> Visible(int w, int h)
     {
         var list = new List<Button>();
+        var es = EventSystem.current!;
         foreach (var s in host!.Registry<Selectable>())
         {
-            if (s is not Button b || !b.interactable || !b.isActiveAndEnabled) continue;
+            if (s is not Button b || !b.interactable || !b.isActiveAndEnabled || !es.InScope(b.transform)) continue;
             var canvas = b.canvas;
             if (canvas == null || canvas.renderMode != RenderMode.ScreenSpace || !canvas.isActiveAndEnabled) continue;
             var r = b.GetRect(w, h);
