@@ -22,8 +22,7 @@ public static partial class GamePlayUI
         var ok = Button("Ok", panel.transform, "OK", BottomRight, new Vector2(-24, 18), new Vector2(150, 50), ButtonStyle.Primary, fontSize: 24f);
         ok.onClick.AddListener(box.Dismiss);
 
-        var select = panel.gameObject.AddComponent<DefaultSelection>();
-        select.button = ok;
+        Selects(panel.gameObject, ok, ok);
         panel.gameObject.SetActive(false);
     }
 }

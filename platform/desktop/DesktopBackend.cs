@@ -25,7 +25,7 @@ public sealed class DesktopOptions
 
 /// <summary>
 /// The game in a real window through raylib: polls keyboard, mouse and gamepad into the input model,
-/// draws every active renderer through the main camera and then every screen canvas, streams the
+/// draws every active renderer through the camera on screen and then every screen canvas, streams the
 /// mixer to the sound device, and saves a screenshot on request.
 /// </summary>
 public sealed partial class DesktopBackend : IBackend
