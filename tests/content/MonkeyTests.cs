@@ -89,7 +89,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
     [InlineData(14, true)]
     public void Random_input_on_the_game_scene_throws_nothing_and_loses_nothing(int seed, bool touch)
     {
-        const int Frames = 30000, ReloadEvery = 9000;
+        const int Frames = 40000, ReloadEvery = 12000;
         KSTCar.gameController = null;
         KSTCar.targetPlayer = null;
         KSTSpawnAroundObject.gameController = null;
@@ -103,7 +103,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
 
         var owned = new HashSet<string>();
         var music = new List<SceneObject>();
-        int money = 0, maxObjects = 0, runs = 0, gameOvers = 0, loads = 0, playing = 0;
+        int money = 0, coins = store.GetInt("Coins"), maxObjects = 0, runs = 0, gameOvers = 0, loads = 0, playing = 0;
         bool wasOver = false, wasPlaying = false;
         KSTGameController? lastController = null;
         for (int frame = 1; frame <= Frames; frame++)
@@ -119,9 +119,13 @@ public sealed class MonkeyTests(ITestOutputHelper output)
             if (!ReferenceEquals(gc, lastController)) loads++;
             lastController = gc;
 
-            int nowMoney = store.GetInt(gc!.moneyPlayerPrefs);
-            Assert.True(nowMoney >= 0, $"{where}: money {nowMoney}");
-            Assert.True(GameData.GetCoins() >= 0, $"{where}: coins {GameData.GetCoins()}");
+            // The coin balance is the money the player has; the money counter sums the runs' scores
+            // and drops only by a car's price, taken from the balance in the same frame.
+            int nowMoney = store.GetInt(gc!.moneyPlayerPrefs), nowCoins = GameData.GetCoins();
+            Assert.True(nowCoins >= 0, $"{where}: coins {nowCoins}");
+            Assert.True(nowMoney >= money || nowCoins - coins == nowMoney - money,
+                $"{where}: money fell from {money} to {nowMoney} while the coins went from {coins} to {nowCoins}");
+            coins = nowCoins;
             bool over = gc.gameOverCanvas.IsAlive() && gc.gameOverCanvas!.activeInHierarchy;
             if (over && !wasOver)
             {
@@ -155,7 +159,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
             maxObjects = Math.Max(maxObjects, objects);
             Assert.True(objects < 20000, $"{where}: {objects} objects");
         }
-        output.WriteLine($"seed {seed}: {Frames} frames, {runs} runs started ({playing} frames in a run), {gameOvers} game overs, {loads} scene starts, at most {maxObjects} objects, money {money}, owned {owned.Count}");
+        output.WriteLine($"seed {seed}: {Frames} frames, {runs} runs started ({playing} frames in a run), {gameOvers} game overs, {loads} scene starts, at most {maxObjects} objects, money {money}, coins {coins}, owned {owned.Count}");
         Assert.True(runs > 0, $"seed {seed}: the monkey never started a run, so the run's invariants went unchecked");
     }
 }
