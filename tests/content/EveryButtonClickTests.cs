@@ -68,7 +68,7 @@ public sealed class EveryButtonClickTests : IDisposable
     {
         Click(gc.menuCanvas, "PlaySlot/TweenPlayBtn/Button");
         h.Frames(60);
-        if (gc.shopMenu.IsAlive() && gc.shopMenu!.gameObject.activeInHierarchy) Click(gc.shopMenu.gameObject, "Bottom/Drive");
+        if (gc.shopMenu.IsAlive() && gc.shopMenu!.gameObject.activeInHierarchy) Click(gc.shopMenu.gameObject, "FooterSlot/Footer/Select");
     }
 
     static void Wreck(KSTGameController gc, GameHost h, int challenge)
