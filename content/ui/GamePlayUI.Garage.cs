@@ -85,7 +85,8 @@ public static partial class GamePlayUI
         Label("Info", card.transform, "Collect coins in the chase to buy this car.", 21f, Center, new Vector2(0, -30),
             new Vector2(460, 60), bold: false, color: Muted);
         var ok = Button("Ok", card.transform, "OK", Center, new Vector2(0, -110), new Vector2(220, 58), ButtonStyle.Primary, null, 26f);
-        popup.AddComponent<DefaultSelection>().button = ok;
+        // The shop answers Enter and Escape on the pop-up and on the page itself.
+        Selects(popup, ok, null);
         popup.SetActive(false);
 
         shop.moneyText = money.transform;
@@ -114,7 +115,7 @@ public static partial class GamePlayUI
 
         back.onClick.AddListener(shop.Close);
         ok.onClick.AddListener(shop.CloseNotEnoughCoinsPop);
-        garage.AddComponent<DefaultSelection>().button = select;
+        Selects(garage, select, null);
         garage.SetActive(false);
 
         ui.garageBackButton = back;

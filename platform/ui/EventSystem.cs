@@ -30,6 +30,53 @@ public sealed class EventSystem : Behaviour
 
     public void SetSelectedGameObject(SceneObject? obj) => selected = obj;
 
+    /// <summary>
+    /// Open modal pages, latest on top: arrows move only among the top page's selectables, the
+    /// pointer presses nothing outside it, and Cancel presses its back button.
+    /// </summary>
+    [NonCloned] readonly List<(Transform root, Button? back)> scopes = new();
+    [NonCloned] int cancelTakenFrame = -1;
+
+    public Transform? topScope
+    {
+        get
+        {
+            for (int i = scopes.Count - 1; i >= 0; i--)
+                if (scopes[i].root.IsAlive()) return scopes[i].root;
+            return null;
+        }
+    }
+
+    public void PushScope(Transform root, Button? back)
+    {
+        RemoveScope(root);
+        scopes.Add((root, back));
+    }
+
+    public void RemoveScope(Transform root) => scopes.RemoveAll(s => s.root == root || !s.root.IsAlive());
+
+    /// <summary>True for a selectable the top modal page lets the player reach (all of them with no page open).</summary>
+    public bool InScope(Transform t)
+    {
+        var top = topScope;
+        if (top == null) return true;
+        for (var x = t; x != null; x = x.parent)
+            if (x == top) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Claims this frame's Cancel press; only the first caller in a frame gets it, so one press backs
+    /// out of one page, whichever component looks first.
+    /// </summary>
+    public bool TakeCancel()
+    {
+        var input = Engine.Host.input;
+        if (!input.GetButtonDown("Cancel") || cancelTakenFrame == Clock.frameCount) return false;
+        cancelTakenFrame = Clock.frameCount;
+        return true;
+    }
+
     internal override void EngineEnable() => Engine.Host.Registry<EventSystem>().Add(this);
     internal override void EngineDisable() => Engine.Host.Registry<EventSystem>().Remove(this);
 
@@ -82,7 +129,12 @@ public sealed class EventSystem : Behaviour
         }
 
         if (!sendNavigationEvents) return;
+
+        if (scopes.Count > 0 && scopes[^1].back is { } back && back.IsAlive() && back.interactable && back.isActiveAndEnabled && TakeCancel())
+            back.Click();
+
         var sel = currentSelectedGameObject?.GetComponent<Selectable>();
+        if (sel != null && !InScope(sel.transform)) sel = null;
         if (sel != null && sel.isActiveAndEnabled)
         {
             if (input.GetButtonDown("Submit") && sel.interactable) sel.OnSubmit();
@@ -91,7 +143,8 @@ public sealed class EventSystem : Behaviour
             else if (input.GetKeyDown(Key.Left)) { if (!(sel is Slider && sel.OnMove(-1))) MoveSelection(sel, new Vector2(-1, 0), w, h); }
             else if (input.GetKeyDown(Key.Right)) { if (!(sel is Slider && sel.OnMove(1))) MoveSelection(sel, new Vector2(1, 0), w, h); }
         }
-        else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Tab))
+        else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right)
+            || input.GetKeyDown(Key.Tab))
         {
             // Nothing selected yet: the first arrow press picks the top-most interactable element.
             var first = FirstSelectable();
@@ -117,7 +170,7 @@ public sealed class EventSystem : Behaviour
         canvasOrder.Clear();
         if (top == null) return null;
         var s = top.gameObject.GetComponentInParent<Selectable>();
-        return s != null && s.interactable && s.isActiveAndEnabled ? s : null;
+        return s != null && s.interactable && s.isActiveAndEnabled && InScope(s.transform) ? s : null;
     }
 
     [NonCloned] readonly List<Canvas> canvasOrder = new();
@@ -137,13 +190,14 @@ public sealed class EventSystem : Behaviour
         return g != null && g.raycastTarget && g.isActiveAndEnabled && g.GetRect(w, h).Contains(p) ? g : null;
     }
 
-    Selectable? FirstSelectable()
+    /// <summary>The top-most interactable element the player can reach: where arrows start from.</summary>
+    public Selectable? FirstSelectable()
     {
         Selectable? best = null;
         float bestY = float.MinValue;
         foreach (var s in Engine.Host.Registry<Selectable>())
         {
-            if (!s.interactable || s.canvas is not { renderMode: RenderMode.ScreenSpace }) continue;
+            if (!s.interactable || s.canvas is not { renderMode: RenderMode.ScreenSpace } || !InScope(s.transform)) continue;
             var r = s.GetRect();
             if (r.center.Y > bestY) { best = s; bestY = r.center.Y; }
         }
@@ -157,7 +211,7 @@ public sealed class EventSystem : Behaviour
         float bestScore = float.MaxValue;
         foreach (var s in Engine.Host.Registry<Selectable>())
         {
-            if (s == from || !s.interactable) continue;
+            if (s == from || !s.interactable || !InScope(s.transform)) continue;
             var d = s.GetRect(w, h).center - origin;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;

@@ -105,13 +105,14 @@ public sealed class EveryButtonClickTests : IDisposable
         return gc;
     }
 
-    /// <summary>Buttons the player can see and use: shown, enabled, on a screen canvas, inside the window.</summary>
+    /// <summary>Buttons the player can see and use: shown, enabled, on the open page (if any), inside the window.</summary>
     List<Button> Visible(int w, int h)
     {
         var list = new List<Button>();
+        var es = EventSystem.current!;
         foreach (var s in host!.Registry<Selectable>())
         {
-            if (s is not Button b || !b.interactable || !b.isActiveAndEnabled) continue;
+            if (s is not Button b || !b.interactable || !b.isActiveAndEnabled || !es.InScope(b.transform)) continue;
             var canvas = b.canvas;
             if (canvas == null || canvas.renderMode != RenderMode.ScreenSpace || !canvas.isActiveAndEnabled) continue;
             var r = b.GetRect(w, h);
