@@ -67,6 +67,8 @@ public abstract class Behaviour : Component
     public static T Instantiate<T>(T template) where T : Component => Engine.Instantiate(template);
     public static SceneObject Instantiate(SceneObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) => Engine.Instantiate(template, position, rotation);
     public static Transform Instantiate(Transform template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) => Engine.Instantiate(template.gameObject, position, rotation).transform;
+    public static SceneObject InstantiateRecycled(SceneObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) => Engine.InstantiateRecycled(template, position, rotation);
+    public static Transform InstantiateRecycled(Transform template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) => Engine.InstantiateRecycled(template.gameObject, position, rotation).transform;
     public static void Destroy(SceneObject? obj, float delay = 0f) => Engine.Destroy(obj, delay);
     public static void Destroy(Component? c, float delay = 0f) => Engine.Destroy(c?.owner, delay);
     public static T? FindObjectOfType<T>() where T : class => Engine.FindObjectOfType<T>();
