@@ -214,22 +214,13 @@ public static class Weapons
         return canon;
     }
 
+    /// <summary>An effect emitter turned so that its up axis, along which it shoots, points where the effect goes.</summary>
     static ParticleEmitter Emitter(SceneObject root, string name, Vector3 euler, int burst, float life, float speed, float spread,
         float gravity, (float start, float end) size, Color from, Color to)
     {
-        var o = new SceneObject(name, root.transform);
-        o.transform.localEulerAngles = euler;
-        var e = o.AddComponent<ParticleEmitter>();
-        e.burst = burst;
-        e.maxParticles = burst + 4;
-        e.lifetime = life;
-        e.speed = speed;
+        var e = Effects.Emitter(root, name, Vector3.Zero, burst, life, speed, gravity, size, from, to);
+        e.transform.localEulerAngles = euler;
         e.spread = spread;
-        e.gravity = gravity;
-        e.startSize = size.start;
-        e.endSize = size.end;
-        e.startColor = from;
-        e.endColor = to;
         return e;
     }
 }
