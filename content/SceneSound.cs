@@ -13,6 +13,7 @@ public static class SceneSound
     {
         GameSounds.Build();
         controller.soundGameOver = GameSounds.GameOver;
+        controller.soundLevelComplete = GameSounds.Fanfare;
 
         var music = new SceneObject("Music") { tag = "Music" };
         var musicSource = music.AddComponent<AudioSource>();

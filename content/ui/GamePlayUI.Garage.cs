@@ -53,7 +53,7 @@ public static partial class GamePlayUI
         Icon("Icon", locked.transform, Icons.Lock, Center, new Vector2(-126, 0), 26f);
         Label("Text", locked.transform, "LOCKED", 20f, Center, new Vector2(-62, 0), new Vector2(100, 32), color: AccentLight);
         Icon("Coin", locked.transform, Icons.Coin, Center, new Vector2(22, 0), 28f);
-        var price = Label("Price", locked.transform, "", 24f, Center, new Vector2(84, 0), new Vector2(100, 34), TextAnchor.MiddleLeft);
+        var price = Label("Price", locked.transform, "", 24f, Center, new Vector2(92, 0), new Vector2(100, 34), TextAnchor.MiddleLeft);
 
         for (int i = 0; i < GarageStats.Length; i++)
         {
@@ -82,7 +82,7 @@ public static partial class GamePlayUI
 
         var popup = Node("NotEnoughCoins", garage.transform, Center, Vector2.Zero, SafeArea);
         var card = ModalCard(popup, "NOT ENOUGH COINS", new Vector2(560, 320), Icons.Coin);
-        Label("Info", card.transform, "Collect coins in the chase, then come back for this car.", 21f, Center, new Vector2(0, -30),
+        Label("Info", card.transform, "Collect coins in the chase to buy this car.", 21f, Center, new Vector2(0, -30),
             new Vector2(460, 60), bold: false, color: Muted);
         var ok = Button("Ok", card.transform, "OK", Center, new Vector2(0, -110), new Vector2(220, 58), ButtonStyle.Primary, null, 26f);
         // The shop answers Enter and Escape on the pop-up and on the page itself.

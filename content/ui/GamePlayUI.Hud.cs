@@ -88,14 +88,15 @@ public static partial class GamePlayUI
         var markers = new Image[3];
         for (int i = 0; i < markers.Length; i++)
         {
-            var badge = Panel("Marker" + i, holder.transform, Center, Vector2.Zero, new Vector2(46, 46), new Color(0.75f, 0.1f, 0.1f, 0.9f), 23f);
-            Icon("Police", badge.transform, Icons.Police, Center, Vector2.Zero, 34f);
-            Icon("Arrow", badge.transform, Icons.ArrowRight, Center, new Vector2(30, 0), 30f, new Color(1f, 0.3f, 0.25f));
+            var badge = Panel("Marker" + i, holder.transform, Center, Vector2.Zero, new Vector2(50, 50), new Color(0.86f, 0.12f, 0.1f, 0.95f), 25f);
+            Icon("Police", badge.transform, Icons.Police, Center, Vector2.Zero, 38f);
+            Icon("Arrow", badge.transform, Icons.ArrowRight, Center, new Vector2(32, 0), 30f, new Color(1f, 0.28f, 0.22f));
             badge.gameObject.SetActive(false);
             markers[i] = badge;
         }
         var radar = holder.AddComponent<KSTPoliceMarkers>();
         radar.markers = markers;
+        radar.arrowOffset = 34f;
         ui.policeMarkers = radar;
     }
 
@@ -103,7 +104,7 @@ public static partial class GamePlayUI
     static void MarkContinueButton(GamePlayUIParts ui)
     {
         var b = ui.overContinueButton;
-        var note = Label("Unavailable", b.transform, "video not ready", 13f, Center, new Vector2(0, -39), new Vector2(220, 18), bold: false, color: Muted);
+        var note = Label("Unavailable", b.transform, "video not ready", 13f, Center, new Vector2(0, -37), new Vector2(220, 18), bold: false, color: Muted);
         note.gameObject.SetActive(false);
         var look = b.gameObject.AddComponent<DisabledLook>();
         look.button = b;

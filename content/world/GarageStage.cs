@@ -25,7 +25,7 @@ public static class GarageStage
     public static readonly Vector3 Origin = new(0f, 0f, 5000f);
     /// <summary>The turntable's top is at y = 0, where a car's blob shadow lies.</summary>
     const float FloorY = -0.36f;
-    const float TableRadius = 2.1f;
+    const float TableRadius = 1.95f;
     public const float SpinSpeed = 24f;
 
     static readonly Color Backdrop = new(0.045f, 0.05f, 0.075f);
@@ -50,16 +50,17 @@ public static class GarageStage
         var table = new SceneObject("Turntable", root.transform);
         table.transform.localPosition = new Vector3(0, FloorY, 0);
         p.turntable = table;
-        Piece("Glow", table.transform, new Vector3(0, 0.17f, 0), MeshBuilder.Cylinder(TableRadius + 0.16f, 0.1f, 48),
+        Piece("Glow", table.transform, new Vector3(0, 0.16f, 0), MeshBuilder.Cylinder(TableRadius + 0.09f, 0.07f, 48),
             new Material("GarageRim", Neon) { unlit = true });
         Piece("Top", table.transform, Vector3.Zero, TableMesh(), new Material("GarageTable", Color.white));
 
         var cam = new SceneObject("ShopCamera", root.transform);
-        cam.transform.localPosition = new Vector3(-1.45f, 2.35f, -8.2f);
-        cam.transform.LookAt(Origin + new Vector3(-1.45f, 0.45f, 0f), Vector3.UnitY);
+        cam.transform.localPosition = new Vector3(-1.55f, 2.5f, -9.0f);
+        cam.transform.LookAt(Origin + new Vector3(-1.55f, 0.3f, 0f), Vector3.UnitY);
         var c = cam.AddComponent<Camera>();
         c.depth = 1;
         c.fieldOfView = 38f;
+        c.keepWidthBelowAspect = Canvas.ReferenceWidth / Canvas.ReferenceHeight;
         c.nearClipPlane = 0.3f;
         c.farClipPlane = 90f;
         c.backgroundColor = Backdrop;
@@ -107,8 +108,8 @@ public static class GarageStage
         float r = MathF.Sqrt(x * x + y * y) * 32f;
         float pool = MathF.Exp(-r * r / 60f);
         var c = Color.Lerp(Backdrop, Pool, pool);
-        float ring = MathF.Exp(-MathF.Pow((r - (TableRadius + 0.75f)) / 0.07f, 2f));
-        c = Color.Lerp(c, Neon, ring * 0.9f);
+        float ring = MathF.Exp(-MathF.Pow((r - (TableRadius + 0.9f)) / 0.16f, 2f));
+        c = Color.Lerp(c, Neon, ring * 0.45f);
         float tiles = (MathF.Abs(Frac(x * 32f / 2.5f) - 0.5f) < 0.012f || MathF.Abs(Frac(y * 32f / 2.5f) - 0.5f) < 0.012f) ? 0.04f * pool : 0f;
         return new Color(c.r + tiles, c.g + tiles, c.b + tiles, 1f);
     });

@@ -28,8 +28,8 @@ public static class Pickups
     static readonly Color Gold = new(1f, 0.78f, 0.16f);
     static readonly Color GoldDeep = new(0.86f, 0.55f, 0.08f);
     static readonly Color Red = new(0.9f, 0.12f, 0.12f);
-    static readonly Color Olive = new(0.36f, 0.42f, 0.2f);
-    static readonly Color OliveDark = new(0.24f, 0.28f, 0.13f);
+    static readonly Color Charcoal = new(0.2f, 0.2f, 0.23f);
+    static readonly Color CharcoalDark = new(0.12f, 0.12f, 0.14f);
     static readonly Color Steel = new(0.3f, 0.4f, 0.55f);
     static readonly Color SteelDark = new(0.2f, 0.26f, 0.36f);
     static readonly Color Hazard = new(1f, 0.74f, 0.08f);
@@ -102,7 +102,7 @@ public static class Pickups
         item.touchFunction = "ChangeHealth";
         item.functionParameter = HealAmount;
         item.pickupEffect = effect;
-        Model(o, HealthKitMesh(), new Vector3(0, 0.7f, 0), 0.5f, 0.14f, new Color(1f, 0.3f, 0.3f), 0.35f);
+        Model(o, HealthKitMesh(), new Vector3(0, 0.75f, 0), 0.5f, 0.14f, new Color(1f, 0.3f, 0.3f), 0.35f, 1.15f);
         Ring(o, new Color(1f, 0.3f, 0.3f), 1f);
         o.AddComponent<KSTRemoveAfterTime>().removeAfterTime = Lifetime;
         return o;
@@ -114,7 +114,7 @@ public static class Pickups
         o.tag = tag;
         Trigger(o, 1.9f);
         o.AddComponent<BombPower>().pickupEffect = effect;
-        Model(o, mesh, new Vector3(0, 0.62f, 0), 0.4f, 0.12f, glow, 0.2f);
+        Model(o, mesh, new Vector3(0, 0.72f, 0), 0.4f, 0.12f, glow, 0.2f, 1.25f);
         Ring(o, glow, 1.1f);
         o.AddComponent<KSTRemoveAfterTime>().removeAfterTime = Lifetime;
         return o;
@@ -129,10 +129,11 @@ public static class Pickups
     }
 
     /// <summary>The visible part lives on a child that turns and bobs, so the pickup's own random yaw stays its own.</summary>
-    static void Model(SceneObject o, Mesh mesh, Vector3 at, float turnsPerSecond, float bob, Color glow, float glowStrength)
+    static void Model(SceneObject o, Mesh mesh, Vector3 at, float turnsPerSecond, float bob, Color glow, float glowStrength, float scale = 1f)
     {
         var model = new SceneObject("Model", o.transform);
         model.transform.localPosition = at;
+        model.transform.localScale = new Vector3(scale);
         var mr = model.AddComponent<MeshRenderer>();
         mr.mesh = mesh;
         var m = new Material("Pickup" + o.name, Color.white);
@@ -164,7 +165,9 @@ public static class Pickups
         var mr = ring.AddComponent<MeshRenderer>();
         mr.mesh = RingMesh();
         mr.castShadows = false;
-        mr.sharedMaterial = new Material("PickupRing", new Color(colour.r, colour.g, colour.b, 0.42f)) { unlit = true, transparent = true };
+        // Lifted towards white so a red ring reads as a glow on green grass, not as a patch of mud.
+        var light = Color.Lerp(colour, Color.white, 0.45f);
+        mr.sharedMaterial = new Material("PickupRing", new Color(light.r, light.g, light.b, 0.5f)) { unlit = true, transparent = true };
         ring.transform.localScale = new Vector3(radius, 1f, radius);
     }
 
@@ -194,20 +197,18 @@ public static class Pickups
         .Box(new(0, 0.4f, 0), new(0.34f, 0.08f, 0.08f), new Color(0.22f, 0.22f, 0.24f))
         .Build("HealthKit");
 
-    /// <summary>An olive crate with hazard stripes carrying a round black bomb with a lit fuse.</summary>
+    /// <summary>A charcoal crate with hazard stripes carrying a big round black bomb with a lit fuse.</summary>
     static Mesh BombCrateMesh()
     {
         var p = new LowPoly()
-            .Box(new(0, -0.1f, 0), new(1.05f, 0.55f, 1.05f), Olive)
-            .Box(new(0, -0.1f, 0), new(1.09f, 0.12f, 1.09f), OliveDark)
-            .Box(new(0, -0.1f, 0), new(0.12f, 0.59f, 1.09f), OliveDark);
-        for (int i = 0; i < 4; i++)
-            p.Box(new(-0.36f + i * 0.24f, -0.1f, 0.54f), new(0.12f, 0.5f, 0.03f), i % 2 == 0 ? Hazard : Black, new Vector3(0, 0, 30));
-        p.Sphere(new(0, 0.46f, 0), 0.34f, Black, 10)
-            .Cylinder(new(0.12f, 0.8f, 0), 0.1f, 0.1f, new Color(0.4f, 0.4f, 0.42f), 8, new Vector3(0, 0, -25))
-            .Cylinder(new(0.2f, 0.9f, 0), 0.025f, 0.16f, new Color(0.8f, 0.7f, 0.5f), 6, new Vector3(0, 0, -40))
-            .Sphere(new(0.26f, 0.99f, 0), 0.07f, new Color(1f, 0.85f, 0.2f), 6)
-            .Sphere(new(-0.12f, 0.58f, 0.26f), 0.07f, new Color(0.35f, 0.35f, 0.38f), 6);
+            .Box(new(0, -0.15f, 0), new(1.05f, 0.5f, 1.05f), Charcoal)
+            .Box(new(0, -0.15f, 0), new(1.09f, 0.14f, 1.09f), Hazard)
+            .Sphere(new(0, 0.42f, 0), 0.42f, Black, 10)
+            .Sphere(new(-0.14f, 0.58f, 0.24f), 0.09f, new Color(0.55f, 0.55f, 0.6f), 6)
+            .Cylinder(new(0.14f, 0.82f, 0), 0.11f, 0.12f, new Color(0.45f, 0.45f, 0.48f), 8, new Vector3(0, 0, -25))
+            .Cylinder(new(0.24f, 0.94f, 0), 0.03f, 0.18f, new Color(0.85f, 0.75f, 0.5f), 6, new Vector3(0, 0, -40))
+            .Sphere(new(0.3f, 1.04f, 0), 0.09f, new Color(1f, 0.55f, 0.1f), 6)
+            .Sphere(new(0.3f, 1.04f, 0), 0.05f, new Color(1f, 0.95f, 0.4f), 6);
         return p.Build("BombCrate");
     }
 
@@ -216,14 +217,14 @@ public static class Pickups
     {
         var white = new Color(0.95f, 0.95f, 0.96f);
         return new LowPoly()
-            .Box(new(0, -0.1f, 0), new(1.15f, 0.5f, 0.9f), Steel)
-            .Box(new(0, -0.1f, 0), new(1.19f, 0.1f, 0.94f), SteelDark)
-            .Box(new(0, -0.1f, 0.46f), new(0.5f, 0.2f, 0.02f), Hazard)
-            .Cylinder(new(-0.05f, 0.35f, 0), 0.17f, 0.9f, white, 10, new Vector3(0, 0, 90))
-            .Cone(new(0.55f, 0.35f, 0), 0.17f, 0.34f, Red, 10, new Vector3(0, 0, -90))
-            .Box(new(-0.45f, 0.35f, 0), new(0.22f, 0.6f, 0.04f), Red)
-            .Box(new(-0.45f, 0.35f, 0), new(0.22f, 0.04f, 0.6f), Red)
-            .Cylinder(new(-0.53f, 0.35f, 0), 0.11f, 0.08f, new Color(0.25f, 0.25f, 0.27f), 8, new Vector3(0, 0, 90))
+            .Box(new(0, -0.15f, 0), new(1.15f, 0.45f, 0.9f), Steel)
+            .Box(new(0, -0.15f, 0), new(1.19f, 0.1f, 0.94f), SteelDark)
+            .Box(new(0, -0.15f, 0.46f), new(0.5f, 0.2f, 0.02f), Hazard)
+            .Cylinder(new(-0.05f, 0.3f, 0), 0.2f, 1.0f, white, 10, new Vector3(0, 0, 90))
+            .Cone(new(0.62f, 0.3f, 0), 0.2f, 0.38f, Red, 10, new Vector3(0, 0, -90))
+            .Box(new(-0.5f, 0.3f, 0), new(0.24f, 0.7f, 0.05f), Red)
+            .Box(new(-0.5f, 0.3f, 0), new(0.24f, 0.05f, 0.7f), Red)
+            .Cylinder(new(-0.58f, 0.3f, 0), 0.13f, 0.08f, new Color(0.25f, 0.25f, 0.27f), 8, new Vector3(0, 0, 90))
             .Build("RocketCrate");
     }
 

@@ -18,9 +18,11 @@ public sealed class KSTPoliceMarkers : Behaviour
     public float range = 42f;
     /// <summary>Closer than this a marker shows at full strength, fading towards <see cref="range"/>.</summary>
     public float fadeFrom = 14f;
-    public float minAlpha = 0.2f;
-    /// <summary>Distance of a marker's centre from the screen edge, canvas units.</summary>
-    public float edgeMargin = 40f;
+    public float minAlpha = 0.6f;
+    /// <summary>Distance of a marker's centre from the screen's sides and bottom, canvas units.</summary>
+    public float edgeMargin = 56f;
+    /// <summary>Distance from the top edge, larger to keep clear of the HUD's top row.</summary>
+    public float topMargin = 130f;
     /// <summary>How far the arrow sits out from the marker's centre, towards its car.</summary>
     public float arrowOffset = 30f;
     /// <summary>A car counts as closing in when its heading is within this many degrees of the player.</summary>
@@ -33,6 +35,8 @@ public sealed class KSTPoliceMarkers : Behaviour
     [NonCloned] KSTCar?[] chosen = [];
     [NonCloned] float[] chosenDistance = [];
     [NonCloned] Transform?[] arrows = [];
+    // Every picture of a marker with its own full alpha, so the whole badge fades together.
+    [NonCloned] (Graphic graphic, float alpha)[][] parts = [];
 
     public int shownCount { get; private set; }
 
@@ -42,7 +46,20 @@ public sealed class KSTPoliceMarkers : Behaviour
         chosen = new KSTCar?[markers.Length];
         chosenDistance = new float[markers.Length];
         arrows = new Transform?[markers.Length];
-        for (int i = 0; i < markers.Length; i++) arrows[i] = markers[i].IsAlive() ? markers[i].transform.Find("Arrow") : null;
+        parts = new (Graphic, float)[markers.Length][];
+        for (int i = 0; i < markers.Length; i++)
+        {
+            var m = markers[i];
+            arrows[i] = m.IsAlive() ? m.transform.Find("Arrow") : null;
+            var list = new List<(Graphic, float)>();
+            if (m.IsAlive())
+            {
+                list.Add((m, m.color.a));
+                for (int c = 0; c < m.transform.childCount; c++)
+                    if (m.transform.GetChild(c).gameObject.GetComponent<Graphic>() is { } g) list.Add((g, g.color.a));
+            }
+            parts[i] = [.. list];
+        }
         HideFrom(0);
     }
 
@@ -138,7 +155,7 @@ public sealed class KSTPoliceMarkers : Behaviour
     }
 
     /// <summary>Where on the screen's inner edge the marker for a point sits, canvas units from the centre.</summary>
-    public static Vector2 EdgePosition(Camera cam, Vector3 world, Vector2 halfCanvas, float margin)
+    public static Vector2 EdgePosition(Camera cam, Vector3 world, Vector2 halfCanvas, float margin, float topMargin)
     {
         var v = ViewPoint(cam, world);
         var tan = TanHalfFov(cam);
@@ -146,8 +163,9 @@ public sealed class KSTPoliceMarkers : Behaviour
         var dir = v.Z > 0.01f ? new Vector2(v.X / (v.Z * tan.X), v.Y / (v.Z * tan.Y)) : new Vector2(v.X / tan.X, v.Y / tan.Y);
         dir *= halfCanvas;
         if (dir.LengthSquared() < 1e-8f) dir = new Vector2(0f, -1f);
-        var inner = Vector2.Max(halfCanvas - new Vector2(margin), new Vector2(1f));
-        float k = MathF.Min(dir.X != 0f ? inner.X / MathF.Abs(dir.X) : float.MaxValue, dir.Y != 0f ? inner.Y / MathF.Abs(dir.Y) : float.MaxValue);
+        float innerX = MathF.Max(1f, halfCanvas.X - margin);
+        float innerY = MathF.Max(1f, halfCanvas.Y - (dir.Y > 0f ? topMargin : margin));
+        float k = MathF.Min(dir.X != 0f ? innerX / MathF.Abs(dir.X) : float.MaxValue, dir.Y != 0f ? innerY / MathF.Abs(dir.Y) : float.MaxValue);
         return dir * k;
     }
 
@@ -155,12 +173,12 @@ public sealed class KSTPoliceMarkers : Behaviour
     {
         var marker = markers[i];
         if (!marker.IsAlive()) return;
-        var pos = EdgePosition(cam, world, half, edgeMargin);
+        var pos = EdgePosition(cam, world, half, edgeMargin, topMargin);
         var mt = marker.transform;
         mt.localPosition = new Vector3(pos, mt.localPosition.Z);
         float strength = Math.Clamp(1f - (distance - fadeFrom) / MathF.Max(1e-3f, range - fadeFrom), minAlpha, 1f);
-        marker.color = marker.color.WithAlpha(strength);
-        float size = 0.75f + 0.35f * strength;
+        foreach (var (g, alpha) in parts[i]) g.color = g.color.WithAlpha(alpha * strength);
+        float size = 0.7f + 0.4f * strength;
         mt.localScale = new Vector3(size, size, 1f);
 
         var arrow = arrows[i];
@@ -169,8 +187,6 @@ public sealed class KSTPoliceMarkers : Behaviour
             var dir = Vector2.Normalize(pos);
             arrow.localPosition = new Vector3(dir * arrowOffset, 0f);
             arrow.localEulerAngles = new Vector3(0f, 0f, MathF.Atan2(dir.Y, dir.X) * (180f / MathF.PI));
-            var img = arrow.gameObject.GetComponent<Image>();
-            if (img != null) img.color = img.color.WithAlpha(strength);
         }
         if (!marker.gameObject.activeSelf) marker.gameObject.SetActive(true);
     }

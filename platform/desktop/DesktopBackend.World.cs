@@ -17,7 +17,7 @@ public sealed partial class DesktopBackend
         if (cam == null) return;
 
         var ct = cam.transform;
-        var view = new CameraView(ct.position, ct.rotation, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane);
+        var view = new CameraView(ct.position, ct.rotation, cam.FieldOfViewFor(w / (float)Math.Max(1, h)), cam.nearClipPlane, cam.farClipPlane);
         scene.Begin(view, Lighting(host), w, h);
 
         var renderers = host.Registry<Renderer>();
