@@ -15,7 +15,7 @@ public sealed record Options
     public bool headless;
     public string? screenshot;
     public string? audioDump;
-    public string scene = "GamePlay";
+    public string scene = Tarvolt.Content.GameContent.FirstScene;
     public bool help;
 
     public const string Usage =

@@ -96,6 +96,7 @@ public static partial class GamePlayUI
 
         foreach (var t in new[] { ui.menuTotalCoins, ui.challengesTotalCoins, ui.sceneSelectionTotalCoins })
             t.gameObject.AddComponent<CoinBalanceText>();
+        WireServices(ui, c);
     }
 
     static void On(Button b, Action? action)
@@ -157,11 +158,6 @@ public static partial class GamePlayUI
 
     static void WireOptions(GamePlayUIParts ui, KSTGameController c, Action? home)
     {
-        On(ui.soundButton, () => Toggle(ui.soundButton, "SoundVolume", "SOUND", Icons.Speaker, Icons.SpeakerMuted));
-        On(ui.musicButton, () => Toggle(ui.musicButton, "MusicVolume", "MUSIC", Icons.MusicNote, Icons.MusicMuted));
-        ShowSwitch(ui.soundButton, "SOUND", Prefs.GetFloat("SoundVolume", 1f) > 0f, Icons.Speaker, Icons.SpeakerMuted);
-        ShowSwitch(ui.musicButton, "MUSIC", Prefs.GetFloat("MusicVolume", 1f) > 0f, Icons.MusicNote, Icons.MusicMuted);
-        On(ui.rateButton, Op(c, "RateUs", null));
         On(ui.optionsHomeButton, home);
         On(ui.optionsShopButton, () =>
         {
@@ -173,19 +169,5 @@ public static partial class GamePlayUI
             ui.mOption_Page.SetActive(false);
             ui.eventSystem.SetSelectedGameObject(ui.optionsButton.gameObject);
         }));
-    }
-
-    static void Toggle(Button b, string key, string label, Sprite on, Sprite off)
-    {
-        bool now = !(Prefs.GetFloat(key, 1f) > 0f);
-        Prefs.SetFloat(key, now ? 1f : 0f);
-        if (key == "SoundVolume") AudioListener.volume = now ? 1f : 0f;
-        ShowSwitch(b, label, now, on, off);
-    }
-
-    static void ShowSwitch(Button b, string label, bool on, Sprite onIcon, Sprite offIcon)
-    {
-        if (b.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } t) t.text = label + (on ? ":ON" : ":OFF");
-        if (b.transform.Find("Icon")?.gameObject.GetComponent<Image>() is { } i) i.sprite = on ? onIcon : offIcon;
     }
 }

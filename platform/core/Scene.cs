@@ -42,7 +42,7 @@ public sealed class Scene
 }
 
 /// <summary>Scenes registered by name with a builder; a load takes effect at the start of the next frame.</summary>
-public sealed class SceneManager
+public sealed partial class SceneManager
 {
     readonly Dictionary<string, Action<Scene>> builders = new();
     readonly GameHost host;
@@ -64,13 +64,19 @@ public sealed class SceneManager
     public bool loadPending => pending != null;
     internal Scene constructionScene => building ?? active;
 
-    public void Register(string name, Action<Scene> build) => builders[name] = build;
+    public void Register(string name, Action<Scene> build)
+    {
+        builders[name] = build;
+        stepBuilders.Remove(name);
+    }
+
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
     public void LoadScene(string name)
     {
         if (!builders.ContainsKey(name)) throw new ArgumentException($"No scene is registered under the name '{name}'.", nameof(name));
         pending = name;
+        pendingLoad = null;
     }
 
     public void KeepAcrossLoads(SceneObject o)
@@ -82,6 +88,13 @@ public sealed class SceneManager
 
     internal void ApplyPending()
     {
+        if (pendingLoad != null)
+        {
+            var load = pendingLoad;
+            pendingLoad = null;
+            Activate(load.scene);
+            return;
+        }
         if (pending == null) return;
         var name = pending;
         pending = null;
@@ -91,23 +104,22 @@ public sealed class SceneManager
     /// <summary>Builds and activates a scene at once; the frame loop uses it at the start of a frame.</summary>
     internal void LoadNow(string name)
     {
+        var scene = new Scene(name);
+        var steps = Steps(name, scene);
+        while (BuildStep(scene, steps)) { }
+        Activate(scene);
+    }
+
+    /// <summary>Ends the active scene (all but what is kept across loads) and brings a built one to life.</summary>
+    void Activate(Scene scene)
+    {
         var old = active;
         old.live = false;
         var doomed = old.objects.ToArray();
         foreach (var o in doomed) if (o.transform.parent == null) host.DestroyNow(o);
         host.FlushDestroyed();
 
-        var scene = new Scene(name);
         active = scene;
-        building = scene;
-        try
-        {
-            builders[name](scene);
-        }
-        finally
-        {
-            building = null;
-        }
         scene.live = true;
         foreach (var o in scene.objects.ToArray())
         {

@@ -173,6 +173,7 @@ public sealed partial class DesktopBackend : IBackend
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         DrawWorld(host, w, h);
         DrawCanvases(host, w, h);
+        DrawAdvert(host, w, h);
         if (overlay) DrawOverlay(host, w, h);
     }
 
