@@ -32,6 +32,8 @@ public static class StartScenes
         Label("Studio", canvas.transform, "a Tarvolt studio game", 20f, Bottom, new Vector2(0, 40), new Vector2(600, 30), bold: false, color: Muted);
 
         var splash = new SceneObject("Splash");
+        // The stored sound switch holds from the first sound of the game on.
+        splash.AddComponent<KSTAudioControl>();
         var sound = splash.AddComponent<AudioSource>();
         sound.clip = GameSounds.Fanfare;
         sound.volume = 0.5f;
@@ -68,7 +70,10 @@ public static class StartScenes
     {
         if (ADs_Handler.instance.IsAlive()) return;
         var ads = new SceneObject("ADs");
-        ads.AddComponent<ADs_Handler>();
+        var source = ads.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.volume = 0.8f;
+        ads.AddComponent<ADs_Handler>().rewardSound = GameSounds.CoinPickup;
         ads.AddComponent<PrimaryAds>();
         ads.AddComponent<FallbackAds>();
         var fallback = Engine.Host.adverts.fallback;

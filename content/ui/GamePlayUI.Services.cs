@@ -33,10 +33,10 @@ public static partial class GamePlayUI
         ui.soundButton.onClick.AddListener(s.soundSwitch.ToggleSound);
         ui.musicButton.onClick.AddListener(s.musicSwitch.ToggleMusic);
 
-        // Share and our other games sit above the options, shop and quit buttons.
-        var extras = Node("ExtrasSlot", menuRoot, BottomRight, new Vector2(-70, 108), new Vector2(240, 70), BottomRight);
-        s.shareButton = RoundButton("Share", extras.transform, ServiceIcons.Share, Center, new Vector2(-42, 0), 54f);
-        s.moreGamesButton = RoundButton("MoreGames", extras.transform, ServiceIcons.Grid, Center, new Vector2(42, 0), 54f);
+        // Share and our other games sit left of the options, shop and quit buttons.
+        var extras = Node("ExtrasSlot", menuRoot, BottomRight, new Vector2(-322, 28), new Vector2(150, 70), BottomRight);
+        s.shareButton = RoundButton("Share", extras.transform, ServiceIcons.Share, Center, new Vector2(-38, 0), 54f);
+        s.moreGamesButton = RoundButton("MoreGames", extras.transform, ServiceIcons.Grid, Center, new Vector2(38, 0), 54f);
         // Pop-ups come after the buttons so they draw over them.
         BuildRatePopUp(s, menuRoot);
         BuildFeedBackPopUp(s, menuRoot);

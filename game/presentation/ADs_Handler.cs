@@ -6,6 +6,8 @@ namespace Kestrun;
 public sealed class ADs_Handler : Behaviour
 {
     public static ADs_Handler? instance;
+    /// <summary>Played on the dispatcher's own source when a video pays out; it lives across the reload that follows.</summary>
+    public AudioClip? rewardSound;
 
     protected override void OnCreate()
     {
@@ -69,6 +71,7 @@ public sealed class ADs_Handler : Behaviour
             GameData.RewardType = "none";
             GameData.SetBombs(GameData.GetBombs() + BombReward);
         }
+        if (instance.IsAlive() && instance!.rewardSound != null) instance.GetComponent<AudioSource>()?.PlayOneShot(instance.rewardSound);
         Engine.Scenes.LoadScene(Engine.Scenes.activeSceneName);
         if (KSTGameController.instance.IsAlive()) KSTGameController.instance!.ScoreTextUpdate();
     }
