@@ -66,7 +66,8 @@ public static partial class GamePlayUI
         Live(ui.overlayBombsButton, () => c.WatchVideoCoins("bomb"));
 
         var resultsCard = ui.gameOverCanvas.transform.Find("Base")!;
-        s.challengeButton = Button("Challenge", resultsCard, "Challenge", TopRight, new Vector2(-18, -18), new Vector2(170, 44),
+        // In the endless run's button row, which keeps the selection while the results show, but up in the card's top right corner.
+        s.challengeButton = Button("Challenge", ui.bottom_1.transform, "Challenge", Center, new Vector2(214, 446), new Vector2(170, 44),
             ButtonStyle.Ghost, ServiceIcons.Share, 18f);
         s.challengeButton.onClick.AddListener(c.ChallangeFriend);
 
