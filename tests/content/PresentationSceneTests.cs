@@ -141,4 +141,28 @@ public sealed class PresentationSceneTests : IDisposable
         Assert.Contains("defeat my score 31\n" + Settings.Defaults.storePage, Assert.Single(desktop.shared).text);
         Assert.StartsWith("Challenge copied", KSTNotice.lastText);
     }
+
+    [Fact]
+    public void A_run_pauses_when_the_window_loses_focus_and_shows_the_pause_page_on_return()
+    {
+        var gc = ToMenu();
+        gc.StartGame();
+        host.Frames(5);
+        host.input.focused = false;
+        host.Frames(2);
+        Assert.True(gc.isPaused);
+        Assert.Equal(0f, Clock.timeScale);
+        host.input.focused = true;
+        host.Frames(2);
+        Assert.True(gc.pauseCanvas!.activeSelf);
+        Assert.True(gc.isPaused);
+
+        // In the menu, no run: losing focus changes nothing.
+        host.scenes.LoadScene(GamePlayScene.Name);
+        host.Frames(2);
+        host.input.focused = false;
+        host.Frames(2);
+        Assert.False(KSTGameController.instance!.isPaused);
+        host.input.focused = true;
+    }
 }
