@@ -25,6 +25,9 @@ public static class GamePlayScene
         GarageStock.Fill(ui.shopMenu, world.playerCars);
         PresentationObjects.Build(world.controller);
         SceneSound.Wire(world, world.controller);
+        yield return 0.95f;
+        // Last: the pool copies the templates as they are now, sounds and all.
+        RecyclePools.Fill(world);
         yield return 1f;
     }
 }

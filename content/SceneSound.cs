@@ -13,6 +13,7 @@ public static class SceneSound
     {
         GameSounds.Build();
         controller.soundGameOver = GameSounds.GameOver;
+        controller.soundLevelComplete = GameSounds.Fanfare;
 
         var chase = new SceneObject("ChaseSound");
         var siren = chase.AddComponent<AudioSource>();
@@ -34,6 +35,14 @@ public static class SceneSound
         var boom = world.deathEffect.AddComponent<AudioSource>();
         boom.clip = GameSounds.Explosion;
         boom.volume = 0.55f;
+
+        if (controller.shopMenu.IsAlive())
+        {
+            var whoosh = controller.shopMenu!.gameObject.AddComponent<AudioSource>();
+            whoosh.clip = GameSounds.Swoosh;
+            whoosh.volume = 0.35f;
+            controller.shopMenu.spawnSound = whoosh;
+        }
 
         if (controller.readyGoEffect.IsAlive())
         {

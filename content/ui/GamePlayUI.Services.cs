@@ -8,7 +8,7 @@ namespace Tarvolt.Content;
 /// <summary>What the services wiring added that the game or a test needs to reach.</summary>
 public sealed class ServiceParts
 {
-    public MenuShare menuShare = null!;
+    public Menu menuShare = null!;
     public SceneObject ratePopUp = null!, feedBackPopUp = null!, controlsPopUp = null!;
     public Button[] starButtons = [];
     public Button rateConfirmButton = null!, rateCloseButton = null!, shareButton = null!, moreGamesButton = null!;
@@ -33,14 +33,14 @@ public static partial class GamePlayUI
         ui.soundButton.onClick.AddListener(s.soundSwitch.ToggleSound);
         ui.musicButton.onClick.AddListener(s.musicSwitch.ToggleMusic);
 
-        // Share and our other games sit left of the options, shop and quit buttons.
-        var extras = Node("ExtrasSlot", menuRoot, BottomRight, new Vector2(-322, 28), new Vector2(150, 70), BottomRight);
-        s.shareButton = RoundButton("Share", extras.transform, ServiceIcons.Share, Center, new Vector2(-38, 0), 54f);
-        s.moreGamesButton = RoundButton("MoreGames", extras.transform, ServiceIcons.Grid, Center, new Vector2(38, 0), 54f);
+        // Share and our other games join the options, shop and quit row (drawn under the menu's pages, flown in with the row).
+        var row = ui.TweenDownBtns.transform;
+        s.shareButton = RoundButton("Share", row, ServiceIcons.Share, Center, new Vector2(-252, 0), 62f);
+        s.moreGamesButton = RoundButton("MoreGames", row, ServiceIcons.Grid, Center, new Vector2(-168, 0), 62f);
         // Pop-ups come after the buttons so they draw over them.
         BuildRatePopUp(s, menuRoot);
         BuildFeedBackPopUp(s, menuRoot);
-        s.menuShare = ui.menuCanvas.AddComponent<MenuShare>();
+        s.menuShare = ui.menu;
         s.menuShare.ratePopUp = s.ratePopUp;
         s.menuShare.feedBackPopUp = s.feedBackPopUp;
         s.menuShare.Stars = [.. s.starButtons.Select(b => b.gameObject)];
@@ -90,6 +90,7 @@ public static partial class GamePlayUI
 
     static KSTAudioControl AudioSwitch(Button b)
     {
+        b.interactable = true;
         var control = b.gameObject.AddComponent<KSTAudioControl>();
         control.soundOn = Icons.Speaker;
         control.soundOff = Icons.SpeakerMuted;
@@ -139,7 +140,7 @@ public static partial class GamePlayUI
         s.starButtons = stars;
         s.rateConfirmButton = Button("Rate", card.transform, "Rate", Center, new Vector2(0, -140), new Vector2(240, 58), ButtonStyle.Primary, null, 26f);
         s.rateCloseButton = RoundButton("Close", card.transform, Icons.Close, TopRight, new Vector2(-16, -16), 48f);
-        popup.AddComponent<DefaultSelection>().button = stars[5];
+        Selects(popup, stars[5], s.rateCloseButton);
         popup.SetActive(false);
     }
 
@@ -176,7 +177,7 @@ public static partial class GamePlayUI
             card.size = new Vector2(card.size.X, card.size.Y + 150);
             card.sprite = Icons.Panel(card.size.X, card.size.Y, 26f, shaded: true, rim: 2f);
             card.transform.localPosition = new Vector3(0, -6, 0);
-            var row = SlotHolder(card.transform, "Display", new Vector2(0, -236), new Vector2(500, 58));
+            var row = SlotHolder(card.transform, "Display", new Vector2(0, -236), new Vector2(500, 58), Vector3.Zero);
             s.fullscreenButton = Button("Fullscreen", row.transform, "FULLSCREEN:OFF", Center, new Vector2(-130, 0), new Vector2(240, 58),
                 ButtonStyle.Ghost, ServiceIcons.Expand, 20f);
             var toggle = s.fullscreenButton.gameObject.AddComponent<KSTFullscreenSwitch>();
@@ -205,7 +206,7 @@ public static partial class GamePlayUI
             Label("Pad" + i, panel.transform, pad.Length == 0 ? "-" : pad, 20f, Center, new Vector2(250, y), new Vector2(200, 32), TextAnchor.MiddleLeft, bold: false, color: Muted);
         }
         s.controlsCloseButton = RoundButton("Close", panel.transform, Icons.Close, TopRight, new Vector2(-16, -16), 48f);
-        popup.AddComponent<DefaultSelection>().button = s.controlsCloseButton;
+        Selects(popup, s.controlsCloseButton, s.controlsCloseButton);
         popup.SetActive(false);
         s.controlsButton.onClick.AddListener(() => popup.SetActive(true));
         s.controlsCloseButton.onClick.AddListener(() =>

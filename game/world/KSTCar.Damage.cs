@@ -80,7 +80,7 @@ public sealed partial class KSTCar
         if (health - damage > 0f && hitEffect.IsAlive())
         {
             var self = transform;
-            Instantiate(hitEffect!, self.position, self.rotation);
+            InstantiateRecycled(hitEffect!, self.position, self.rotation);
         }
     }
 
@@ -130,13 +130,14 @@ public sealed partial class KSTCar
         if (removed) return;
         removed = true;
         var self = transform;
-        if (deathEffect.IsAlive()) Instantiate(deathEffect!, self.position, self.rotation);
+        if (deathEffect.IsAlive()) InstantiateRecycled(deathEffect!, self.position, self.rotation);
         Destroy(gameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (CompareTag("Player") || !spawnedInRun) return;
+        // Only a crash counts: cars cleared away with the scene on a reload are not wrecks.
+        if (CompareTag("Player") || !spawnedInRun || !removed) return;
         var gc = KSTGameController.instance;
         if (gc == null) return;
         gc.numberOfDestroyedCars += 1;

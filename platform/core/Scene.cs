@@ -6,8 +6,14 @@ public sealed class Scene
     public string name { get; }
     internal readonly List<SceneObject> objects = new(256);
     internal bool live;
+    /// <summary>Destroyed copies this scene keeps for reuse; they end with the scene.</summary>
+    public readonly RecyclePool recycling;
 
-    internal Scene(string name) => this.name = name;
+    internal Scene(string name, GameHost host)
+    {
+        this.name = name;
+        recycling = new RecyclePool(host);
+    }
 
     public int objectCount => objects.Count;
 
@@ -50,13 +56,14 @@ public sealed partial class SceneManager
 
     internal Scene active;
     /// <summary>Objects kept across loads live here.</summary>
-    internal readonly Scene persistent = new("DontDestroyOnLoad") { live = true };
+    internal readonly Scene persistent;
     internal Scene? building;
 
     internal SceneManager(GameHost host)
     {
         this.host = host;
-        active = new Scene("Untitled") { live = true };
+        persistent = new Scene("DontDestroyOnLoad", host) { live = true };
+        active = new Scene("Untitled", host) { live = true };
     }
 
     public Scene activeScene => active;
@@ -101,10 +108,22 @@ public sealed partial class SceneManager
         LoadNow(name);
     }
 
+    /// <summary>Destroys the active scene and the objects kept across loads; the host's end.</summary>
+    internal void UnloadAll()
+    {
+        pending = null;
+        foreach (var scene in new[] { active, persistent })
+        {
+            scene.live = false;
+            foreach (var o in scene.objects.ToArray()) if (o.transform.parent == null) host.DestroyNow(o);
+            scene.recycling.Clear();
+        }
+    }
+
     /// <summary>Builds and activates a scene at once; the frame loop uses it at the start of a frame.</summary>
     internal void LoadNow(string name)
     {
-        var scene = new Scene(name);
+        var scene = new Scene(name, host);
         var steps = Steps(name, scene);
         while (BuildStep(scene, steps)) { }
         Activate(scene);
@@ -118,6 +137,8 @@ public sealed partial class SceneManager
         var doomed = old.objects.ToArray();
         foreach (var o in doomed) if (o.transform.parent == null) host.DestroyNow(o);
         host.FlushDestroyed();
+
+        old.recycling.Clear();
 
         active = scene;
         scene.live = true;

@@ -66,7 +66,7 @@ public sealed partial class SceneManager
     public SceneLoad LoadSceneInSteps(string name)
     {
         if (!builders.ContainsKey(name)) throw new ArgumentException($"No scene is registered under the name '{name}'.", nameof(name));
-        var scene = new Scene(name);
+        var scene = new Scene(name, host);
         return new SceneLoad(this, scene, Steps(name, scene));
     }
 

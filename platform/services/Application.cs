@@ -97,21 +97,10 @@ public static class Application
 public sealed partial class GameHost
 {
     public IDesktopServices services = new RecordingServices();
-    AdServices? ads;
+    readonly AdServices ads;
 
     /// <summary>The simulated advert services.</summary>
-    public AdServices adverts
-    {
-        get
-        {
-            if (ads == null)
-            {
-                ads = new AdServices(this);
-                AddLateHook(ads.Update);
-            }
-            return ads;
-        }
-    }
+    public AdServices adverts => ads;
 
     /// <summary>
     /// A frame with an advert on screen: the game stands still behind it (no calls, no physics, no
@@ -119,7 +108,7 @@ public sealed partial class GameHost
     /// </summary>
     bool AdvertFrame(float realDelta)
     {
-        if (ads is not { showing: true }) return false;
+        if (!ads.showing) return false;
         time.deltaTime = 0f;
         ads.OverlayInput(input);
         ads.Update();

@@ -280,7 +280,7 @@ public sealed class PresentationTests : IDisposable
     public void Four_stars_or_more_open_the_store_page_and_fewer_the_feedback(int[] clicks, bool store, int filled)
     {
         GameSettings.current = new GameSettings { storePage = "https://example.org/store", developerPage = "https://example.org/dev" };
-        var menu = new SceneObject("Menu").AddComponent<MenuShare>();
+        var menu = new SceneObject("Menu").AddComponent<Menu>();
         menu.ratePopUp = new SceneObject("Rate");
         menu.feedBackPopUp = new SceneObject("FeedBack");
         menu.feedBackPopUp.SetActive(false);

@@ -7,7 +7,7 @@ namespace Kestrun;
 /// The main menu's outward actions: share the game, rate it with five stars (high ratings go to the
 /// store page, low ones to the feedback pop-up) and open our page of games.
 /// </summary>
-public sealed class MenuShare : Behaviour
+public sealed partial class Menu
 {
     public SceneObject? ratePopUp;
     public SceneObject? feedBackPopUp;
