@@ -165,4 +165,18 @@ public sealed class PresentationSceneTests : IDisposable
         Assert.False(KSTGameController.instance!.isPaused);
         host.input.focused = true;
     }
+
+    [Fact]
+    public void A_run_spends_the_stored_bomb_stock_first_and_writes_it_down()
+    {
+        GameData.SetBombs(2);
+        var gc = ToMenu();
+        Assert.Equal(2, gc.numberOfBombs);
+        gc.StartGame();
+        host.Frames(5);
+        gc.numberOfBombs += 1; // a bomb picked up on the road is the run's own
+        for (int i = 0; i < 4; i++) gc.InstBomb();
+        Assert.Equal(0, gc.numberOfBombs);
+        Assert.Equal(0, GameData.GetBombs());
+    }
 }
