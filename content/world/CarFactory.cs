@@ -55,6 +55,9 @@ public static class CarFactory
 
     static Mesh? lightBarMesh;
     static Material? wheelMaterial, lightBarMaterial;
+
+    /// <summary>The one material of every police light bar (the scene drifts its tint).</summary>
+    public static Material LightBarMaterial => lightBarMaterial ??= LightBarFlasher.CreateMaterial();
     static readonly Dictionary<(float, float), Mesh> wheelMeshes = new();
     static readonly Lock gate = new();
 
@@ -200,7 +203,7 @@ public static class CarFactory
         lb.transform.localPosition = new Vector3(0, RoofHeight(design) + 0.07f, design.style == BodyStyle.PoliceSuv ? 0.05f : -0.1f);
         var mr = lb.AddComponent<MeshRenderer>();
         mr.mesh = lightBarMesh ??= LightBarMesh();
-        mr.sharedMaterial = lightBarMaterial ??= LightBarFlasher.CreateMaterial();
+        mr.sharedMaterial = LightBarMaterial;
         mr.castShadows = false;
         lb.AddComponent<LightBarFlasher>();
     }
