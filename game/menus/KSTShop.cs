@@ -241,9 +241,8 @@ public sealed class KSTShop : Behaviour
             if (shopCamera.IsAlive()) shopCamera!.SetActive(false);
             gameObject.SetActive(false);
         }
-        else if (GameData.GetCoins() >= item.price)
+        else if (GameData.SpendCoins(item.price))
         {
-            GameData.SetCoins(GameData.GetCoins() - item.price);
             item.lockState = 1;
             if (currentIcon.IsAlive()) Prefs.SetInt(currentIcon!.gameObject.name, 1);
             moneyLeft -= item.price;
