@@ -59,8 +59,8 @@ public static class Pickups
     /// </summary>
     public static SpawnGroup[] SpawnGroups(PickupTemplates p) =>
     [
-        new SpawnGroup { spawnObjects = [p.coinRow.transform], spawnRate = 2.6f, spawnObjectDistance = new Vector2(14f, 26f) },
-        new SpawnGroup { spawnObjects = [p.coin.transform], spawnRate = 1.5f, spawnObjectDistance = new Vector2(10f, 24f) },
+        new SpawnGroup { spawnObjects = [p.coinRow.transform], spawnRate = 7f, spawnObjectDistance = new Vector2(14f, 26f) },
+        new SpawnGroup { spawnObjects = [p.coin.transform], spawnRate = 4.5f, spawnObjectDistance = new Vector2(10f, 24f) },
         new SpawnGroup { spawnObjects = [null, p.health.transform], spawnRate = 5f, spawnObjectDistance = new Vector2(14f, 28f) },
         new SpawnGroup { spawnObjects = [null, p.bombCrate.transform, null, p.rocketCrate.transform], spawnRate = 3.5f, spawnObjectDistance = new Vector2(14f, 28f) },
     ];
