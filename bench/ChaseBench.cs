@@ -6,36 +6,38 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Bench;
 
-public readonly record struct ChaseResult(int cars, double medianMs, double p99Ms, double bytesPerFrame, int carsAtEnd, GameHost.FrameTimings share);
+public readonly record struct FrameStats(double medianMs, double p99Ms, double bytesPerFrame, int carsAtEnd);
 
 /// <summary>
-/// The real "GamePlay" scene in a run, headless, with police cars forced in around the player. The
-/// spawner, obstacles and the player's car work as in a normal run; every car is made too tough to
-/// die so the count holds for the whole measurement.
+/// The real "GamePlay" scene in a run, headless, each run in a fresh host that is disposed after it.
+/// Stress: police cars forced in around the player and made too tough to die, so the count holds for
+/// the whole measurement. Real play: normal health, the spawner on, the player weaving under a
+/// scripted driver for minutes of game time.
 /// </summary>
 public static class ChaseBench
 {
-    /// <summary>Broadphase cell size for experiments; the engine's default when 0.</summary>
-    public static float cellSize;
-    public static float gridMargin = -1f;
-    /// <summary>Experiments: switch parts of each forced car off to see what they cost.</summary>
-    public static bool noFeelers, noHealthBar, noAnimation, traceSpikes;
-    /// <summary>Experiments: the last run's frame times in order, before sorting.</summary>
-    public static double[]? lastTimes;
-    public static long[]? lastBytes;
+    const float Dt = 1f / 60f;
 
-    public static ChaseResult Run(int cars, int warmup = 120, int frames = 600)
+    /// <summary>Experiments: switch parts of each forced car off to see what they cost.</summary>
+    public static bool noFeelers, noHealthBar;
+
+    static (GameHost host, KSTGameController gc) StartRun(int seed)
     {
-        using var host = new GameHost(new MemoryStore(), new HeadlessBackend(), seed: 12345) { echoLog = false };
-        if (cellSize > 0f) host.physics.cellSize = cellSize;
-        if (gridMargin >= 0f) host.physics.gridMargin = gridMargin;
+        var host = new GameHost(new MemoryStore(), new HeadlessBackend(), seed) { echoLog = false };
         GameContent.Register(host);
-        host.scenes.LoadScene("GamePlay");
-        const float dt = 1f / 60f;
-        host.Step(dt);
-        var controller = KSTGameController.instance!;
-        controller.StartGame();
-        host.Step(dt);
+        GameData.SetTutorial(1);
+        host.scenes.LoadScene(GamePlayScene.Name);
+        host.Step(Dt);
+        var gc = KSTGameController.instance!;
+        gc.StartGame();
+        host.Step(Dt);
+        return (host, gc);
+    }
+
+    public static FrameStats Stress(int cars, int warmup = 120, int frames = 600)
+    {
+        var (host, controller) = StartRun(12345);
+        using var _ = host;
         var player = controller.playerObject!;
         Toughen(player);
 
@@ -52,40 +54,65 @@ public static class ChaseBench
             Toughen(car);
             if (noFeelers) car.avoidObstacles = false;
             if (noHealthBar) copy.transform.Find("HealthBar")?.gameObject.SetActive(false);
-            if (noAnimation && copy.GetComponent<Animation>() is { } anim) anim.enabled = false;
         }
-        host.Step(dt);
+        host.Step(Dt);
+        for (int i = 0; i < warmup; i++) host.Step(Dt);
+        var stats = Measure(host, frames);
+        var alive = new List<KSTCar>();
+        Engine.FindObjectsOfType(alive);
+        return stats with { carsAtEnd = alive.Count - 1 };
+    }
 
-        for (int i = 0; i < warmup; i++) host.Step(dt);
+    /// <summary>A run as played: normal health for the police, the spawner on, a driver weaving left and right.</summary>
+    public static (FrameStats stats, int wrecked) RealPlay(float seconds, float warmupSeconds = 20f)
+    {
+        var (host, controller) = StartRun(777);
+        using var _ = host;
+        // The driver does not dodge; a player who never dies keeps the run going for the whole measurement.
+        Toughen(controller.playerObject!);
+        var driver = new Driver(host);
+        int warm = (int)(warmupSeconds / Dt);
+        for (int i = 0; i < warm; i++) driver.Step();
+        int frames = (int)(seconds / Dt);
+        var stats = Measure(host, frames, driver.Step);
+        var alive = new List<KSTCar>();
+        Engine.FindObjectsOfType(alive);
+        return (stats with { carsAtEnd = alive.Count - 1 }, controller.numberOfDestroyedCars);
+    }
+
+    /// <summary>Holds right, then nothing, then left, in turns of a few seconds, as the keyboard reports it.</summary>
+    sealed class Driver(GameHost host)
+    {
+        int frame;
+
+        public void Step()
+        {
+            int phase = frame / 90 % 4;
+            var keys = host.input.keysHeld;
+            keys.Remove(Key.Left);
+            keys.Remove(Key.Right);
+            if (phase == 1) keys.Add(Key.Right);
+            else if (phase == 3) keys.Add(Key.Left);
+            frame++;
+            host.Step(Dt);
+        }
+    }
+
+    static FrameStats Measure(GameHost host, int frames, Action? step = null)
+    {
         var times = new double[frames];
-        var frameBytes = new long[frames];
         long bytes = 0;
-        var sw = new Stopwatch();
-        var sum = new GameHost.FrameTimings();
         for (int i = 0; i < frames; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            host.Step(dt);
-            sw.Stop();
-            frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-            bytes += frameBytes[i];
-            times[i] = sw.Elapsed.TotalMilliseconds;
-            var t = host.timings;
-            if (traceSpikes && times[i] > 6) Console.Error.WriteLine($"spike {times[i]:0.0} ms at {i}: phys {t.physics * 1000:0.0} upd {t.update * 1000:0.0} sched {t.scheduled * 1000:0.0} late {t.late * 1000:0.0} gc0 {GC.CollectionCount(0)}");
-            sum.physics += t.physics; sum.update += t.update; sum.scheduled += t.scheduled; sum.late += t.late; sum.render += t.render; sum.total += t.total;
+            long t0 = Stopwatch.GetTimestamp();
+            if (step != null) step();
+            else host.Step(Dt);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        lastTimes = (double[])times.Clone();
-        lastBytes = frameBytes;
         Array.Sort(times);
-        var alive = new List<KSTCar>();
-        Engine.FindObjectsOfType(alive);
-        double k = 1000.0 / frames;
-        var mean = new GameHost.FrameTimings
-        {
-            physics = sum.physics * k, update = sum.update * k, scheduled = sum.scheduled * k, late = sum.late * k, render = sum.render * k, total = sum.total * k,
-        };
-        return new ChaseResult(cars, times[frames / 2], times[(int)(frames * 0.99)], bytes / (double)frames, alive.Count - 1, mean);
+        return new FrameStats(times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], bytes / (double)frames, 0);
     }
 
     static void Toughen(KSTCar car)
@@ -105,5 +132,49 @@ public static class ChaseBench
                 if (car != null && !result.Contains(car)) result.Add(car);
             }
         return result;
+    }
+
+    /// <summary>The frame that carries out a restart of a run (the reload of "GamePlay"), in milliseconds.</summary>
+    public static double RestartMs(int restarts)
+    {
+        var (host, controller) = StartRun(99);
+        using var _ = host;
+        var times = new double[restarts];
+        for (int r = 0; r < restarts; r++)
+        {
+            for (int i = 0; i < 60; i++) host.Step(Dt);
+            KSTGameController.instance!.Restart();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step(Dt);
+            times[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            KSTGameController.instance!.StartGame();
+        }
+        Array.Sort(times);
+        return times[restarts / 2];
+    }
+
+    /// <summary>Managed memory after 10 and after <paramref name="reloads"/> reloads of "GamePlay", each with some play.</summary>
+    public static (double after10Mb, double afterAllMb) ReloadMemory(int reloads)
+    {
+        var (host, _) = StartRun(4);
+        using var __ = host;
+        double after10 = 0;
+        for (int r = 1; r <= reloads; r++)
+        {
+            KSTGameController.instance!.Restart();
+            host.Step(Dt);
+            KSTGameController.instance!.StartGame();
+            for (int i = 0; i < 30; i++) host.Step(Dt);
+            if (r == 10) after10 = SettledMb();
+        }
+        return (after10, SettledMb());
+    }
+
+    static double SettledMb()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(true) / (1024.0 * 1024.0);
     }
 }

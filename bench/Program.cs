@@ -11,36 +11,61 @@ public static class Program
         bool quick = args.Contains("--quick");
         string? json = null;
         bool window = !args.Contains("--no-window");
+        int runs = quick ? 1 : 5;
+        HashSet<string>? only = null;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--json")
+            string? Value()
             {
-                if (i + 1 >= args.Length) { Console.Error.WriteLine("bench: --json needs a file name"); return 2; }
-                json = args[++i];
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
             }
-            else if (args[i] is not ("--quick" or "--no-window"))
+            switch (args[i])
             {
-                Console.Error.WriteLine($"bench: unknown option '{args[i]}' (use --quick, --json FILE, --no-window)");
-                return 2;
+                case "--quick" or "--no-window": break;
+                case "--json":
+                    json = Value();
+                    if (json == null) return Fail("--json needs a file name");
+                    break;
+                case "--runs":
+                    if (!int.TryParse(Value(), out runs) || runs < 1) return Fail("--runs needs a whole number of at least 1");
+                    break;
+                case "--only":
+                    var names = Value();
+                    if (names == null) return Fail("--only needs scenario names, separated by commas");
+                    only = new HashSet<string>(names.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+                    var unknown = only.FirstOrDefault(n => !Scenarios.All.Any(s => s.name == n));
+                    if (unknown != null) return Fail($"no scenario '{unknown}' (there are: {string.Join(", ", Scenarios.All.Select(s => s.name))})");
+                    break;
+                default:
+                    return Fail($"unknown option '{args[i]}' (use --quick, --runs N, --only NAMES, --json FILE, --no-window)");
             }
         }
 
+        var options = new Scenarios.Options(quick, runs, window);
         var figures = new Results();
-        foreach (var scenario in Scenarios.All(quick, window))
+        foreach (var (name, scenario) in Scenarios.All)
         {
+            if (only != null && !only.Contains(name)) continue;
             try
             {
-                scenario(figures);
+                scenario(figures, options);
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"bench: a scenario failed: {e.GetType().Name}: {e.Message}");
+                Console.Error.WriteLine($"bench: scenario '{name}' failed: {e.GetType().Name}: {e.Message}");
                 figures.failed = true;
             }
         }
         figures.Print();
         if (json != null) File.WriteAllText(json, JsonSerializer.Serialize(figures.values, new JsonSerializerOptions { WriteIndented = true }));
         return figures.failed ? 1 : 0;
+    }
+
+    static int Fail(string message)
+    {
+        Console.Error.WriteLine($"bench: {message}");
+        return 2;
     }
 }
 
@@ -54,6 +79,8 @@ public sealed class Results
     {
         values[name] = Math.Round(value, 4);
         rows.Add((name, unit, target));
+        // Printed as it comes too, so a long bench shows progress.
+        Console.Error.WriteLine($"  {name}: {value.ToString("0.####", CultureInfo.InvariantCulture)} {unit}");
     }
 
     public void Print()

@@ -1,21 +1,36 @@
 namespace Tarvolt.Bench;
 
+/// <summary>The benchmark scenarios by name; each measures in fresh hosts and adds its figures.</summary>
 internal static class Scenarios
 {
-    public static IEnumerable<Action<Results>> All(bool quick, bool window)
+    public sealed record Options(bool quick, int runs, bool window);
+
+    public static readonly (string name, Action<Results, Options> run)[] All =
+    [
+        ("store", Store),
+        ("physics", Physics),
+        ("chase", Chase),
+        ("baseline", Baseline),
+        ("play", Play),
+        ("restart", Restart),
+        ("reload-memory", ReloadMemory),
+        ("startup", Startup),
+        ("window", Window),
+    ];
+
+    static double Median(IEnumerable<double> values)
     {
-        yield return r => Store(r, quick);
-        yield return r => Physics(r, quick);
-        yield return r => Chase(r, quick);
-        if (window) yield return r => Window(r, quick);
+        var a = values.ToArray();
+        Array.Sort(a);
+        return a.Length == 0 ? double.NaN : a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
     }
 
-    static void Store(Results r, bool quick)
+    static void Store(Results r, Options o)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tarvolt-bench-" + Environment.ProcessId);
         try
         {
-            double us = StoreBench.MicrosecondsPerWrite(dir, quick ? 2000 : 20000);
+            double us = StoreBench.MicrosecondsPerWrite(dir, o.quick ? 2000 : 20000);
             r.Add("store write", us, "us", "< 100");
         }
         finally
@@ -24,39 +39,87 @@ internal static class Scenarios
         }
     }
 
-    static void Physics(Results r, bool quick)
+    static void Physics(Results r, Options o)
     {
-        var (median, p99, bytes) = PhysicsBench.MovingThroughTriggers(1000, quick ? 120 : 600);
+        var (median, p99, bytes) = PhysicsBench.MovingThroughTriggers(1000, o.quick ? 120 : 600);
         r.Add("physics 1000 colliders median", median, "ms");
         r.Add("physics 1000 colliders p99", p99, "ms");
         r.Add("physics 1000 colliders alloc/frame", bytes, "bytes", "0");
     }
 
-    static void Chase(Results r, bool quick)
+    internal static readonly List<double> chase500 = new();
+
+    static void Chase(Results r, Options o)
     {
-        int frames = quick ? 120 : 600;
-        // A short run first, thrown away, so the measured runs see compiled code and not the warm-up.
-        ChaseBench.Run(300, 120, 900);
-        var results = new Dictionary<int, ChaseResult>();
-        foreach (int n in new[] { 100, 500, 1000 })
+        int frames = o.quick ? 120 : 600, warmup = o.quick ? 60 : 240;
+        // A run first, thrown away, so the measured runs see compiled code and not the warm-up.
+        ChaseBench.Stress(300, 120, 600);
+        var runs = new Dictionary<int, List<FrameStats>> { [100] = new(), [500] = new(), [1000] = new() };
+        var ratios = new List<double>();
+        for (int k = 0; k < o.runs; k++)
         {
-            var c = ChaseBench.Run(n, quick ? 30 : 120, frames);
-            results[n] = c;
-            r.Add($"chase {n} police median", c.medianMs, "ms", n == 500 ? "<= 1" : null);
-            r.Add($"chase {n} police p99", c.p99Ms, "ms");
-            r.Add($"chase {n} police alloc/frame", c.bytesPerFrame, "bytes", "0");
+            foreach (int n in runs.Keys) runs[n].Add(ChaseBench.Stress(n, warmup, frames));
+            ratios.Add(runs[1000][^1].medianMs / runs[500][^1].medianMs);
         }
-        r.Add("chase 1000/500 ratio", results[1000].medianMs / results[500].medianMs, "x", "<= 2.2");
+        foreach (var (n, list) in runs)
+        {
+            r.Add($"chase {n} police median", Median(list.Select(s => s.medianMs)), "ms", n == 500 ? "<= 1" : null);
+            r.Add($"chase {n} police p99", Median(list.Select(s => s.p99Ms)), "ms");
+            r.Add($"chase {n} police alloc/frame", Median(list.Select(s => s.bytesPerFrame)), "bytes", "0");
+        }
+        chase500.AddRange(runs[500].Select(s => s.medianMs));
+        r.Add("chase 1000/500 ratio", Median(ratios), "x", "<= 2.2");
     }
 
-    static void Window(Results r, bool quick)
+    static void Baseline(Results r, Options o)
     {
+        int frames = o.quick ? 120 : 600;
+        var bare = new List<double>();
+        for (int k = 0; k < o.runs; k++) bare.Add(BaselineBench.MedianMs(500, frames));
+        double b = Median(bare);
+        r.Add("bare loop 500 cars median", b, "ms");
+        if (chase500.Count > 0) r.Add("chase 500 / bare loop", Median(chase500) / b, "x", "<= 3");
+    }
+
+    static void Play(Results r, Options o)
+    {
+        float seconds = o.quick ? 30f : 180f;
+        var list = new List<(FrameStats stats, int wrecked)>();
+        for (int k = 0; k < Math.Max(1, o.runs / 2); k++) list.Add(ChaseBench.RealPlay(seconds, o.quick ? 10f : 20f));
+        r.Add($"real play {seconds:0} s median", Median(list.Select(x => x.stats.medianMs)), "ms");
+        r.Add($"real play p99", Median(list.Select(x => x.stats.p99Ms)), "ms");
+        r.Add($"real play alloc/frame", Median(list.Select(x => x.stats.bytesPerFrame)), "bytes", "0");
+        r.Add($"real play police wrecked", Median(list.Select(x => (double)x.wrecked)), "cars");
+    }
+
+    static void Restart(Results r, Options o)
+    {
+        r.Add("restart (reload frame) median", ChaseBench.RestartMs(o.quick ? 5 : 21), "ms", "<= 50");
+    }
+
+    static void ReloadMemory(Results r, Options o)
+    {
+        int reloads = o.quick ? 60 : 500;
+        var (after10, afterAll) = ChaseBench.ReloadMemory(reloads);
+        r.Add("reload memory after 10", after10, "MB");
+        r.Add($"reload memory after {reloads}", afterAll, "MB");
+        r.Add($"reload memory growth 10->{reloads}", afterAll - after10, "MB", "<= 3");
+    }
+
+    static void Startup(Results r, Options o)
+    {
+        r.Add("start to first menu frame (headless)", StartupBench.MedianSeconds(o.quick ? 3 : 7), "s", "<= 0.5");
+    }
+
+    static void Window(Results r, Options o)
+    {
+        if (!o.window) return;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("bench: window scenario skipped: no DISPLAY (run under xvfb-run)");
             return;
         }
-        var result = WindowBench.Compare(frames: quick ? 120 : 300, rounds: quick ? 1 : 3);
+        var result = WindowBench.Compare(frames: o.quick ? 120 : 300, rounds: o.quick ? 1 : 3);
         r.Add("window bare fps (300 cars)", result.bareFps, "fps");
         r.Add("window engine fps (300 cars)", result.engineFps, "fps");
         r.Add("window frame time ratio", result.frameTimeRatio, "x", "<= 1.15");

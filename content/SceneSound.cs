@@ -42,6 +42,14 @@ public static class SceneSound
         boom.clip = GameSounds.Explosion;
         boom.volume = 0.55f;
 
+        if (controller.shopMenu.IsAlive())
+        {
+            var whoosh = controller.shopMenu!.gameObject.AddComponent<AudioSource>();
+            whoosh.clip = GameSounds.Swoosh;
+            whoosh.volume = 0.35f;
+            controller.shopMenu.spawnSound = whoosh;
+        }
+
         if (controller.readyGoEffect.IsAlive())
         {
             var go = controller.readyGoEffect!.gameObject.AddComponent<AudioSource>();

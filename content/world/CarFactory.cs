@@ -58,16 +58,18 @@ public static class CarFactory
     static readonly Dictionary<(float, float), Mesh> wheelMeshes = new();
     static readonly Lock gate = new();
 
-    public static SceneObject Build(CarDesign design, Transform? hitEffect, Transform? deathEffect)
+    /// <summary>A car template; a player car given a rocket template gets the launcher that fires it.</summary>
+    public static SceneObject Build(CarDesign design, Transform? hitEffect, Transform? deathEffect, SceneObject? rocket = null)
     {
-        lock (gate) return BuildLocked(design, hitEffect, deathEffect);
+        lock (gate) return BuildLocked(design, hitEffect, deathEffect, rocket);
     }
 
-    static SceneObject BuildLocked(CarDesign design, Transform? hitEffect, Transform? deathEffect)
+    static SceneObject BuildLocked(CarDesign design, Transform? hitEffect, Transform? deathEffect, SceneObject? rocket)
     {
         float halfL = design.length * 0.5f, halfW = design.width * 0.5f, r = design.wheelRadius;
         var root = SceneObject.Template(design.name);
         root.transform.localPosition = Vector3.Zero;
+        if (design.police) root.tag = Weapons.PoliceTag;
 
         var car = root.AddComponent<KSTCar>();
         car.speed = design.speed;
@@ -96,6 +98,7 @@ public static class CarFactory
         shadow.opacity = 0.5f;
 
         var baseT = new SceneObject("Base", root.transform).transform;
+        if (rocket != null) Weapons.AddLauncher(baseT, design.length, rocket);
         var chassis = new SceneObject("Chasis", baseT).transform;
         var bodyRenderer = chassis.gameObject.AddComponent<MeshRenderer>();
         bodyRenderer.mesh = BodyMesh(design);

@@ -71,7 +71,7 @@ public sealed partial class KSTGameController
         if (!isGameOver || paidOut) return;
         paidOut = true;
 
-        Prefs.SetInt(moneyPlayerPrefs, Prefs.GetInt(moneyPlayerPrefs, 0) + score);
+        Prefs.AddInt(moneyPlayerPrefs, score);
 
         GameData.lastScore = score;
         GameData.numofCarDestroyed = numberOfDestroyedCars;
@@ -79,11 +79,8 @@ public sealed partial class KSTGameController
         GameData.sec = seconds;
         GameData.timer = timer;
 
-        if (score > highScore)
-        {
-            highScore = score;
-            Prefs.SetInt(HighScoreKey, score);
-        }
+        // Against the stored best at this moment: another game on the same save may have beaten it since start-up.
+        highScore = Math.Max(highScore, Prefs.RaiseInt(HighScoreKey, score));
     }
 
     protected override void OnDestroy() => PayOutRun();

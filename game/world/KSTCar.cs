@@ -12,6 +12,14 @@ public sealed partial class KSTCar : Behaviour
     public static KSTGameController? gameController;
     public static Transform? targetPlayer;
 
+    static KSTCar() => ClassWide.OnReset(static () =>
+    {
+        gameController = null;
+        targetPlayer = null;
+        frameCamera = null;
+        frameCameraFrame = -1;
+    });
+
     public Transform? thisTransform;
     public Vector3 targetPosition;
     public RaycastHit groundHitInfo;

@@ -12,6 +12,8 @@ public sealed class KSTSpawnAroundObject : Behaviour
 {
     public static KSTGameController? gameController;
 
+    static KSTSpawnAroundObject() => ClassWide.OnReset(static () => gameController = null);
+
     public string spawnAroundTag = "Player";
     public Transform? spawnAroundObject;
     public bool isSpawning;

@@ -163,22 +163,11 @@ internal sealed class AnimationSystem
     Animation[] snap = new Animation[16];
     readonly GameHost host;
 
-    AnimationSystem(GameHost host) => this.host = host;
+    internal AnimationSystem(GameHost host) => this.host = host;
 
-    public static AnimationSystem Of(GameHost host)
-    {
-        host.animation ??= Create(host);
-        return host.animation;
-    }
+    public static AnimationSystem Of(GameHost host) => host.animation;
 
-    static AnimationSystem Create(GameHost host)
-    {
-        var sys = new AnimationSystem(host);
-        host.AddLateHook(sys.Run);
-        return sys;
-    }
-
-    void Run()
+    internal void Run()
     {
         float dt = host.time.deltaTime, real = host.time.unscaledDeltaTime;
         int n = animations.Count;
@@ -196,7 +185,3 @@ internal sealed class AnimationSystem
     }
 }
 
-public sealed partial class GameHost
-{
-    internal AnimationSystem? animation;
-}

@@ -24,7 +24,7 @@ public sealed class AudioSource : Behaviour
     [NonCloned] private AudioMixer? mixer;
     [NonCloned] private AudioVoice main;
     [NonCloned] private readonly List<(AudioVoice voice, float scale)> oneShots = new(4);
-    [NonCloned] private bool awakePending;
+    [NonCloned] internal bool awakePending;
 
     /// <summary>0..1.</summary>
     public float volume
@@ -151,7 +151,6 @@ public sealed class AudioSource : Behaviour
         // Started just before the frame's sound is mixed rather than now: a duplicate that destroys itself
         // when created (the music object on a reload) must not be heard even for one frame.
         awakePending = true;
-        AwakeHook.EnsureOn(host);
     }
 
     internal override void EngineDisable()
@@ -194,28 +193,5 @@ public sealed class AudioSource : Behaviour
     {
         for (int i = oneShots.Count - 1; i >= 0; i--)
             if (!mixer!.IsPlaying(oneShots[i].voice)) oneShots.RemoveAt(i);
-    }
-
-    /// <summary>Starts the play-on-awake sources of a frame, once per host, after the frame's calls.</summary>
-    private static class AwakeHook
-    {
-        private static GameHost? hooked;
-
-        public static void EnsureOn(GameHost host)
-        {
-            if (hooked == host) return;
-            hooked = host;
-            var sources = host.Registry<AudioSource>();
-            host.AddLateHook(() =>
-            {
-                for (int i = 0; i < sources.Count; i++)
-                {
-                    var s = sources[i];
-                    if (!s.awakePending) continue;
-                    s.awakePending = false;
-                    if (!s.gameObject.destroyQueued) s.Play();
-                }
-            });
-        }
     }
 }

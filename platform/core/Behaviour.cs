@@ -37,6 +37,7 @@ public abstract class Behaviour : Component
     protected virtual void OnTriggerStay(Collider other) { }
     protected virtual void OnTriggerExit(Collider other) { }
     protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionEnter2D(Collision2D collision) { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
@@ -51,6 +52,7 @@ public abstract class Behaviour : Component
     internal void CallTriggerStay(Collider other) => OnTriggerStay(other);
     internal void CallTriggerExit(Collider other) => OnTriggerExit(other);
     internal void CallCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+    internal void CallCollisionEnter2D(Collision2D collision) => OnCollisionEnter2D(collision);
     internal void CallDisable() => OnDisable();
     internal void CallDestroy() => OnDestroy();
 
@@ -65,6 +67,8 @@ public abstract class Behaviour : Component
     public static T Instantiate<T>(T template) where T : Component => Engine.Instantiate(template);
     public static SceneObject Instantiate(SceneObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) => Engine.Instantiate(template, position, rotation);
     public static Transform Instantiate(Transform template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) => Engine.Instantiate(template.gameObject, position, rotation).transform;
+    public static SceneObject InstantiateRecycled(SceneObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) => Engine.InstantiateRecycled(template, position, rotation);
+    public static Transform InstantiateRecycled(Transform template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) => Engine.InstantiateRecycled(template.gameObject, position, rotation).transform;
     public static void Destroy(SceneObject? obj, float delay = 0f) => Engine.Destroy(obj, delay);
     public static void Destroy(Component? c, float delay = 0f) => Engine.Destroy(c?.owner, delay);
     public static T? FindObjectOfType<T>() where T : class => Engine.FindObjectOfType<T>();
@@ -94,4 +98,5 @@ internal enum CallMask
     Start = 8,
     Triggers = 16,
     Collision = 32,
+    Collision2D = 64,
 }

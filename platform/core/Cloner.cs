@@ -18,7 +18,29 @@ internal static class Cloner
     [ThreadStatic] static Dictionary<object, object>? spareMap;
     [ThreadStatic] static List<(Component from, Component to)>? spareComponents;
 
-    public static SceneObject Clone(SceneObject template, Vector3? position, Quaternion? rotation, Transform? parent)
+    public static SceneObject Clone(SceneObject template, Vector3? position, Quaternion? rotation, Transform? parent) =>
+        Clone(template, position, rotation, parent, template.recycle);
+
+    /// <summary>A copy made ahead of time for a recycle pool: built, never alive, ready to be handed out.</summary>
+    internal static SceneObject? Prepare(SceneObject template)
+    {
+        var map = new Dictionary<object, object>(64, ReferenceEqualityComparer.Instance);
+        var comps = new List<(Component, Component)>(16);
+        var copy = CopyTree(template, null, map, comps);
+        if (!CanReuse(template, copy)) return null;
+        copy.recycledFrom = template;
+        MarkDestroyed(copy);
+        return copy;
+    }
+
+    static void MarkDestroyed(SceneObject o)
+    {
+        o.destroyed = true;
+        var kids = o.transform.children;
+        for (int i = 0; i < kids.Count; i++) MarkDestroyed(kids[i].gameObject);
+    }
+
+    public static SceneObject Clone(SceneObject template, Vector3? position, Quaternion? rotation, Transform? parent, bool recycle)
     {
         // Copies are made many times a second (effects); the bookkeeping is reused, and taken out of
         // reach before the copy comes alive, since its creation calls may make copies of their own.
@@ -28,7 +50,8 @@ internal static class Cloner
         spareComponents = null;
         SceneObject copy;
         bool reused = false;
-        SceneObject? kept = template.recycle ? Engine.HostOrNull?.TakeRecycled(template) : null;
+        var pool = recycle ? Engine.HostOrNull?.scenes.constructionScene.recycling : null;
+        SceneObject? kept = pool?.Take(template);
         if (kept != null)
         {
             ResetTree(template, kept, map, comps);
@@ -38,7 +61,7 @@ internal static class Cloner
         else
         {
             copy = CopyTree(template, null, map, comps);
-            if (template.recycle) copy.recycledFrom = template;
+            if (recycle) copy.recycledFrom = template;
         }
         // A reused copy keeps its name string when it already reads right, so reuse allocates nothing.
         if (!reused || !IsCloneName(kept!.name, template.name)) copy.name = template.name + "(Clone)";

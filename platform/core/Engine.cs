@@ -26,6 +26,17 @@ public static class Engine
         return (T)Cloner.Counterpart(template, template.gameObject, copy);
     }
 
+    /// <summary>
+    /// A copy from the scene's recycle pool: a destroyed copy of the template handed out again, reset to
+    /// the template, or a new one that goes back to the pool when it is destroyed. For things nobody
+    /// keeps a reference to after they go (effects, crowds).
+    /// </summary>
+    public static SceneObject InstantiateRecycled(SceneObject template, Vector3 position, Quaternion rotation) =>
+        Cloner.Clone(template, position, rotation, null, recycle: true);
+
+    /// <summary>The recycle pool of the scene being built, else of the active scene.</summary>
+    public static RecyclePool recycling => Host.scenes.constructionScene.recycling;
+
     /// <summary>Destroys at the end of this frame, or after a delay of scaled time.</summary>
     public static void Destroy(SceneObject? obj, float delay = 0f)
     {

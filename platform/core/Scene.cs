@@ -6,8 +6,14 @@ public sealed class Scene
     public string name { get; }
     internal readonly List<SceneObject> objects = new(256);
     internal bool live;
+    /// <summary>Destroyed copies this scene keeps for reuse; they end with the scene.</summary>
+    public readonly RecyclePool recycling;
 
-    internal Scene(string name) => this.name = name;
+    internal Scene(string name, GameHost host)
+    {
+        this.name = name;
+        recycling = new RecyclePool(host);
+    }
 
     public int objectCount => objects.Count;
 
@@ -50,13 +56,14 @@ public sealed class SceneManager
 
     internal Scene active;
     /// <summary>Objects kept across loads live here.</summary>
-    internal readonly Scene persistent = new("DontDestroyOnLoad") { live = true };
+    internal readonly Scene persistent;
     internal Scene? building;
 
     internal SceneManager(GameHost host)
     {
         this.host = host;
-        active = new Scene("Untitled") { live = true };
+        persistent = new Scene("DontDestroyOnLoad", host) { live = true };
+        active = new Scene("Untitled", host) { live = true };
     }
 
     public Scene activeScene => active;
@@ -88,6 +95,18 @@ public sealed class SceneManager
         LoadNow(name);
     }
 
+    /// <summary>Destroys the active scene and the objects kept across loads; the host's end.</summary>
+    internal void UnloadAll()
+    {
+        pending = null;
+        foreach (var scene in new[] { active, persistent })
+        {
+            scene.live = false;
+            foreach (var o in scene.objects.ToArray()) if (o.transform.parent == null) host.DestroyNow(o);
+            scene.recycling.Clear();
+        }
+    }
+
     /// <summary>Builds and activates a scene at once; the frame loop uses it at the start of a frame.</summary>
     internal void LoadNow(string name)
     {
@@ -97,7 +116,9 @@ public sealed class SceneManager
         foreach (var o in doomed) if (o.transform.parent == null) host.DestroyNow(o);
         host.FlushDestroyed();
 
-        var scene = new Scene(name);
+        old.recycling.Clear();
+
+        var scene = new Scene(name, host);
         active = scene;
         building = scene;
         try

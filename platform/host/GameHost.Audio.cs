@@ -38,6 +38,19 @@ public sealed partial class GameHost
         audioDump?.Append(span);
     }
 
+    /// <summary>Starts the play-on-awake sources enabled this frame, after the frame's calls.</summary>
+    void StartAwakeSources()
+    {
+        var sources = Registry<AudioSource>();
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            if (!s.awakePending) continue;
+            s.awakePending = false;
+            if (!s.gameObject.destroyQueued) s.Play();
+        }
+    }
+
     void CloseAudio()
     {
         audioDump?.Dispose();

@@ -5,8 +5,9 @@ namespace Tarvolt.Platform;
 internal enum CallKind { Create, Enable, Start, Disable, Destroy }
 
 /// <summary>
-/// Owns one running game: clock, scenes, physics, input, store, scheduler and the frame loop. Making a
-/// new host makes it the current one, which resets every class-wide facade of the engine.
+/// Owns one running game: clock, scenes, physics, input, store, scheduler, tweens, animation, audio,
+/// adverts and the frame loop. Making a new host makes it the current one and runs every class-wide
+/// reset; disposing it tears its scenes down and runs them again.
 /// </summary>
 public sealed partial class GameHost : IDisposable
 {
@@ -31,6 +32,9 @@ public sealed partial class GameHost : IDisposable
     readonly HashSet<(SceneObject, Type, string)> reported = new();
     readonly Dictionary<Type, object> registries = new();
     readonly List<Action> frameHooks = new();
+    /// <summary>Animations and animators, advanced after the after-update calls.</summary>
+    internal readonly AnimationSystem animation;
+    bool disposed;
 
     public GameHost(IKeyValueStore? store = null, IBackend? backend = null, int seed = 0)
     {
@@ -42,6 +46,9 @@ public sealed partial class GameHost : IDisposable
         scenes = new SceneManager(this);
         physics = new PhysicsWorld(this);
         tweens = new TweenEngine(this);
+        animation = new AnimationSystem(this);
+        ads = new AdServices(this);
+        ClassWide.ResetAll();
         Engine.SetHost(this);
     }
 
@@ -56,7 +63,7 @@ public sealed partial class GameHost : IDisposable
         return (List<T>)list;
     }
 
-    /// <summary>Runs after the after-update calls each frame (animations and the like).</summary>
+    /// <summary>Runs after the engine's own after-update work each frame, in the order added (for tests and tools).</summary>
     public void AddLateHook(Action hook) => frameHooks.Add(hook);
 
     internal void Register(Behaviour b)
@@ -144,6 +151,9 @@ public sealed partial class GameHost : IDisposable
         timings.scheduled = Since(mark);
         mark = Stopwatch.GetTimestamp();
         Walk(lateUpdates, CallMask.LateUpdate);
+        animation.Run();
+        StartAwakeSources();
+        ads.Update();
         for (int i = 0; i < frameHooks.Count; i++) frameHooks[i]();
         timings.late = Since(mark);
 
@@ -153,7 +163,7 @@ public sealed partial class GameHost : IDisposable
         PumpAudio(realDelta);
         timings.render = Since(mark);
 
-        // 7. end of frame
+        // 7. end of frame: destruction; destroyed copies of recycled templates go back to their scene's pool
         FlushDestroyed();
         timings.total = Since(frameStart);
     }
@@ -303,48 +313,12 @@ public sealed partial class GameHost : IDisposable
     internal void DestroyNow(SceneObject obj)
     {
         if (obj.destroyed) return;
+        var scene = obj.scene;
         // Disable the whole subtree first, then tell every component it is going.
         obj.transform.SetParent(null, true);
         Teardown(obj);
-        if (obj.recycledFrom is { } template) KeepForReuse(template, obj);
-    }
-
-    // Destroyed copies of recycling templates, oldest first, with the frame each was put away in.
-    readonly Dictionary<SceneObject, Queue<(SceneObject copy, int frame)>> recycled = new(ReferenceEqualityComparer.Instance);
-    const int RecycledPerTemplate = 256;
-
-    void KeepForReuse(SceneObject template, SceneObject copy)
-    {
-        if (!Cloner.CanReuse(template, copy)) return;
-        // Delayed calls or routines left behind must not wake up in the copy's next life.
-        CancelCalls(copy);
-        if (!recycled.TryGetValue(template, out var queue))
-        {
-            queue = new Queue<(SceneObject, int)>();
-            recycled[template] = queue;
-        }
-        if (queue.Count < RecycledPerTemplate) queue.Enqueue((copy, time.frameCount));
-    }
-
-    void CancelCalls(SceneObject obj)
-    {
-        for (int i = 0; i < obj.components.Count; i++)
-        {
-            if (obj.components[i] is not Behaviour b) continue;
-            scheduler.Cancel(b, null);
-            scheduler.StopRoutines(b);
-        }
-        var kids = obj.transform.children;
-        for (int i = 0; i < kids.Count; i++) CancelCalls(kids[i].gameObject);
-    }
-
-    /// <summary>A kept copy of the template, if one has lain destroyed through a whole frame.</summary>
-    internal SceneObject? TakeRecycled(SceneObject template)
-    {
-        if (!recycled.TryGetValue(template, out var queue) || queue.Count == 0) return null;
-        // A frame's scheduler pass drops any pending removal still naming the destroyed copy.
-        if (queue.Peek().frame >= time.frameCount - 1) return null;
-        return queue.Dequeue().copy;
+        // A copy destroyed while its scene unloads goes with the scene, not back to a shelf.
+        if (obj.recycledFrom is { } template && scene is { live: true }) scene.recycling.Keep(template, obj);
     }
 
     void Teardown(SceneObject obj)
@@ -370,11 +344,25 @@ public sealed partial class GameHost : IDisposable
         obj.scene = null;
     }
 
+    /// <summary>Tears down every scene (their objects get their disable and destroy calls), resets the class-wide fields, and closes the store and backend.</summary>
     public void Dispose()
     {
-        CloseAudio();
-        backend.Dispose();
-        store.Dispose();
-        if (Engine.HostOrNull == this) Engine.SetHost(null);
+        if (disposed) return;
+        disposed = true;
+        var previous = Engine.HostOrNull;
+        Engine.SetHost(this);
+        try
+        {
+            scenes.UnloadAll();
+            FlushDestroyed();
+        }
+        finally
+        {
+            CloseAudio();
+            backend.Dispose();
+            store.Dispose();
+            ClassWide.ResetAll();
+            Engine.SetHost(previous == this ? null : previous);
+        }
     }
 }

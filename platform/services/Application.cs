@@ -84,19 +84,8 @@ public static class Application
 public sealed partial class GameHost
 {
     public IDesktopServices services = new RecordingServices();
-    AdServices? ads;
+    readonly AdServices ads;
 
     /// <summary>The simulated advert services.</summary>
-    public AdServices adverts
-    {
-        get
-        {
-            if (ads == null)
-            {
-                ads = new AdServices(this);
-                AddLateHook(ads.Update);
-            }
-            return ads;
-        }
-    }
+    public AdServices adverts => ads;
 }

@@ -14,10 +14,6 @@ public sealed class GamePlaySceneTests : IDisposable
 
     public GamePlaySceneTests()
     {
-        KSTCar.gameController = null;
-        KSTCar.targetPlayer = null;
-        KSTSpawnAroundObject.gameController = null;
-        KSTGameController.instance = null;
         host = new GameHost(new MemoryStore(), null, 5) { echoLog = false };
         GameData.SetTutorial(1);
     }

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Tarvolt.Platform;
+
+namespace Tarvolt.Tests;
+
+[Collection("Engine")]
+public sealed class RecyclePoolTests
+{
+    sealed class Fizzle : Behaviour
+    {
+        public float life = 0.05f;
+        [NonCloned] float age;
+        protected override void Update()
+        {
+            age += Clock.deltaTime;
+            if (age >= life) Destroy(gameObject);
+        }
+    }
+
+    static SceneObject Spark()
+    {
+        var root = SceneObject.Template("Spark");
+        root.AddComponent<Fizzle>();
+        new SceneObject("Glow", root.transform).AddComponent<ParticleEmitter>().burst = 4;
+        return root;
+    }
+
+    [Fact]
+    public void Filled_copies_are_handed_out_at_once_and_come_back_when_destroyed()
+    {
+        using var host = TestHost.Make();
+        var spark = Spark();
+        Engine.recycling.Fill(spark, 3);
+        Assert.Equal(3, Engine.recycling.KeptOf(spark));
+
+        var a = Engine.InstantiateRecycled(spark, new Vector3(1, 2, 3), Quaternion.Identity);
+        Assert.Equal(2, Engine.recycling.KeptOf(spark));
+        Assert.Equal("Spark(Clone)", a.name);
+        Assert.Equal(new Vector3(1, 2, 3), a.transform.position);
+        host.Frames(1);
+        Assert.True(a.IsAlive());
+        Assert.Equal(4, a.transform.Find("Glow")!.gameObject.GetComponent<ParticleEmitter>()!.particleCount);
+        host.Frames(5);
+        Assert.False(a.IsAlive());
+        Assert.Equal(3, Engine.recycling.KeptOf(spark));
+    }
+
+    [Fact]
+    public void The_pool_goes_with_its_scene()
+    {
+        using var host = TestHost.Make();
+        var spark = Spark();
+        host.scenes.Register("Sparks", scene => scene.recycling.Fill(spark, 8));
+        host.scenes.LoadNow("Sparks");
+        var first = host.scenes.activeScene;
+        Assert.Equal(8, first.recycling.KeptOf(spark));
+        var kept = Engine.InstantiateRecycled(spark, Vector3.Zero, Quaternion.Identity);
+        host.Frames(10);
+
+        host.scenes.LoadNow("Sparks");
+        Assert.Equal(0, first.recycling.templateCount);
+        Assert.Equal(8, host.scenes.activeScene.recycling.KeptOf(spark));
+        Assert.NotSame(kept, Engine.InstantiateRecycled(spark, Vector3.Zero, Quaternion.Identity));
+    }
+
+    [Fact]
+    public void Memory_after_500_reloads_stays_within_a_few_megabytes_of_memory_after_10()
+    {
+        using var host = TestHost.Make();
+        // As in the game, every load builds its own templates; a pool outliving its scene would keep them all.
+        SceneObject spark = null!;
+        host.scenes.Register("Sparks", scene =>
+        {
+            spark = Spark();
+            scene.recycling.Fill(spark, 16);
+            for (int i = 0; i < 10; i++) new SceneObject("Prop " + i).AddComponent<BoxCollider>();
+        });
+        void Reload()
+        {
+            host.scenes.LoadScene("Sparks");
+            for (int f = 0; f < 6; f++)
+            {
+                host.Step(1f / 60f);
+                for (int i = 0; i < 4; i++) Engine.InstantiateRecycled(spark, new Vector3(i, 0, f), Quaternion.Identity);
+            }
+        }
+        for (int i = 0; i < 10; i++) Reload();
+        long after10 = Settled();
+        for (int i = 10; i < 500; i++) Reload();
+        long after500 = Settled();
+        Assert.InRange(after500 - after10, long.MinValue, 2L << 20);
+    }
+
+    static long Settled()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(true);
+    }
+}
