@@ -11,6 +11,8 @@ public sealed class KSTItem : Behaviour
 {
     public static KSTGameController? gameController;
 
+    static KSTItem() => ClassWide.OnReset(static () => gameController = null);
+
     public string touchFunction = "ChangeScore";
     public float functionParameter = 100f;
     public string functionTarget = "GameController";

@@ -11,6 +11,8 @@ public sealed class KSTPoliceMarkers : Behaviour
 {
     public static KSTGameController? gameController;
 
+    static KSTPoliceMarkers() => ClassWide.OnReset(static () => gameController = null);
+
     /// <summary>One picture per car that can be shown at once; each may have an "Arrow" child that turns to point at its car.</summary>
     public Image[] markers = [];
     public Camera? viewCamera;

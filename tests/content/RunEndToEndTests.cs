@@ -22,15 +22,9 @@ public sealed class RunEndToEndTests : IDisposable
     /// <summary>A new process's worth of game: a fresh host on the save file in <see cref="dataDir"/>.</summary>
     KSTGameController Start()
     {
-        KSTCar.gameController = null;
-        KSTCar.targetPlayer = null;
-        KSTSpawnAroundObject.gameController = null;
-        KSTItem.gameController = null;
-        BombPower.gameController = null;
-        KSTPoliceMarkers.gameController = null;
-        KSTGameController.instance = null;
-        GameData.ResetRunValues();
+        // A new process: class-wide references go with the old host, the run values with the old process.
         host?.Dispose();
+        GameData.ResetRunValues();
         host = new GameHost(SqliteStore.Open(dataDir).Store, null, 5) { echoLog = false };
         GameContent.Register(host);
         host.scenes.LoadScene(GamePlayScene.Name);

@@ -9,7 +9,6 @@ public sealed class PoliceMarkersTests
 {
     static (GameWorld w, KSTPoliceMarkers radar) Setup()
     {
-        KSTPoliceMarkers.gameController = null;
         var w = new GameWorld().Load();
         var canvas = new SceneObject("Hud");
         canvas.AddComponent<Canvas>();

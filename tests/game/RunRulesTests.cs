@@ -12,8 +12,6 @@ public sealed class RunRulesTests
 
     static GameWorld World(string flag = "")
     {
-        KSTItem.gameController = null;
-        BombPower.gameController = null;
         var w = new GameWorld(flag) { extra = Flyers };
         return w.Load();
     }
