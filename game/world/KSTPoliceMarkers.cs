@@ -20,7 +20,7 @@ public sealed class KSTPoliceMarkers : Behaviour
     public float range = 42f;
     /// <summary>Closer than this a marker shows at full strength, fading towards <see cref="range"/>.</summary>
     public float fadeFrom = 14f;
-    public float minAlpha = 0.6f;
+    public float minAlpha = 0.75f;
     /// <summary>Distance of a marker's centre from the screen's sides and bottom, canvas units.</summary>
     public float edgeMargin = 56f;
     /// <summary>Distance from the top edge, larger to keep clear of the HUD's top row.</summary>

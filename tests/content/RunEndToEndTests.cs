@@ -164,4 +164,22 @@ public sealed class RunEndToEndTests : IDisposable
         Assert.Equal("<color=white>Play Mode</color>\n Survive 5 Mints", gc.playmode.text);
         Assert.Equal(0, host.exceptionCount);
     }
+
+    [Fact]
+    public void Closing_the_game_during_the_crash_still_pays_the_run_out()
+    {
+        var gc = Start();
+        Press(Key.Enter);
+        Press(Key.Enter);
+        host.Frames(150);
+        var player = gc.playerObject!;
+        player.ChangeHealth(-player.health);
+        host.Frames(60);
+        int score = gc.score;
+        Assert.True(score > 0 && !gc.gameOverCanvas!.activeSelf);
+
+        gc = Start();
+        Assert.Equal(score, Prefs.GetInt("Money", 0));
+        Assert.Equal(score, gc.highScore);
+    }
 }
