@@ -78,43 +78,63 @@ public static class Program
             store.Dispose();
             throw;
         }
-        using var host = new GameHost(store, backend, options.seed);
-        if (!options.headless) DesktopStart.Attach(host, backend, options);
-        host.input.isPhone = options.touch;
-        host.input.mouseIsTouch = options.touch;
-        if (options.audioDump != null)
-        {
-            try
-            {
-                host.DumpAudioTo(options.audioDump);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new StartupException($"cannot write the audio dump '{options.audioDump}': {OneLine(e.Message)}");
-            }
-        }
-        GameContent.Register(host, () => Quit(backend));
-        host.scenes.LoadScene(options.scene);
+        var host = new GameHost(store, backend, options.seed);
+        IOException? dumpFailed = null;
         try
         {
-            host.Run(options.frames);
-        }
-        catch (IOException e) when (options.audioDump != null)
-        {
-            // The dump is the only file written while the game runs; the store keeps its own errors.
-            throw new StartupException($"stopped: cannot write the audio dump '{options.audioDump}': {OneLine(e.Message)}");
+            if (!options.headless) DesktopStart.Attach(host, backend, options);
+            host.input.isPhone = options.touch;
+            host.input.mouseIsTouch = options.touch;
+            if (options.audioDump != null)
+            {
+                try
+                {
+                    host.DumpAudioTo(options.audioDump);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new StartupException($"cannot write the audio dump '{options.audioDump}': {OneLine(e.Message)}");
+                }
+            }
+            GameContent.Register(host, () => Quit(backend));
+            host.scenes.LoadScene(options.scene);
+            try
+            {
+                host.Run(options.frames);
+            }
+            catch (IOException e) when (options.audioDump != null)
+            {
+                // The dump is the only file written while the game runs; the store keeps its own errors.
+                dumpFailed = e;
+            }
+            if (dumpFailed == null && options.screenshot != null) DesktopStart.Screenshot(backend, options.screenshot);
         }
         finally
         {
-            ReportUnsaved(store);
+            try
+            {
+                host.Dispose();
+            }
+            catch (IOException e) when (options.audioDump != null)
+            {
+                // Closing the dump writes its last block.
+                dumpFailed ??= e;
+            }
+            finally
+            {
+                // Closing twice is harmless; a host that stopped at the dump has not closed the store yet.
+                store.Dispose();
+                ReportUnsaved(store);
+            }
         }
-        if (options.screenshot != null) DesktopStart.Screenshot(backend, options.screenshot);
+        if (dumpFailed != null)
+            throw new StartupException($"stopped: cannot write the audio dump '{options.audioDump}': {OneLine(dumpFailed.Message)}");
         return ExitCode.Ok;
     }
 
     static void ReportUnsaved(IKeyValueStore store)
     {
-        if (store is SqliteStore s && !s.Flush(TimeSpan.FromSeconds(1)))
+        if (store is SqliteStore { unsavedCount: > 0 } s)
             Console.Error.WriteLine($"tarvolt: {s.unsavedCount} changes could not be saved to {s.FilePath} ({s.lastFailure}).");
     }
 

@@ -102,6 +102,7 @@ public static class ChaseBench
     {
         var times = new double[frames];
         long bytes = 0;
+        if (AllocationTypes.current is { } a) a.counting = true;
         for (int i = 0; i < frames; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -111,6 +112,7 @@ public static class ChaseBench
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        if (AllocationTypes.current is { } b) b.counting = false;
         Array.Sort(times);
         return new FrameStats(times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], bytes / (double)frames, 0);
     }

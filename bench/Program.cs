@@ -22,7 +22,7 @@ public static class Program
             }
             switch (args[i])
             {
-                case "--quick" or "--no-window": break;
+                case "--quick" or "--no-window" or "--alloc-types": break;
                 case "--json":
                     json = Value();
                     if (json == null) return Fail("--json needs a file name");
@@ -38,11 +38,13 @@ public static class Program
                     if (unknown != null) return Fail($"no scenario '{unknown}' (there are: {string.Join(", ", Scenarios.All.Select(s => s.name))})");
                     break;
                 default:
-                    return Fail($"unknown option '{args[i]}' (use --quick, --runs N, --only NAMES, --json FILE, --no-window)");
+                    return Fail($"unknown option '{args[i]}' (use --quick, --runs N, --only NAMES, --json FILE, --no-window, --alloc-types)");
             }
         }
 
         var options = new Scenarios.Options(quick, runs, window);
+        using var allocations = args.Contains("--alloc-types") ? new AllocationTypes() : null;
+        AllocationTypes.current = allocations;
         var figures = new Results();
         foreach (var (name, scenario) in Scenarios.All)
         {
@@ -58,6 +60,7 @@ public static class Program
             }
         }
         figures.Print();
+        allocations?.Print();
         if (json != null) File.WriteAllText(json, JsonSerializer.Serialize(figures.values, new JsonSerializerOptions { WriteIndented = true }));
         return figures.failed ? 1 : 0;
     }

@@ -13,5 +13,7 @@ public static class GamePlayScene
         var ui = GamePlayUI.Build(world.controller, quit);
         GarageStock.Fill(ui.shopMenu, world.playerCars);
         SceneSound.Wire(world, world.controller);
+        // Last: the pool copies the templates as they are now, sounds and all.
+        RecyclePools.Fill(world);
     }
 }

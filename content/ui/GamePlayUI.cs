@@ -86,6 +86,7 @@ public static partial class GamePlayUI
         MarkContinueButton(ui);
         BuildGameComplete(ui);
         BuildMenu(ui);
+        BuildSaveNotice(ui);
         BuildGarage(ui);
         BuildCoinShopOverlay(ui);
 

@@ -65,6 +65,8 @@ public sealed class KSTShop : Behaviour
     [NonCloned] bool wired;
     [NonCloned] Vector3[]? holderStarts;
 
+    static KSTShop() => ClassWide.OnReset(static () => instance = null);
+
     static readonly (string path, Func<KSTCar, float> value, Func<KSTShop, float> max)[] Fills =
     [
         ("Base/Stats/Speed/Full", c => c.speed, s => s.speedMax),

@@ -80,7 +80,7 @@ public sealed partial class KSTCar
         if (health - damage > 0f && hitEffect.IsAlive())
         {
             var self = transform;
-            Instantiate(hitEffect!, self.position, self.rotation);
+            InstantiateRecycled(hitEffect!, self.position, self.rotation);
         }
     }
 
@@ -130,7 +130,7 @@ public sealed partial class KSTCar
         if (removed) return;
         removed = true;
         var self = transform;
-        if (deathEffect.IsAlive()) Instantiate(deathEffect!, self.position, self.rotation);
+        if (deathEffect.IsAlive()) InstantiateRecycled(deathEffect!, self.position, self.rotation);
         Destroy(gameObject);
     }
 

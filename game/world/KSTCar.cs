@@ -56,9 +56,10 @@ public sealed partial class KSTCar : Behaviour
     public SceneObject? backPoint;
 
     // Looked up once: the names never change at run time, and per-frame lookups would cost 1000 cars dearly.
-    [NonCloned] Transform? baseTransform;
-    [NonCloned] Transform?[] wheelObjects = [];
-    [NonCloned] Animation? stateAnimation;
+    // A recycled car keeps them: its parts are the same objects in its next life.
+    [NonCloned, KeptOnReuse] Transform? baseTransform;
+    [NonCloned, KeptOnReuse] Transform?[] wheelObjects = [];
+    [NonCloned, KeptOnReuse] Animation? stateAnimation;
 
     static Camera? frameCamera;
     static int frameCameraFrame = -1;
@@ -100,7 +101,7 @@ public sealed partial class KSTCar : Behaviour
         baseTransform = thisTransform.Find("Base");
         stateAnimation = GetComponent<Animation>();
         frontWheels = Math.Clamp(frontWheels, 0, wheels.Length);
-        wheelObjects = new Transform?[wheels.Length];
+        if (wheelObjects.Length != wheels.Length) wheelObjects = new Transform?[wheels.Length];
         for (int i = 0; i < wheels.Length; i++) wheelObjects[i] = wheels[i].IsAlive() ? wheels[i].Find("WheelObject") : null;
     }
 

@@ -34,8 +34,8 @@ public sealed class KSTObstacle : Behaviour
 
         car.ChangeHealth(-damage);
         var self = transform;
-        if (car.health - damage > 0f && car.hitEffect.IsAlive()) Instantiate(car.hitEffect!, self.position, self.rotation);
-        if (hitEffect.IsAlive()) Instantiate(hitEffect!, self.position, self.rotation);
+        if (car.health - damage > 0f && car.hitEffect.IsAlive()) InstantiateRecycled(car.hitEffect!, self.position, self.rotation);
+        if (hitEffect.IsAlive()) InstantiateRecycled(hitEffect!, self.position, self.rotation);
         if (removeOnHit) Destroy(gameObject);
     }
 

@@ -56,7 +56,8 @@ public sealed class KSTSpawnAroundObject : Behaviour
         var template = spawnArray[spawnIndex];
         if (!template.IsAlive()) return;
 
-        var copy = Instantiate(template!, template!.position, template.rotation);
+        // Police, rocks and barriers come and go all run long: copies come from the scene's recycle pool.
+        var copy = InstantiateRecycled(template!, template!.position, template.rotation);
         if (copy.name == "ObstacleRock1(Clone)" || copy.name == "ObstacleRock2(Clone)")
         {
             int theme = GameData.GetSelectedScene();

@@ -26,7 +26,8 @@ public sealed class Animation : Behaviour
     /// <summary>Advance in real time (pause menus) rather than scaled time.</summary>
     public bool unscaledTime;
 
-    [NonCloned] Dictionary<string, AnimationState>? states;
+    // A recycled copy keeps its states (bound to its own parts) and starts them afresh.
+    [NonCloned, KeptOnReuse] Dictionary<string, AnimationState>? states;
     [NonCloned] AnimationState? current;
 
     public bool isPlaying => current is { enabled: true };
@@ -107,6 +108,19 @@ public sealed class Animation : Behaviour
 
     internal override void EngineEnable() => AnimationSystem.Of(Engine.Host).animations.Add(this);
     internal override void EngineDisable() => AnimationSystem.Of(Engine.Host).animations.Remove(this);
+
+    internal override void EngineReuse()
+    {
+        if (states == null) return;
+        foreach (var s in states.Values)
+        {
+            s.time = 0f;
+            s.speed = 1f;
+            s.enabled = false;
+        }
+    }
+
+    internal override void EnginePrepare() => EnsureStates();
 }
 
 /// <summary>Named states that play clips, moved between by triggers.</summary>

@@ -17,6 +17,9 @@ internal static class Cloner
     static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> copierCache = new();
     [ThreadStatic] static Dictionary<object, object>? spareMap;
     [ThreadStatic] static List<(Component from, Component to)>? spareComponents;
+    // While a recycled copy is reset, arrays and lists it already owns are filled in place.
+    [ThreadStatic] static bool reusing;
+    [ThreadStatic] static Transform[]? restoreScratch;
 
     public static SceneObject Clone(SceneObject template, Vector3? position, Quaternion? rotation, Transform? parent) =>
         Clone(template, position, rotation, parent, template.recycle);
@@ -27,10 +30,49 @@ internal static class Cloner
         var map = new Dictionary<object, object>(64, ReferenceEqualityComparer.Instance);
         var comps = new List<(Component, Component)>(16);
         var copy = CopyTree(template, null, map, comps);
-        if (!CanReuse(template, copy)) return null;
         copy.recycledFrom = template;
+        RecordShape(copy);
+        if (!CanReuse(template, copy)) return null;
+        foreach (var (from, to) in comps) CopyFields(from, to, map);
+        foreach (var (_, to) in comps) to.EnginePrepare();
         MarkDestroyed(copy);
         return copy;
+    }
+
+    static void RecordShape(SceneObject root)
+    {
+        var nodes = new List<SceneObject>(16);
+        var parents = new List<int>(16);
+        void Walk(SceneObject o, int parent)
+        {
+            int me = nodes.Count;
+            nodes.Add(o);
+            parents.Add(parent);
+            var kids = o.transform.children;
+            for (int i = 0; i < kids.Count; i++) Walk(kids[i].gameObject, me);
+        }
+        Walk(root, -1);
+        root.recycleNodes = nodes.ToArray();
+        root.recycleParents = parents.ToArray();
+    }
+
+    /// <summary>Moves parts of a dead copy back under the parents and in the order its template has.</summary>
+    static void RestoreShape(SceneObject root)
+    {
+        var nodes = root.recycleNodes!;
+        var parents = root.recycleParents!;
+        bool moved = false;
+        for (int i = 1; i < nodes.Length && !moved; i++)
+            moved = nodes[i].transform.parent != nodes[parents[i]].transform;
+        if (!moved) return;
+        if (restoreScratch == null || restoreScratch.Length < nodes.Length) restoreScratch = new Transform[Math.Max(nodes.Length, 32)];
+        Span<Transform> kids = restoreScratch;
+        for (int p = 0; p < nodes.Length; p++)
+        {
+            int n = 0;
+            for (int i = p + 1; i < nodes.Length; i++) if (parents[i] == p) kids[n++] = nodes[i].transform;
+            nodes[p].transform.RestoreChildren(kids[..n]);
+        }
     }
 
     static void MarkDestroyed(SceneObject o)
@@ -54,6 +96,7 @@ internal static class Cloner
         SceneObject? kept = pool?.Take(template);
         if (kept != null)
         {
+            if (kept.recycleNodes != null) RestoreShape(kept);
             ResetTree(template, kept, map, comps);
             copy = kept;
             reused = true;
@@ -61,15 +104,21 @@ internal static class Cloner
         else
         {
             copy = CopyTree(template, null, map, comps);
-            if (recycle) copy.recycledFrom = template;
+            if (recycle)
+            {
+                copy.recycledFrom = template;
+                RecordShape(copy);
+            }
         }
         // A reused copy keeps its name string when it already reads right, so reuse allocates nothing.
         if (!reused || !IsCloneName(kept!.name, template.name)) copy.name = template.name + "(Clone)";
+        reusing = reused;
         foreach (var (from, to) in comps)
         {
             CopyFields(from, to, map);
             if (reused) Renew(from, to);
         }
+        reusing = false;
         map.Clear();
         comps.Clear();
         spareMap = map;
@@ -151,6 +200,48 @@ internal static class Cloner
     /// <summary>True when a destroyed copy still has its template's shape and every component can be reset.</summary>
     internal static bool CanReuse(SceneObject template, SceneObject copy)
     {
+        if (copy.recycleNodes is { } nodes)
+        {
+            // Parts moved about inside the tree are put back; parts added or taken away are not.
+            int index = 0;
+            return Matches(template, nodes, ref index) && index == nodes.Length && CountTree(copy) == nodes.Length;
+        }
+        return SameShape(template, copy);
+    }
+
+    static int CountTree(SceneObject o)
+    {
+        int n = 1;
+        var kids = o.transform.children;
+        for (int i = 0; i < kids.Count; i++) n += CountTree(kids[i].gameObject);
+        return n;
+    }
+
+    static bool Matches(SceneObject template, SceneObject[] nodes, ref int index)
+    {
+        if (index >= nodes.Length || !SameComponents(template, nodes[index])) return false;
+        index++;
+        var kids = template.transform.children;
+        for (int i = 0; i < kids.Count; i++)
+            if (!Matches(kids[i].gameObject, nodes, ref index)) return false;
+        return true;
+    }
+
+    static bool SameComponents(SceneObject template, SceneObject copy)
+    {
+        var tc = template.components;
+        var cc = copy.components;
+        if (tc.Count != cc.Count) return false;
+        for (int i = 0; i < tc.Count; i++)
+        {
+            var type = tc[i].GetType();
+            if (cc[i].GetType() != type || RenewerOf(type) == null) return false;
+        }
+        return true;
+    }
+
+    static bool SameShape(SceneObject template, SceneObject copy)
+    {
         var tc = template.components;
         var cc = copy.components;
         if (tc.Count != cc.Count || template.transform.childCount != copy.transform.childCount) return false;
@@ -160,7 +251,7 @@ internal static class Cloner
             if (cc[i].GetType() != type || RenewerOf(type) == null) return false;
         }
         for (int i = 0; i < template.transform.childCount; i++)
-            if (!CanReuse(template.transform.GetChild(i).gameObject, copy.transform.GetChild(i).gameObject)) return false;
+            if (!SameShape(template.transform.GetChild(i).gameObject, copy.transform.GetChild(i).gameObject)) return false;
         return true;
     }
 
@@ -168,6 +259,7 @@ internal static class Cloner
     static void Renew(Component from, Component to)
     {
         RenewerOf(to.GetType())!(to);
+        to.EngineReuse();
         if (to is Behaviour b)
         {
             b.created = b.started = b.startQueued = b.live = false;
@@ -191,7 +283,7 @@ internal static class Cloner
         {
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (!f.IsDefined(typeof(NonClonedAttribute), false)) continue;
+                if (!f.IsDefined(typeof(NonClonedAttribute), false) || f.IsDefined(typeof(KeptOnReuseAttribute), false)) continue;
                 if (f.IsInitOnly) return null;
                 if (!f.FieldType.IsValueType && f.GetValue(pristine) is { } v && v is not string && v is not Array { Length: 0 }) return null;
                 fields.Add(f);
@@ -265,7 +357,9 @@ internal static class Cloner
             System.Linq.Expressions.Expression value = f.FieldType.IsValueType || IsShared(f.FieldType)
                 ? read
                 : System.Linq.Expressions.Expression.Convert(
-                    System.Linq.Expressions.Expression.Call(copyValue, System.Linq.Expressions.Expression.Convert(read, typeof(object)), map), f.FieldType);
+                    System.Linq.Expressions.Expression.Call(copyValue,
+                        System.Linq.Expressions.Expression.Convert(read, typeof(object)),
+                        System.Linq.Expressions.Expression.Convert(System.Linq.Expressions.Expression.Field(d, f), typeof(object)), map), f.FieldType);
             body.Add(System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(d, f), value));
         }
         var block = System.Linq.Expressions.Expression.Block([s, d], body);
@@ -275,13 +369,15 @@ internal static class Cloner
         return (from, to, m) =>
         {
             fast(from, to, m);
-            foreach (var f in readOnly) f.SetValue(to, CopyValue(f.GetValue(from), m));
+            foreach (var f in readOnly) f.SetValue(to, CopyValue(f.GetValue(from), null, m));
         };
     }
 
-    static object? CopyValue(object? v, Dictionary<object, object> map)
+    /// <summary>The copy's value for a field; <paramref name="existing"/> is what the copy holds now, reused when it is being recycled.</summary>
+    static object? CopyValue(object? v, object? existing, Dictionary<object, object> map)
     {
         if (v == null) return null;
+        bool inPlace = reusing && existing != null && !ReferenceEquals(existing, v) && existing.GetType() == v.GetType();
         switch (v)
         {
             case string: return v;
@@ -289,10 +385,13 @@ internal static class Cloner
                 return map.TryGetValue(v, out var mapped) ? mapped : v;
             case Array arr:
             {
+                if (arr.Length == 0) return arr;
                 var et = arr.GetType().GetElementType()!;
-                var na = Array.CreateInstance(et, arr.Length);
+                var na = inPlace && ((Array)existing!).Length == arr.Length ? (Array)existing! : Array.CreateInstance(et, arr.Length);
                 if (et.IsPrimitive || et.IsEnum) Array.Copy(arr, na, arr.Length);
-                else for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), map), i);
+                else if (arr is object?[] objects && na is object?[] into)
+                    for (int i = 0; i < objects.Length; i++) into[i] = CopyValue(objects[i], into[i], map);
+                else for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), null, map), i);
                 return na;
             }
         }
@@ -301,13 +400,14 @@ internal static class Cloner
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var src = (IList)v;
-            var nl = (IList)Activator.CreateInstance(type, src.Count)!;
-            foreach (var e in src) nl.Add(CopyValue(e, map));
+            var nl = inPlace ? (IList)existing! : (IList)Activator.CreateInstance(type, src.Count)!;
+            if (inPlace) nl.Clear();
+            foreach (var e in src) nl.Add(CopyValue(e, null, map));
             return nl;
         }
         if (type.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(type))
         {
-            var copy = Activator.CreateInstance(type, nonPublic: true)!;
+            var copy = inPlace ? existing! : Activator.CreateInstance(type, nonPublic: true)!;
             CopyFields(v, copy, map);
             return copy;
         }

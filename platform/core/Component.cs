@@ -4,6 +4,13 @@ namespace Tarvolt.Platform;
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NonClonedAttribute : Attribute { }
 
+/// <summary>
+/// Marks runtime state (also <see cref="NonClonedAttribute"/>) that a recycled copy keeps for its next
+/// life, such as buffers sized for its use; the component puts it back to a fresh state in EngineReuse.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class KeptOnReuseAttribute : Attribute { }
+
 /// <summary>Something attached to a scene object.</summary>
 public abstract class Component
 {
@@ -19,4 +26,10 @@ public abstract class Component
     public bool CompareTag(string t) => gameObject.tag == t;
 
     internal bool isDestroyed => owner == null || owner.destroyed;
+
+    /// <summary>A recycled copy is handed out again: state kept on reuse goes back to fresh.</summary>
+    internal virtual void EngineReuse() { }
+
+    /// <summary>A copy is built ahead of time for a recycle pool: buffers it will need are made now.</summary>
+    internal virtual void EnginePrepare() { }
 }

@@ -13,6 +13,7 @@ public sealed class RecyclePool
     sealed class Shelf
     {
         public readonly Queue<(SceneObject copy, int frame)> kept = new(16);
+        public int restFrames = 1;
     }
 
     /// <summary>Copies kept per template at most; a bigger burst is built anew and dropped after.</summary>
@@ -37,13 +38,19 @@ public sealed class RecyclePool
 
     public int KeptOf(SceneObject template) => shelves.TryGetValue(template, out var s) ? s.kept.Count : 0;
 
-    /// <summary>Builds copies ahead of time so the first burst of a run allocates nothing.</summary>
-    public void Fill(SceneObject template, int count)
+    /// <summary>
+    /// Builds copies ahead of time so the first burst of a run allocates nothing. A destroyed copy
+    /// lies unused for <paramref name="restFrames"/> frames before it comes back (at least one, so no
+    /// pending removal names it): give things that others aim at (cars) a few seconds, so whatever
+    /// still holds one sees it gone and lets go before it drives again.
+    /// </summary>
+    public void Fill(SceneObject template, int count, int restFrames = 1)
     {
         count = Math.Min(count, PerTemplate);
         var shelf = ShelfOf(template);
-        // Counted back a frame, so the filled copies are ready at once.
-        int frame = host.time.frameCount - 2;
+        shelf.restFrames = Math.Max(1, restFrames);
+        // Counted back, so the filled copies are ready at once.
+        int frame = host.time.frameCount - shelf.restFrames - 1;
         while (shelf.kept.Count < count)
         {
             // A template whose parts cannot be reset is not recycled at all; there is nothing to fill.
@@ -89,8 +96,14 @@ public sealed class RecyclePool
     {
         if (!shelves.TryGetValue(template, out var shelf) || shelf.kept.Count == 0) return null;
         // A frame's scheduler pass drops any pending removal still naming the destroyed copy.
-        if (shelf.kept.Peek().frame >= host.time.frameCount - 1) return null;
-        return shelf.kept.Dequeue().copy;
+        while (shelf.kept.Count > 0)
+        {
+            if (shelf.kept.Peek().frame >= host.time.frameCount - shelf.restFrames) return null;
+            var copy = shelf.kept.Dequeue().copy;
+            // A template changed since the copy was kept (a part added) gets a new copy instead.
+            if (Cloner.CanReuse(template, copy)) return copy;
+        }
+        return null;
     }
 
     internal void Clear() => shelves.Clear();

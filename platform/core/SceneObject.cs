@@ -21,6 +21,10 @@ public sealed class SceneObject
     public bool recycle;
     // The template a recycling copy came from; set on the copy's root only.
     internal SceneObject? recycledFrom;
+    // On a recycling copy's root: every object of the tree in the template's order, with each one's
+    // parent index, so a copy whose parts were moved about (a crash drops the wheels) can be put back.
+    internal SceneObject[]? recycleNodes;
+    internal int[]? recycleParents;
 
     /// <summary>Creates an object in the scene being built, else the active scene; a template when no host runs.</summary>
     public SceneObject(string name = "SceneObject", Transform? parent = null)

@@ -245,6 +245,20 @@ public sealed class Transform
         _owner.OnParentChanged();
     }
 
+    /// <summary>Puts a dead copy's tree back in its template's shape: these children, in this order (recycling only).</summary>
+    internal void RestoreChildren(ReadOnlySpan<Transform> ordered)
+    {
+        _children.Clear();
+        for (int i = 0; i < ordered.Length; i++)
+        {
+            var c = ordered[i];
+            c._parent = this;
+            _children.Add(c);
+        }
+        _dirty = false;
+        MarkDirty();
+    }
+
     static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     public override string ToString() => $"Transform({name})";

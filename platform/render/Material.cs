@@ -23,9 +23,13 @@ public sealed class Material
     }
 
     /// <summary>A copy with its own values, for objects that change their look alone.</summary>
-    public Material(Material source)
+    public Material(Material source) : this(source.name, Color.white) => CopyFrom(source);
+
+    /// <summary>Takes every value of another material (a kept copy brought back to its template's look).</summary>
+    public void CopyFrom(Material source)
     {
         name = source.name;
+        colors.Clear();
         foreach (var (k, v) in source.colors) colors[k] = v;
         mainTexture = source.mainTexture;
         mainTextureOffset = source.mainTextureOffset;

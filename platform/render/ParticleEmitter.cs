@@ -29,7 +29,8 @@ public sealed class ParticleEmitter : Behaviour
     /// <summary>Drawn as lit cubes (debris) rather than glowing billboards.</summary>
     public bool solid;
 
-    [NonCloned] Particle[] particles = [];
+    // Sized once for maxParticles and kept by a recycled copy, so effects that come and go allocate nothing.
+    [NonCloned, KeptOnReuse] Particle[] particles = [];
     [NonCloned] int count;
     [NonCloned] float emitDebt;
     [NonCloned] bool playing;
@@ -60,13 +61,7 @@ public sealed class ParticleEmitter : Behaviour
 
     public void Emit(int n)
     {
-        if (particles.Length < maxParticles)
-        {
-            var bigger = ParticlePool.Rent(maxParticles);
-            Array.Copy(particles, bigger, count);
-            ParticlePool.Return(particles);
-            particles = bigger;
-        }
+        if (particles.Length < maxParticles) Grow();
         var origin = transform.position;
         var up = transform.up;
         for (int i = 0; i < n && count < maxParticles; i++)
@@ -111,46 +106,24 @@ public sealed class ParticleEmitter : Behaviour
         }
     }
 
+    void Grow()
+    {
+        var bigger = new Particle[maxParticles];
+        Array.Copy(particles, bigger, count);
+        particles = bigger;
+    }
+
     public Color ColorAt(in Particle p) => Color.Lerp(startColor, endColor, p.age / p.life);
 
-    // Effects come and go many times a second; their particle buffers go round instead of to the collector.
-    internal override void EngineDestroy()
+    internal override void EngineDestroy() => count = 0;
+
+    internal override void EngineReuse() => count = 0;
+
+    internal override void EnginePrepare()
     {
-        ParticlePool.Return(particles);
-        particles = [];
-        count = 0;
+        if (particles.Length < maxParticles) Grow();
     }
 
     internal override void EngineEnable() => Engine.Host.Registry<ParticleEmitter>().Add(this);
     internal override void EngineDisable() => Engine.Host.Registry<ParticleEmitter>().Remove(this);
-}
-
-/// <summary>Particle buffers of destroyed emitters, kept by size for the next emitter that needs one.</summary>
-internal static class ParticlePool
-{
-    static readonly Dictionary<int, Stack<Particle[]>> free = new();
-    const int KeptPerSize = 256;
-
-    public static Particle[] Rent(int size)
-    {
-        lock (free)
-        {
-            if (free.TryGetValue(size, out var stack) && stack.Count > 0) return stack.Pop();
-        }
-        return new Particle[size];
-    }
-
-    public static void Return(Particle[] buffer)
-    {
-        if (buffer.Length == 0) return;
-        lock (free)
-        {
-            if (!free.TryGetValue(buffer.Length, out var stack))
-            {
-                stack = new Stack<Particle[]>();
-                free[buffer.Length] = stack;
-            }
-            if (stack.Count < KeptPerSize) stack.Push(buffer);
-        }
-    }
 }

@@ -5,6 +5,9 @@ public abstract class Renderer : Behaviour
 {
     public Material[] sharedMaterials = [];
     [NonCloned] bool instanced;
+    // The copies made by MakeOwn and the array they are handed out in, kept by a recycled copy so a
+    // hurt flash in its next life writes into the same materials instead of copying them again.
+    [NonCloned, KeptOnReuse] Material[]? ownCopies, ownArray;
     public bool castShadows = true;
 
     public Material? sharedMaterial
@@ -42,7 +45,7 @@ public abstract class Renderer : Behaviour
         }
         set
         {
-            sharedMaterials = value;
+            sharedMaterials = (Material[])value.Clone();
             instanced = true;
         }
     }
@@ -51,9 +54,20 @@ public abstract class Renderer : Behaviour
     {
         if (instanced) return;
         if (sharedMaterials.Length == 0) sharedMaterials = [new Material("Default", Color.white)];
-        var own = new Material[sharedMaterials.Length];
-        for (int i = 0; i < own.Length; i++) own[i] = new Material(sharedMaterials[i]);
-        sharedMaterials = own;
+        int n = sharedMaterials.Length;
+        if (ownCopies == null || ownCopies.Length != n)
+        {
+            ownCopies = new Material[n];
+            ownArray = new Material[n];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var source = sharedMaterials[i];
+            if (ownCopies[i] == null) ownCopies[i] = new Material(source);
+            else ownCopies[i].CopyFrom(source);
+            ownArray![i] = ownCopies[i];
+        }
+        sharedMaterials = ownArray!;
         instanced = true;
     }
 

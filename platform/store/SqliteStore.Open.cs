@@ -52,7 +52,7 @@ public sealed partial class SqliteStore
         }
         catch (SqliteException e)
         {
-            return ReadOnlyCopy(file, OneLine(e.Message));
+            return ReadOnlyCopy(file, Plainly(e.SqliteErrorCode));
         }
 
         SqliteStore store;
@@ -62,7 +62,7 @@ public sealed partial class SqliteStore
         }
         catch (SqliteException e)
         {
-            return ReadOnlyCopy(file, OneLine(e.Message));
+            return ReadOnlyCopy(file, Plainly(e.SqliteErrorCode));
         }
         if (moved != null)
             store.notices.Add($"The save file was damaged: moved it to {moved} and started fresh.");

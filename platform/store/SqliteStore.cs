@@ -221,7 +221,7 @@ public sealed partial class SqliteStore : IKeyValueStore
             catch (SqliteException e)
             {
                 Rollback();
-                Refused(e.Message);
+                Refused(e.SqliteErrorCode, e.Message);
                 return;
             }
             Commit();
@@ -270,7 +270,7 @@ public sealed partial class SqliteStore : IKeyValueStore
         }
         catch (SqliteException e)
         {
-            Refused(e.Message);
+            Refused(e.SqliteErrorCode, e.Message);
             return null;
         }
     }
@@ -284,7 +284,7 @@ public sealed partial class SqliteStore : IKeyValueStore
         int rc = raw.sqlite3_exec(_connection.Handle, "BEGIN IMMEDIATE");
         if (rc == raw.SQLITE_OK)
             return true;
-        Refused(raw.sqlite3_errmsg(_connection.Handle).utf8_to_string());
+        Refused(rc, raw.sqlite3_errmsg(_connection.Handle).utf8_to_string());
         return false;
     }
 
@@ -312,7 +312,7 @@ public sealed partial class SqliteStore : IKeyValueStore
         catch (SqliteException e)
         {
             Rollback();
-            Refused(e.Message);
+            Refused(e.SqliteErrorCode, e.Message);
             return;
         }
         int rc = raw.sqlite3_exec(_connection.Handle, "COMMIT");
@@ -320,7 +320,7 @@ public sealed partial class SqliteStore : IKeyValueStore
         {
             string message = raw.sqlite3_errmsg(_connection.Handle).utf8_to_string();
             Rollback();
-            Refused(message);
+            Refused(rc, message);
             return;
         }
         _pending.Clear();
@@ -334,15 +334,26 @@ public sealed partial class SqliteStore : IKeyValueStore
             raw.sqlite3_exec(_connection.Handle, "ROLLBACK");
     }
 
-    private void Refused(string reason)
+    private void Refused(int code, string reason)
     {
         lastFailure = OneLine(reason);
         _retryAt = Stopwatch.GetTimestamp() + (long)(RetryPeriod.TotalSeconds * Stopwatch.Frequency);
         if (_toldUnsaved)
             return;
         _toldUnsaved = true;
-        notices.Add($"Progress will not be saved: the save file {FilePath} refused a write ({lastFailure}); the game goes on and keeps trying.");
+        notices.Add($"Progress will not be saved: {Plainly(code)} (the save file {FilePath}). The game goes on and keeps trying to save.");
     }
+
+    /// <summary>What a refused write means, in the player's words.</summary>
+    internal static string Plainly(int code) => (code & 0xFF) switch
+    {
+        raw.SQLITE_READONLY or raw.SQLITE_PERM => "the save file is read-only",
+        raw.SQLITE_FULL => "the disk is full",
+        raw.SQLITE_BUSY or raw.SQLITE_LOCKED => "another program has the save file locked",
+        raw.SQLITE_CANTOPEN => "the save file cannot be opened",
+        raw.SQLITE_IOERR => "the disk reported an error",
+        _ => "the save file refused a write",
+    };
 
     private object? Scalar(string sql)
     {

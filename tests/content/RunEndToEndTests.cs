@@ -71,9 +71,8 @@ public sealed class RunEndToEndTests : IDisposable
     public void Coins_fly_to_the_counter_a_crash_shows_the_results_and_the_best_score_outlives_the_app()
     {
         var gc = Start();
-        // Play opens the garage; Enter there drives the selected car.
-        Press(Key.Enter);
-        Press(Key.Enter);
+        Press(Key.Enter); // PLAY opens the garage
+        Press(Key.Enter); // the owned car drives off
         Assert.True(gc.gameStarted);
         LayCoins(gc, 3, 2f);
 

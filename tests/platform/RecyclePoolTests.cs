@@ -46,6 +46,43 @@ public sealed class RecyclePoolTests
     }
 
     [Fact]
+    public void A_copy_whose_parts_were_moved_comes_back_in_its_templates_shape_after_its_rest()
+    {
+        using var host = TestHost.Make();
+        var car = SceneObject.Template("Car");
+        var body = new SceneObject("Base", car.transform);
+        var chassis = new SceneObject("Chasis", body.transform);
+        for (int i = 0; i < 2; i++) new SceneObject("Wheel" + i, body.transform).transform.localPosition = new Vector3(i, 0, 0);
+        new SceneObject("Smoke", body.transform).AddComponent<ParticleEmitter>().burst = 2;
+
+        var a = Engine.InstantiateRecycled(car, Vector3.Zero, Quaternion.Identity);
+        host.Frames(1);
+        var aBody = a.transform.Find("Base")!;
+        // A crash drops the wheels onto the chassis.
+        aBody.Find("Wheel0")!.SetParent(aBody.Find("Chasis"), true);
+        aBody.Find("Wheel1")!.SetParent(aBody.Find("Chasis"), true);
+        aBody.gameObject.AddComponent<MeshRenderer>();
+        Engine.Destroy(a);
+        host.Frames(1);
+        // An added part makes the copy unlike its template: it is not kept.
+        Assert.Equal(0, Engine.recycling.KeptOf(car));
+
+        var b = Engine.InstantiateRecycled(car, Vector3.Zero, Quaternion.Identity);
+        host.Frames(1);
+        var bBody = b.transform.Find("Base")!;
+        bBody.Find("Wheel1")!.SetParent(bBody.Find("Chasis"), true);
+        Engine.Destroy(b);
+        host.Frames(3);
+        Assert.Equal(1, Engine.recycling.KeptOf(car));
+        var again = Engine.InstantiateRecycled(car, new Vector3(0, 0, 9), Quaternion.Identity);
+        Assert.Same(b, again);
+        string[] names = ["Chasis", "Wheel0", "Wheel1", "Smoke"];
+        Assert.Equal(names, Enumerable.Range(0, bBody.childCount).Select(i => bBody.GetChild(i).name));
+        Assert.Equal(0, bBody.Find("Chasis")!.childCount);
+        Assert.Equal(new Vector3(1, 0, 9), bBody.Find("Wheel1")!.position);
+    }
+
+    [Fact]
     public void The_pool_goes_with_its_scene()
     {
         using var host = TestHost.Make();
