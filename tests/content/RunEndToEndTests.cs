@@ -104,11 +104,11 @@ public sealed class RunEndToEndTests : IDisposable
         Assert.Equal("<color=yellow> " + KSTGameController.FormatTime(gc.minutes, gc.seconds) + " </color>", TextOf(page, "Base/MidPage/Survived Time/PlayedTime"));
         Assert.Equal(" " + score, TextOf(page, "Base/TextHighScore"));
 
-        // No rewarded video yet: continue is greyed, says why, and does nothing.
+        // Continue is live with the rewarded video: no greying, no note.
         var cont = Btn(gc.bottom_1, "Continue");
-        Assert.False(cont.interactable);
-        Assert.True(cont.transform.Find("Unavailable")!.gameObject.activeSelf);
-        Assert.True(cont.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color.r < 0.6f);
+        Assert.True(cont.interactable);
+        Assert.False(cont.transform.Find("Unavailable")!.gameObject.activeSelf);
+        Assert.True(cont.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color.r > 0.6f);
 
         // Restart from the results page, then start the app again: money and best score are still there.
         Btn(gc.bottom_1, "Restart").Click();
