@@ -13,7 +13,7 @@ internal static class DesktopStart
             height = options.height,
             fullscreen = options.fullscreen,
             touch = options.touch,
-        }, out var error) ?? throw new StartupException(error ?? "cannot open a window");
+        }, out var error) ?? throw new StartupException(error ?? "cannot open a window", ExitCode.NoDisplay);
 
     public static void Attach(GameHost host, IBackend backend, Options options)
     {

@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Tarvolt.App;
@@ -15,85 +17,128 @@ public sealed record Options
     public bool headless;
     public string? screenshot;
     public string? audioDump;
-    public string scene = "GamePlay";
+    /// <summary>The scene the game opens with; not set from the command line.</summary>
+    public string scene = Tarvolt.Content.GameContent.FirstScene;
     public bool help;
 
     public const string Usage =
         "usage: tarvolt [--data-dir DIR] [--size WxH] [--fullscreen] [--touch] [--seed N] [--frames N] [--headless] [--screenshot FILE.png] [--audio-dump FILE.wav]";
 
+    static readonly Option<string?> DataDir = Valued("--data-dir", v =>
+        string.IsNullOrWhiteSpace(v) ? Fail<string>("--data-dir needs a folder") : v);
+
+    static readonly Option<(int w, int h)?> Size = Valued<(int w, int h)>("--size", v =>
+    {
+        if (v == null) return Fail<(int, int)>("--size needs WIDTHxHEIGHT, e.g. 1280x720");
+        var parts = v.ToLowerInvariant().Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            || w < 320 || h < 200 || w > 16384 || h > 16384)
+            return Fail<(int, int)>($"--size '{v}' is not a window size like 1280x720 (at least 320x200)");
+        return (w, h);
+    });
+
+    static readonly Option<int?> Seed = Valued<int>("--seed", v =>
+        v != null && int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)
+            ? s : Fail<int>($"--seed needs a whole number{(v == null ? "" : $", not '{v}'")}"));
+
+    static readonly Option<int?> Frames = Valued<int>("--frames", v =>
+        v != null && int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f >= 1
+            ? f : Fail<int>($"--frames needs a positive whole number{(v == null ? "" : $", not '{v}'")}"));
+
+    static readonly Option<string?> Screenshot = Valued("--screenshot", v =>
+        v == null ? Fail<string>("--screenshot needs a file name ending in .png")
+        : v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? v : Fail<string>($"--screenshot '{v}' must end in .png"));
+
+    static readonly Option<string?> AudioDump = Valued("--audio-dump", v =>
+        v == null ? Fail<string>("--audio-dump needs a file name ending in .wav")
+        : v.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) ? v : Fail<string>($"--audio-dump '{v}' must end in .wav"));
+
+    static readonly Option<bool> Fullscreen = new("--fullscreen");
+    static readonly Option<bool> Touch = new("--touch");
+    static readonly Option<bool> Headless = new("--headless");
+    static readonly Option<bool> Help = new("--help", "-h");
+
+    static readonly RootCommand Command = BuildCommand();
+
+    static RootCommand BuildCommand()
+    {
+        var root = new RootCommand("Tarvolt, a 3D arcade car chase.");
+        // The library's own help and version would print pages; the game prints its one usage line.
+        root.Options.Clear();
+        foreach (Option o in (Option[])[DataDir, Size, Fullscreen, Touch, Seed, Frames, Headless, Screenshot, AudioDump, Help])
+            root.Options.Add(o);
+        return root;
+    }
+
     /// <summary>Parses the arguments; a bad one gives a one-line error instead.</summary>
     public static (Options? options, string? error) Parse(IReadOnlyList<string> args)
     {
-        var o = new Options();
-        for (int i = 0; i < args.Count; i++)
+        var result = Command.Parse(args.ToArray());
+        if (result.Errors.Count > 0)
+            return (null, Describe(result.Errors[0]));
+
+        var o = new Options
         {
-            string a = args[i];
-            string? Value()
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
-                return args[++i];
-            }
-            switch (a)
-            {
-                case "--help" or "-h":
-                    o.help = true;
-                    break;
-                case "--data-dir":
-                    o.dataDir = Value();
-                    if (string.IsNullOrWhiteSpace(o.dataDir)) return (null, "--data-dir needs a folder");
-                    break;
-                case "--size":
-                {
-                    var v = Value();
-                    if (v == null) return (null, "--size needs WIDTHxHEIGHT, e.g. 1280x720");
-                    var parts = v.ToLowerInvariant().Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-                        || w < 320 || h < 200 || w > 16384 || h > 16384)
-                        return (null, $"--size '{v}' is not a window size like 1280x720 (at least 320x200)");
-                    o.width = w;
-                    o.height = h;
-                    break;
-                }
-                case "--fullscreen": o.fullscreen = true; break;
-                case "--touch": o.touch = true; break;
-                case "--headless": o.headless = true; break;
-                case "--seed":
-                {
-                    var v = Value();
-                    if (v == null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
-                        return (null, $"--seed needs a whole number{(v == null ? "" : $", not '{v}'")}");
-                    o.seed = s;
-                    o.seedGiven = true;
-                    break;
-                }
-                case "--frames":
-                {
-                    var v = Value();
-                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f < 1)
-                        return (null, $"--frames needs a positive whole number{(v == null ? "" : $", not '{v}'")}");
-                    o.frames = f;
-                    break;
-                }
-                case "--screenshot":
-                    o.screenshot = Value();
-                    if (o.screenshot == null) return (null, "--screenshot needs a file name ending in .png");
-                    if (!o.screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return (null, $"--screenshot '{o.screenshot}' must end in .png");
-                    break;
-                case "--audio-dump":
-                    o.audioDump = Value();
-                    if (o.audioDump == null) return (null, "--audio-dump needs a file name ending in .wav");
-                    if (!o.audioDump.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return (null, $"--audio-dump '{o.audioDump}' must end in .wav");
-                    break;
-                case "--scene":
-                    o.scene = Value() ?? "";
-                    if (o.scene.Length == 0) return (null, "--scene needs a scene name");
-                    break;
-                default:
-                    return (null, $"unknown option '{a}'");
-            }
-        }
+            dataDir = result.GetValue(DataDir),
+            fullscreen = result.GetValue(Fullscreen),
+            touch = result.GetValue(Touch),
+            headless = result.GetValue(Headless),
+            frames = result.GetValue(Frames),
+            screenshot = result.GetValue(Screenshot),
+            audioDump = result.GetValue(AudioDump),
+            help = result.GetValue(Help),
+        };
+        if (result.GetValue(Size) is var (w, h))
+            (o.width, o.height) = (w, h);
+        if (result.GetValue(Seed) is int seed)
+            (o.seed, o.seedGiven) = (seed, true);
         if (o.headless && o.screenshot != null) return (null, "--screenshot needs a window; drop --headless");
         return (o, null);
     }
+
+    static string Describe(ParseError error)
+    {
+        if (error.SymbolResult is null or CommandResult && error.Message.StartsWith("Unrecognized", StringComparison.Ordinal))
+        {
+            int quote = error.Message.IndexOf('\'');
+            int end = error.Message.LastIndexOf('\'');
+            if (quote >= 0 && end > quote) return $"unknown option '{error.Message[(quote + 1)..end]}'";
+        }
+        return error.Message.ReplaceLineEndings(" ").TrimEnd('.');
+    }
+
+    /// <summary>An option with one value read by <paramref name="read"/>, which names what is wrong in one line.</summary>
+    static Option<T?> Valued<T>(string name, Func<string?, T?> read) where T : struct => new(name)
+    {
+        // Zero or one token, so a missing value reaches the reader and gets its message, not the library's.
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = r => Run(r, read),
+    };
+
+    static Option<string?> Valued(string name, Func<string?, string?> read) => new(name)
+    {
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = r => Run(r, read),
+    };
+
+    static T? Run<T>(ArgumentResult r, Func<string?, T?> read)
+    {
+        string? value = r.Tokens.Count == 0 ? null : r.Tokens[0].Value;
+        // An option name where a value belongs means the value was left out.
+        if (value != null && value.StartsWith("--", StringComparison.Ordinal)) value = null;
+        try
+        {
+            return read(value);
+        }
+        catch (BadOption e)
+        {
+            r.AddError(e.Message);
+            return default;
+        }
+    }
+
+    static T Fail<T>(string message) => throw new BadOption(message);
+
+    sealed class BadOption(string message) : Exception(message);
 }

@@ -1,7 +1,21 @@
+using System.Globalization;
 using Tarvolt.Content;
 using Tarvolt.Platform;
 
 namespace Tarvolt.App;
+
+/// <summary>How the game ends, as the README lists them.</summary>
+public static class ExitCode
+{
+    public const int Ok = 0;
+    /// <summary>Something the game was asked to do could not be done: a screenshot or audio dump not written, no home folder.</summary>
+    public const int Failed = 1;
+    public const int BadCommandLine = 2;
+    public const int FolderInUse = 3;
+    public const int NoDisplay = 4;
+    /// <summary>A fault in the game itself; the details go to a crash log named in the line.</summary>
+    public const int Internal = 70;
+}
 
 public static class Program
 {
@@ -11,12 +25,12 @@ public static class Program
         if (options == null)
         {
             Console.Error.WriteLine($"tarvolt: {error} (see --help)");
-            return 2;
+            return ExitCode.BadCommandLine;
         }
         if (options.help)
         {
             Console.WriteLine(Options.Usage);
-            return 0;
+            return ExitCode.Ok;
         }
         try
         {
@@ -25,13 +39,35 @@ public static class Program
         catch (StartupException e)
         {
             Console.Error.WriteLine($"tarvolt: {e.Message}");
-            return 1;
+            return e.exitCode;
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine($"tarvolt: {e.Message}");
+            return ExitCode.FolderInUse;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"tarvolt: internal error, the game stopped: {e.GetType().Name}: {OneLine(e.Message)}{CrashLog(options, e)}");
+            return ExitCode.Internal;
         }
     }
 
     public static int Run(Options options)
     {
-        var store = OpenStore(options.dataDir);
+        string dir;
+        try
+        {
+            dir = options.dataDir ?? SqliteStore.DefaultDataDir();
+        }
+        catch (StoreException e)
+        {
+            throw new StartupException(e.Message);
+        }
+        using var folder = DataFolderLock.TryTake(dir);
+        var store = SqliteStore.Open(dir).Store;
+        foreach (var line in store.notices.all)
+            Console.Error.WriteLine($"tarvolt: {line}");
         IBackend backend;
         try
         {
@@ -42,26 +78,64 @@ public static class Program
             store.Dispose();
             throw;
         }
-        using var host = new GameHost(store, backend, options.seed);
-        if (!options.headless) DesktopStart.Attach(host, backend, options);
-        host.input.isPhone = options.touch;
-        host.input.mouseIsTouch = options.touch;
-        if (options.audioDump != null)
+        var host = new GameHost(store, backend, options.seed);
+        IOException? dumpFailed = null;
+        try
+        {
+            if (!options.headless) DesktopStart.Attach(host, backend, options);
+            host.input.isPhone = options.touch;
+            host.input.mouseIsTouch = options.touch;
+            if (options.audioDump != null)
+            {
+                try
+                {
+                    host.DumpAudioTo(options.audioDump);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new StartupException($"cannot write the audio dump '{options.audioDump}': {OneLine(e.Message)}");
+                }
+            }
+            GameContent.Register(host, () => Quit(backend));
+            host.scenes.LoadScene(options.scene);
+            try
+            {
+                host.Run(options.frames);
+            }
+            catch (IOException e) when (options.audioDump != null)
+            {
+                // The dump is the only file written while the game runs; the store keeps its own errors.
+                dumpFailed = e;
+            }
+            if (dumpFailed == null && options.screenshot != null) DesktopStart.Screenshot(backend, options.screenshot);
+        }
+        finally
         {
             try
             {
-                host.DumpAudioTo(options.audioDump);
+                host.Dispose();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (IOException e) when (options.audioDump != null)
             {
-                throw new StartupException($"cannot write the audio dump '{options.audioDump}': {e.Message}");
+                // Closing the dump writes its last block.
+                dumpFailed ??= e;
+            }
+            finally
+            {
+                // Closing twice is harmless; a host that stopped at the dump has not closed the store yet.
+                store.Dispose();
+                ReportUnsaved(store);
             }
         }
-        GameContent.Register(host, () => Quit(backend));
-        host.scenes.LoadScene(options.scene);
-        host.Run(options.frames);
-        if (options.screenshot != null) DesktopStart.Screenshot(backend, options.screenshot);
-        return 0;
+        if (dumpFailed != null)
+            throw new StartupException($"stopped: cannot write the audio dump '{options.audioDump}': {OneLine(dumpFailed.Message)}");
+        return ExitCode.Ok;
+    }
+
+    static void ReportUnsaved(IKeyValueStore store)
+    {
+        if (store is SqliteStore { unsavedCount: > 0 } s)
+            Console.Error.WriteLine($"tarvolt: {s.unsavedCount} {(s.unsavedCount == 1 ? "change" : "changes")} could not be saved to {s.FilePath} ({s.lastFailure}).");
     }
 
     static void Quit(IBackend backend)
@@ -73,21 +147,31 @@ public static class Program
         }
     }
 
-    static IKeyValueStore OpenStore(string? dataDir)
+    /// <summary>Writes the whole exception beside the save (or in the temporary folder) and names the file.</summary>
+    static string CrashLog(Options options, Exception e)
     {
-        try
+        string name = $"tarvolt-crash-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}.log";
+        foreach (var dir in new[] { options.dataDir, Path.GetTempPath() })
         {
-            var dir = dataDir ?? SqliteStore.DefaultDataDir();
-            var (store, notice) = SqliteStore.Open(dir);
-            if (notice != null) Console.Error.WriteLine($"tarvolt: {notice}");
-            return store;
+            if (dir == null) continue;
+            try
+            {
+                string path = Path.Combine(dir, name);
+                File.WriteAllText(path, e.ToString());
+                return $" (details in {path})";
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+            }
         }
-        catch (StoreException e)
-        {
-            throw new StartupException(e.Message);
-        }
+        return "";
     }
+
+    static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 }
 
 /// <summary>A start-up failure the player is told about in one line.</summary>
-public sealed class StartupException(string message) : Exception(message);
+public sealed class StartupException(string message, int exitCode = ExitCode.Failed) : Exception(message)
+{
+    public int exitCode { get; } = exitCode;
+}

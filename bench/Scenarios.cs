@@ -8,6 +8,7 @@ internal static class Scenarios
     public static readonly (string name, Action<Results, Options> run)[] All =
     [
         ("store", Store),
+        ("store-kill", (r, o) => StoreKillBench.Run(r, o.quick)),
         ("physics", Physics),
         ("chase", Chase),
         ("baseline", Baseline),

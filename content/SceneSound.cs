@@ -4,7 +4,7 @@ using Tarvolt.Platform;
 namespace Tarvolt.Content;
 
 /// <summary>
-/// Gives the scene its sound: music, the player's engine, the police sirens during a run, the crash of
+/// Gives the scene its sound: the player's engine, the police sirens during a run, the crash of
 /// a wrecked car, the start beep and the game-over sting.
 /// </summary>
 public static class SceneSound
@@ -13,12 +13,7 @@ public static class SceneSound
     {
         GameSounds.Build();
         controller.soundGameOver = GameSounds.GameOver;
-
-        var music = new SceneObject("Music") { tag = "Music" };
-        var musicSource = music.AddComponent<AudioSource>();
-        musicSource.clip = GameSounds.Music;
-        musicSource.loop = true;
-        musicSource.volume = 0.4f * Math.Clamp(Prefs.GetFloat("MusicVolume", 1f), 0f, 1f);
+        controller.soundLevelComplete = GameSounds.Fanfare;
 
         var chase = new SceneObject("ChaseSound");
         var siren = chase.AddComponent<AudioSource>();
@@ -40,6 +35,14 @@ public static class SceneSound
         var boom = world.deathEffect.AddComponent<AudioSource>();
         boom.clip = GameSounds.Explosion;
         boom.volume = 0.55f;
+
+        if (controller.shopMenu.IsAlive())
+        {
+            var whoosh = controller.shopMenu!.gameObject.AddComponent<AudioSource>();
+            whoosh.clip = GameSounds.Swoosh;
+            whoosh.volume = 0.35f;
+            controller.shopMenu.spawnSound = whoosh;
+        }
 
         if (controller.readyGoEffect.IsAlive())
         {

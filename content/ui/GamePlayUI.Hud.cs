@@ -77,7 +77,44 @@ public static partial class GamePlayUI
 
         BuildSteering(ui, root);
         BuildTutorial(ui, root);
+        BuildPoliceMarkers(ui, root);
         canvas.SetActive(false);
+    }
+
+    /// <summary>Up to three police badges at the screen's edge, each with an arrow pointing at its car.</summary>
+    static void BuildPoliceMarkers(GamePlayUIParts ui, Transform root)
+    {
+        var holder = Node("PoliceMarkers", root, Center, Vector2.Zero, new Vector2(10, 10));
+        var markers = new Image[3];
+        for (int i = 0; i < markers.Length; i++)
+        {
+            var badge = Panel("Marker" + i, holder.transform, Center, Vector2.Zero, new Vector2(50, 50), new Color(0.86f, 0.12f, 0.1f, 0.95f), 25f);
+            Icon("Police", badge.transform, Icons.Police, Center, Vector2.Zero, 38f);
+            Icon("Arrow", badge.transform, Icons.ArrowRight, Center, new Vector2(32, 0), 30f, new Color(1f, 0.28f, 0.22f));
+            badge.gameObject.SetActive(false);
+            markers[i] = badge;
+        }
+        var radar = holder.AddComponent<KSTPoliceMarkers>();
+        radar.markers = markers;
+        radar.arrowOffset = 34f;
+        // The weapon buttons fill the bottom-right corner.
+        radar.bottomRightKeepOut = new Vector2(240f, 120f);
+        ui.policeMarkers = radar;
+    }
+
+    /// <summary>The results page's continue button waits for a rewarded video: greyed with a note until it can be pressed.</summary>
+    static void MarkContinueButton(GamePlayUIParts ui)
+    {
+        var b = ui.overContinueButton;
+        var note = Label("Unavailable", b.transform, "video not ready", 13f, Center, new Vector2(0, -37), new Vector2(220, 18), bold: false, color: Muted);
+        note.gameObject.SetActive(false);
+        var look = b.gameObject.AddComponent<DisabledLook>();
+        look.button = b;
+        var parts = new List<Graphic>();
+        foreach (var name in new[] { "Icon", "Label" })
+            if (b.transform.Find(name)?.gameObject.GetComponent<Graphic>() is { } g) parts.Add(g);
+        look.parts = [.. parts];
+        look.note = note.gameObject;
     }
 
     static Button WeaponButton(string name, Transform parent, Sprite icon, Vector2 pos, out Text count)

@@ -19,6 +19,7 @@ public static partial class GamePlayUI
     {
         var canvas = UIKit.Canvas("MenuCanvas", 30);
         ui.menuCanvas = canvas;
+        ui.menu = canvas.AddComponent<Menu>();
         var root = canvas.transform;
 
         // A dark band on the left keeps the title readable over any theme.
@@ -30,7 +31,11 @@ public static partial class GamePlayUI
         title.outlineColor = new Color(0.25f, 0.1f, 0f, 0.9f);
         Panel("TitleStripe", root, TopLeft, new Vector2(64, -206), new Vector2(110, 6), Color.white, 3f);
         Label("Tagline", root, "ARCADE POLICE CHASE", 26f, TopLeft, new Vector2(190, -192), new Vector2(420, 34), TextAnchor.MiddleLeft, color: Muted);
-        Label("Hint", root, "Enter to play  ·  ↑ ↓ to choose  ·  Esc to pause in a run", 17f, BottomLeft, new Vector2(64, 30),
+        var best = Panel("Best", root, TopLeft, new Vector2(64, -236), new Vector2(250, 46), PanelColor, 23f);
+        Icon("Icon", best.transform, Icons.Trophy, Center, new Vector2(-96, 0), 30f);
+        Label("Caption", best.transform, "BEST", 18f, Center, new Vector2(-46, 0), new Vector2(60, 30), color: AccentLight);
+        ui.bestScore = Label("Value", best.transform, "0", 26f, Center, new Vector2(50, 0), new Vector2(130, 40), TextAnchor.MiddleLeft);
+        Label("Hint", root, "Enter to play  ·  ↑ ↓ to choose  ·  Esc to go back", 17f, BottomLeft, new Vector2(64, 30),
             new Vector2(600, 26), TextAnchor.MiddleLeft, bold: false, color: Muted);
 
         var coins = Panel("Balance", root, TopRight, new Vector2(-24, -22), new Vector2(210, 52), PanelColor, 26f);
@@ -44,6 +49,7 @@ public static partial class GamePlayUI
 
         var downSlot = Node("DownSlot", root, BottomRight, new Vector2(-70, 28), new Vector2(240, 70), BottomRight);
         var down = Holder("TweenDownBtns", downSlot.transform, new Vector2(240, 70), Vector3.Zero);
+        down.transform.localScale = Vector3.Zero;
         ui.TweenDownBtns = down;
         ui.optionsButton = RoundButton("Options", down.transform, Icons.Gear, Center, new Vector2(-84, 0), 62f);
         ui.coinShopButton = RoundButton("CoinShop", down.transform, Icons.Cart, Center, new Vector2(0, 0), 62f);
@@ -55,14 +61,18 @@ public static partial class GamePlayUI
         BuildCoinShopPage(ui, root);
         BuildUnlockPopUp(ui, root);
         BuildExitPopUp(ui, root);
+
+        var select = canvas.AddComponent<KSTSelectButton>();
+        select.selectedButton = ui.playButton.gameObject;
+        select.modal = false;
     }
 
-    /// <summary>A menu button inside its tween holder inside a slot pinned to the right edge.</summary>
+    /// <summary>A menu button inside its tween holder inside a slot pinned to the right edge; it flies in from the right.</summary>
     static Button MenuSlot(Transform root, string slotName, string holderName, Vector2 pos, Vector2 size, string label, ButtonStyle style,
         Sprite icon, float fontSize, out SceneObject holder)
     {
         var slot = Node(slotName, root, new Vector2(1, 0.5f), pos, size, new Vector2(1, 0.5f));
-        holder = Holder(holderName, slot.transform, size, Vector3.Zero);
+        holder = Holder(holderName, slot.transform, size, new Vector3(600, 0, 0));
         return Button("Button", holder.transform, label, Center, Vector2.Zero, size, style, icon, fontSize);
     }
 
@@ -81,6 +91,7 @@ public static partial class GamePlayUI
     {
         var slot = Node("BottomSlot", page, Bottom, new Vector2(0, 24), new Vector2(760, 70), Bottom);
         var strip = Holder(holderName, slot.transform, new Vector2(760, 70), Vector3.Zero);
+        strip.transform.localScale = Vector3.Zero;
         Panel("Back", strip.transform, Center, Vector2.Zero, new Vector2(760, 70), PanelColor, 35f);
         Icon("Coin", strip.transform, Icons.Coin, Center, new Vector2(-330, 0), 40f);
         balance = Label("Balance", strip.transform, "0", 28f, Center, new Vector2(-220, 0), new Vector2(170, 44), TextAnchor.MiddleLeft);
@@ -104,7 +115,7 @@ public static partial class GamePlayUI
         for (int i = 0; i < 4; i++)
         {
             var slot = Node($"Slot{i + 1}", page.transform, Center, new Vector2(-375 + i * 250, 10), new Vector2(230, 290));
-            holders[i] = Holder($"Challenge{i + 1}", slot.transform, new Vector2(230, 290), Vector3.Zero);
+            holders[i] = Holder($"Challenge{i + 1}", slot.transform, new Vector2(230, 290), OffTop);
             var (title, detail, icon) = ChallengeInfo[i];
             var card = Button("Card", holders[i].transform, "", Center, Vector2.Zero, new Vector2(230, 290), ButtonStyle.Secondary);
             ((Image)card.targetGraphic!).color = CardColor;
@@ -128,14 +139,14 @@ public static partial class GamePlayUI
         ui.lockedImg = locks;
         (ui.tweenChallengeOne, ui.tweenChallengeTwo, ui.tweenChallengeThree, ui.tweenChallengeFour) = (holders[0], holders[1], holders[2], holders[3]);
         ui.tweenBottomItem = BottomStrip(page.transform, "BottomItem", out ui.challengesTotalCoins, out ui.challengesBackButton);
-        page.AddComponent<DefaultSelection>().button = ui.challengeButtons[0];
+        Selects(page, ui.challengeButtons[0], ui.challengesBackButton);
         page.SetActive(false);
     }
 
     static void BuildThemePage(GamePlayUIParts ui, Transform root)
     {
         var page = Page(root, "ThemePage", "THEMES");
-        ui.gameModePage = page;
+        ui.themePage = page;
         Label("Info", page.transform, "Pick the ground you race on", 20f, Top, new Vector2(0, -116), new Vector2(700, 30), bold: false, color: Muted);
         var holders = new SceneObject[4];
         ui.themeCards = new SceneObject[Themes.Count];
@@ -143,7 +154,7 @@ public static partial class GamePlayUI
         for (int i = 0; i < Themes.Count; i++)
         {
             var slot = Node($"Slot{i + 1}", page.transform, Center, new Vector2(-375 + i * 250, 10), new Vector2(230, 270));
-            holders[i] = Holder($"Scene{i + 1}", slot.transform, new Vector2(230, 270), Vector3.Zero);
+            holders[i] = Holder($"Scene{i + 1}", slot.transform, new Vector2(230, 270), OffTop);
             // The card carries its theme number as its tag; its child 0 marks the chosen one, so the
             // marker sits behind the button and shows as a ring around it.
             var cardObj = Node("Card", holders[i].transform, Center, Vector2.Zero, new Vector2(230, 270));
@@ -156,7 +167,7 @@ public static partial class GamePlayUI
             ring.raycastTarget = false;
             var tick = Panel("Chosen", marker.transform, Bottom, new Vector2(0, -44), new Vector2(150, 34), Accent, 17f, Top);
             Icon("Icon", tick.transform, Icons.Check, Center, new Vector2(-50, 0), 22f, new Color(0.12f, 0.08f, 0.02f));
-            Label("Text", tick.transform, "IN USE", 18f, Center, new Vector2(12, 0), new Vector2(100, 30), outline: false, color: new Color(0.12f, 0.08f, 0.02f));
+            Label("Text", tick.transform, "SELECTED", 18f, Center, new Vector2(12, 0), new Vector2(100, 30), outline: false, color: new Color(0.12f, 0.08f, 0.02f));
             marker.SetActive(false);
             var card = Button("Button", cardObj.transform, "", Center, Vector2.Zero, new Vector2(230, 270), ButtonStyle.Secondary);
             ((Image)card.targetGraphic!).color = CardColor;
@@ -179,7 +190,7 @@ public static partial class GamePlayUI
         ui.tweenBottomStrip = BottomStrip(page.transform, "BottomStrip", out ui.sceneSelectionTotalCoins, out ui.themesBackButton);
         ui.themeSelectButton = Button("Use", ui.tweenBottomStrip.transform, "Use theme", Center, new Vector2(70, 0), new Vector2(200, 52),
             ButtonStyle.Primary, Icons.Check, 22f);
-        page.AddComponent<DefaultSelection>().button = ui.themeButtons[0];
+        Selects(page, ui.themeButtons[0], ui.themesBackButton);
         page.SetActive(false);
     }
 
@@ -188,26 +199,39 @@ public static partial class GamePlayUI
         var page = Node("OptionsPage", root, Center, Vector2.Zero, SafeArea);
         ui.mOption_Page = page;
         var card = ModalCard(page, "OPTIONS", new Vector2(560, 470), Icons.Gear);
-        ui.tweenSound = SlotHolder(card.transform, "Sound", new Vector2(-130, -4), new Vector2(240, 64));
+        ui.tweenSound = SlotHolder(card.transform, "Sound", new Vector2(-130, -4), new Vector2(240, 64), OffLeft);
         ui.soundButton = Switch(ui.tweenSound.transform, "SD", "SOUND:ON", Icons.Speaker);
-        ui.tweenMusic = SlotHolder(card.transform, "Music", new Vector2(130, -4), new Vector2(240, 64));
+        ui.tweenMusic = SlotHolder(card.transform, "Music", new Vector2(130, -4), new Vector2(240, 64), OffLeft);
         ui.musicButton = Switch(ui.tweenMusic.transform, "MC", "MUSIC:ON", Icons.MusicNote);
 
-        ui.tweenRateBtn = SlotHolder(card.transform, "Rate", new Vector2(0, -88), new Vector2(500, 58));
+        ui.tweenRateBtn = SlotHolder(card.transform, "Rate", new Vector2(0, -88), new Vector2(500, 58), OffBottom);
         ui.rateButton = Button("Button", ui.tweenRateBtn.transform, "Rate the game", Center, Vector2.Zero, new Vector2(500, 58), ButtonStyle.Ghost, Icons.Star, 22f);
-        ui.tweenHomeBtn = SlotHolder(card.transform, "Home", new Vector2(-130, -162), new Vector2(240, 58));
+        ui.tweenHomeBtn = SlotHolder(card.transform, "Home", new Vector2(-130, -162), new Vector2(240, 58), OffBottom);
         ui.optionsHomeButton = Button("Button", ui.tweenHomeBtn.transform, "Home", Center, Vector2.Zero, new Vector2(240, 58), ButtonStyle.Ghost, Icons.Home, 22f);
-        ui.tweenShopBtn = SlotHolder(card.transform, "Shop", new Vector2(130, -162), new Vector2(240, 58));
+        ui.tweenShopBtn = SlotHolder(card.transform, "Shop", new Vector2(130, -162), new Vector2(240, 58), OffBottom);
         ui.optionsShopButton = Button("Button", ui.tweenShopBtn.transform, "Coin shop", Center, Vector2.Zero, new Vector2(240, 58), ButtonStyle.Ghost, Icons.Cart, 22f);
         ui.optionsBackButton = RoundButton("Close", card.transform, Icons.Close, TopRight, new Vector2(-16, -16), 48f);
-        page.AddComponent<DefaultSelection>().button = ui.soundButton;
+        Selects(page, ui.soundButton, ui.optionsBackButton);
         page.SetActive(false);
     }
 
-    static SceneObject SlotHolder(Transform parent, string name, Vector2 pos, Vector2 size)
+    /// <summary>Where the page holders wait before they fly in: above, to the left, below, to either side.</summary>
+    static readonly Vector3 OffTop = new(0, 800, 0), OffLeft = new(-1200, 0, 0), OffBottom = new(0, -700, 0);
+    static readonly Vector3 OffSideLeft = new(-1136, 0, 0), OffSideRight = new(1136, 0, 0);
+
+    static SceneObject SlotHolder(Transform parent, string name, Vector2 pos, Vector2 size, Vector3 start)
     {
         var slot = Node(name + "Slot", parent, Center, pos, size);
-        return Holder(name, slot.transform, size, Vector3.Zero);
+        return Holder(name, slot.transform, size, start);
+    }
+
+    /// <summary>The page's default button for keys and pad, and the button Escape or pad B presses.</summary>
+    static void Selects(SceneObject page, Button first, Button? back, bool modal = true)
+    {
+        var s = page.AddComponent<KSTSelectButton>();
+        s.selectedButton = first.gameObject;
+        s.backButton = back;
+        s.modal = modal;
     }
 
     /// <summary>An audio switch: a button with an icon and its "Text" label, tagged for its kind.</summary>
@@ -228,7 +252,7 @@ public static partial class GamePlayUI
         ui.shopPageCoinsButton = coins;
         ui.shopPageBombsButton = bombs;
         ui.shopPageCloseButton = close;
-        page.AddComponent<DefaultSelection>().button = coins;
+        Selects(page, coins, close);
         page.SetActive(false);
         ui.allScoreText = [balance];
     }
@@ -241,9 +265,9 @@ public static partial class GamePlayUI
         Icon("Icon", pill.transform, Icons.Coin, Center, new Vector2(-64, 0), 34f);
         var balance = Label("Value", pill.transform, "0", 28f, Center, new Vector2(18, 0), new Vector2(120, 40));
 
-        coinsHolder = SlotHolder(card, coinsName, new Vector2(-150, -100), new Vector2(270, 130));
+        coinsHolder = SlotHolder(card, coinsName, new Vector2(-150, -100), new Vector2(270, 130), OffSideLeft);
         var coins = RewardButton(coinsHolder.transform, "+20 coins", Icons.Coin);
-        bombsHolder = SlotHolder(card, bombsName, new Vector2(150, -100), new Vector2(270, 130));
+        bombsHolder = SlotHolder(card, bombsName, new Vector2(150, -100), new Vector2(270, 130), OffSideRight);
         var bombs = RewardButton(bombsHolder.transform, "+5 bombs", Icons.Bomb);
         var close = RoundButton("Close", card, Icons.Close, TopRight, new Vector2(-16, -16), 48f);
         return (balance, coins, bombs, close);
@@ -269,7 +293,7 @@ public static partial class GamePlayUI
         Label("Info", card.transform, "Complete the challenge before this one to unlock it.", 21f, Center, new Vector2(0, -10),
             new Vector2(420, 60), bold: false, color: Muted);
         ui.unlockCloseButton = Button("Ok", card.transform, "OK", Center, new Vector2(0, -104), new Vector2(220, 58), ButtonStyle.Primary, null, 26f);
-        popup.AddComponent<DefaultSelection>().button = ui.unlockCloseButton;
+        Selects(popup, ui.unlockCloseButton, ui.unlockCloseButton);
         popup.SetActive(false);
     }
 
@@ -281,7 +305,7 @@ public static partial class GamePlayUI
         Label("Info", card.transform, "Your coins and cars are saved.", 21f, Center, new Vector2(0, 6), new Vector2(440, 40), bold: false, color: Muted);
         ui.exitNoButton = Button("No", card.transform, "Stay", Center, new Vector2(-110, -80), new Vector2(190, 58), ButtonStyle.Primary, null, 26f);
         ui.exitYesButton = Button("Yes", card.transform, "Quit", Center, new Vector2(110, -80), new Vector2(190, 58), ButtonStyle.Danger, null, 26f);
-        popup.AddComponent<DefaultSelection>().button = ui.exitNoButton;
+        Selects(popup, ui.exitNoButton, ui.exitNoButton);
         popup.SetActive(false);
     }
 
@@ -295,23 +319,8 @@ public static partial class GamePlayUI
         ui.overlayCoinsButton = coins;
         ui.overlayBombsButton = bombs;
         ui.overlayCloseButton = close;
-        canvas.AddComponent<DefaultSelection>().button = coins;
+        Selects(canvas, coins, close);
         canvas.SetActive(false);
         ui.allScoreText = [.. ui.allScoreText, balance];
-    }
-
-    /// <summary>The garage page: the shop object the controller shows for a continue or a car upgrade.</summary>
-    static void BuildGarage(GamePlayUIParts ui)
-    {
-        var canvas = UIKit.Canvas("GarageCanvas", 35);
-        var garage = Node("Garage", canvas.transform, Center, Vector2.Zero, SafeArea);
-        ui.garage = garage;
-        ui.shopMenu = garage.AddComponent<KSTShop>();
-        Label("Title", garage.transform, "GARAGE", 56f, Top, new Vector2(0, -30), new Vector2(600, 70));
-        var strip = Panel("Bottom", garage.transform, Bottom, new Vector2(0, 24), new Vector2(620, 84), PanelColor, 30f, Bottom, blocksPointer: true);
-        ui.garageBackButton = Button("Back", strip.transform, "Back", Center, new Vector2(-170, 0), new Vector2(200, 58), ButtonStyle.Ghost, Icons.ArrowLeft, 22f);
-        ui.garageDriveButton = Button("Drive", strip.transform, "Drive", Center, new Vector2(110, 0), new Vector2(300, 62), ButtonStyle.Primary, Icons.Play, 30f);
-        garage.AddComponent<DefaultSelection>().button = ui.garageDriveButton;
-        garage.SetActive(false);
     }
 }

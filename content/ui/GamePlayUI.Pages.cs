@@ -1,3 +1,4 @@
+using Kestrun;
 using System.Numerics;
 using Tarvolt.Platform;
 using static Tarvolt.Content.UIKit;
@@ -22,11 +23,14 @@ public static partial class GamePlayUI
     {
         var canvas = UIKit.Canvas("PauseCanvas", 55);
         ui.pauseCanvas = canvas;
-        var card = ModalCard(canvas, "PAUSED", new Vector2(420, 400), Icons.Pause);
+        var card = ModalCard(canvas, "PAUSED", new Vector2(420, 440), Icons.Pause);
         ui.resumeButton = Button("Resume", card.transform, "Resume", Center, new Vector2(0, -10), new Vector2(300, 64), ButtonStyle.Primary, Icons.Play);
         ui.pauseRestartButton = Button("Restart", card.transform, "Restart", Center, new Vector2(0, -86), new Vector2(300, 58), ButtonStyle.Secondary, Icons.Restart, 24f);
         ui.pauseMenuButton = Button("MainMenu", card.transform, "Main menu", Center, new Vector2(0, -154), new Vector2(300, 58), ButtonStyle.Secondary, Icons.Home, 24f);
-        canvas.AddComponent<DefaultSelection>().button = ui.resumeButton;
+        // Escape resumes through the controller, which also pauses with it.
+        Selects(canvas, ui.resumeButton, null);
+        QuickRestartHint(card.transform, new Vector2(0, 14));
+        ui.quickRestarts = [canvas.AddComponent<KSTQuickRestart>()];
         canvas.SetActive(false);
     }
 
@@ -53,26 +57,32 @@ public static partial class GamePlayUI
         Label("TextHighScore", b, " 0", 28f, Center, new Vector2(40, -60), new Vector2(160, 40), TextAnchor.MiddleLeft);
 
         // Endless run: restart, menu, coin shop, continue after a video.
-        var row1 = Node("Bottom1", b, Bottom, new Vector2(0, 24), new Vector2(600, 130), Bottom);
+        var row1 = Node("Bottom1", b, Bottom, new Vector2(0, 36), new Vector2(600, 130), Bottom);
         ui.bottom_1 = row1;
         ui.overRestartButton = Button("Restart", row1.transform, "Restart", Center, new Vector2(-110, 32), new Vector2(360, 62), ButtonStyle.Primary, Icons.Restart);
         ui.overContinueButton = Button("Continue", row1.transform, "Continue", Center, new Vector2(196, 32), new Vector2(220, 62), ButtonStyle.Secondary, Icons.Video, 22f);
         ui.overMenuButton = Button("Menu", row1.transform, "Menu", Center, new Vector2(-150, -38), new Vector2(270, 52), ButtonStyle.Ghost, Icons.Home, 22f);
         ui.overShopButton = Button("Shop", row1.transform, "Coin shop", Center, new Vector2(150, -38), new Vector2(270, 52), ButtonStyle.Ghost, Icons.Cart, 22f);
-        row1.AddComponent<DefaultSelection>().button = ui.overRestartButton;
+        Selects(row1, ui.overRestartButton, ui.overMenuButton);
         row1.SetActive(false);
 
         // Challenge run: retry, back to the challenges, menu.
-        var row2 = Node("Bottom2", b, Bottom, new Vector2(0, 24), new Vector2(600, 130), Bottom);
+        var row2 = Node("Bottom2", b, Bottom, new Vector2(0, 36), new Vector2(600, 130), Bottom);
         ui.bottom_2 = row2;
         ui.challengeRetryButton = Button("Retry", row2.transform, "Try again", Center, new Vector2(0, 32), new Vector2(400, 62), ButtonStyle.Primary, Icons.Restart);
         ui.challengeListButton = Button("Challenges", row2.transform, "Challenges", Center, new Vector2(-140, -38), new Vector2(280, 52), ButtonStyle.Ghost, Icons.Trophy, 22f);
         ui.challengeMenuButton = Button("Menu", row2.transform, "Menu", Center, new Vector2(150, -38), new Vector2(260, 52), ButtonStyle.Ghost, Icons.Home, 22f);
-        row2.AddComponent<DefaultSelection>().button = ui.challengeRetryButton;
+        Selects(row2, ui.challengeRetryButton, ui.challengeMenuButton);
         row2.SetActive(false);
 
+        QuickRestartHint(b, new Vector2(0, 8));
+        ui.quickRestarts = [.. ui.quickRestarts, canvas.AddComponent<KSTQuickRestart>()];
         canvas.SetActive(false);
     }
+
+    /// <summary>The keys of a quick restart, along the bottom of a page's card.</summary>
+    static void QuickRestartHint(Transform card, Vector2 pos) =>
+        Label("QuickRestart", card, "F5 / pad Y: quick restart", 17f, Bottom, pos, new Vector2(400, 24), bold: false, color: Muted);
 
     /// <summary>One tile of the results: an icon, a caption and the value text at "name/valueName".</summary>
     static void ResultRow(Transform parent, string name, string valueName, string caption, Sprite icon, Vector2 pos)
@@ -91,7 +101,7 @@ public static partial class GamePlayUI
         Label("Info", card.transform, "The next challenge is unlocked.", 22f, Center, new Vector2(0, 4), new Vector2(520, 34), bold: false, color: Muted);
         ui.nextLevelButton = Button("Next", card.transform, "Next challenge", Center, new Vector2(0, -74), new Vector2(360, 64), ButtonStyle.Primary, Icons.ArrowRight);
         ui.completeThemesButton = Button("Themes", card.transform, "Pick a theme", Center, new Vector2(0, -148), new Vector2(300, 54), ButtonStyle.Ghost, Icons.Palette, 22f);
-        canvas.AddComponent<DefaultSelection>().button = ui.nextLevelButton;
+        Selects(canvas, ui.nextLevelButton, ui.nextLevelButton);
         canvas.SetActive(false);
     }
 }

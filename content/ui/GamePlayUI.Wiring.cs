@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Reflection;
 using Kestrun;
 using Tarvolt.Platform;
 
@@ -7,185 +5,81 @@ namespace Tarvolt.Content;
 
 public static partial class GamePlayUI
 {
-    /// <summary>Binds every button to the controller's operations (and the page helpers they need).</summary>
+    /// <summary>Binds every button to the operation of the component that owns it.</summary>
+    /// <param name="quit">The app's own quit, also called by the exit pop-up's yes button (ends a headless run too).</param>
     public static void Wire(GamePlayUIParts ui, KSTGameController c, Action? quit = null)
     {
-        // Main menu. Until the garage picks the car, Play drives the stored one straight away.
-        On(ui.playButton, () =>
-        {
-            ui.menuCanvas.SetActive(false);
-            c.StartGame();
-        });
-        On(ui.challengesButton, c.OnClickAchievement);
-        On(ui.themesButton, () => OpenThemes(ui));
-        On(ui.optionsButton, Op(c, "OnClickOptions", () => ui.mOption_Page.SetActive(true)));
-        On(ui.coinShopButton, c.TweenShopPage);
-        On(ui.plusButton, Op(c, "OnClickPlusBtn", () =>
-        {
-            ui.shopCanvas.SetActive(true);
-            c.ScoreTextUpdate();
-        }));
-        On(ui.quitButton, () => ui.exitPage.SetActive(true));
-        On(ui.exitNoButton, () =>
-        {
-            ui.exitPage.SetActive(false);
-            ui.eventSystem.SetSelectedGameObject(ui.playButton.gameObject);
-        });
-        On(ui.exitYesButton, () =>
-        {
-            ui.exitPage.SetActive(false);
-            quit?.Invoke();
-        });
+        var menu = ui.menu;
+
+        // Main menu. Play goes through the garage, where the car is picked.
+        ui.playButton.onClick.AddListener(menu.PlayerSclection_On);
+        ui.challengesButton.onClick.AddListener(c.OnClickAchievement);
+        ui.themesButton.onClick.AddListener(menu.ThemeScelection_Page_On);
+        ui.optionsButton.onClick.AddListener(c.OnClickOptions);
+        ui.coinShopButton.onClick.AddListener(c.TweenShopPage);
+        ui.plusButton.onClick.AddListener(c.OnClickPlusBtn);
+        ui.quitButton.onClick.AddListener(menu.Exit);
+        ui.exitNoButton.onClick.AddListener(menu.CloseExitPopUp);
+        ui.exitYesButton.onClick.AddListener(menu.YesExitGame);
+        if (quit != null) ui.exitYesButton.onClick.AddListener(quit);
 
         // The run.
-        On(ui.pauseButton, () => c.Pause(true));
-        On(ui.bombButton, Op(c, "InstBomb", null));
-        On(ui.rocketButton, Op(c, "InstRocket", null));
-        On(ui.resumeButton, c.Unpause);
-        On(ui.pauseRestartButton, c.Restart);
-        var home = Op(c, "Home", () =>
-        {
-            Clock.timeScale = 1f;
-            c.Restart();
-        });
-        On(ui.pauseMenuButton, home);
+        ui.pauseButton.onClick.AddListener(() => c.Pause(true));
+        ui.bombButton.onClick.AddListener(c.InstBomb);
+        ui.rocketButton.onClick.AddListener(c.InstRocket);
+        ui.resumeButton.onClick.AddListener(c.Unpause);
+        ui.pauseRestartButton.onClick.AddListener(c.Restart);
+        ui.pauseMenuButton.onClick.AddListener(c.Home);
 
         // Results and challenge pages.
-        On(ui.overRestartButton, c.Restart);
-        On(ui.overMenuButton, home);
-        On(ui.overShopButton, Op(c, "ShopfromGameOver", () =>
-        {
-            GameData.SetCurrentScene("shop");
-            c.Restart();
-        }));
-        On(ui.overContinueButton, Op(c, "ContinueGameWatchVideo", null));
-        On(ui.challengeRetryButton, c.Restart);
-        On(ui.challengeListButton, c.NextLevel);
-        On(ui.challengeMenuButton, home);
-        On(ui.nextLevelButton, c.NextLevel);
-        On(ui.completeThemesButton, c.GameMode);
+        ui.overRestartButton.onClick.AddListener(c.Restart);
+        ui.overMenuButton.onClick.AddListener(c.Home);
+        ui.overShopButton.onClick.AddListener(c.ShopfromGameOver);
+        // Continuing after a video is bound with the adverts.
+        Unavailable(ui.overContinueButton);
+        ui.challengeRetryButton.onClick.AddListener(c.Restart);
+        ui.challengeListButton.onClick.AddListener(c.NextLevel);
+        ui.challengeMenuButton.onClick.AddListener(c.Home);
+        ui.nextLevelButton.onClick.AddListener(c.NextLevel);
+        ui.completeThemesButton.onClick.AddListener(c.GameMode);
+
+        // Challenge page.
         for (int i = 0; i < ui.challengeButtons.Length; i++)
         {
             int level = i + 1;
-            On(ui.challengeButtons[i], () => c.OnSelectAchivementPlayMode(level));
+            ui.challengeButtons[i].onClick.AddListener(() => c.OnSelectAchivementPlayMode(level));
         }
-        On(ui.challengesBackButton, Op(c, "BackFromAchievement", () => ui.achivementPage.SetActive(false)));
-        On(ui.unlockCloseButton, c.CloseUnlockPopUp);
+        ui.challengesBackButton.onClick.AddListener(c.BackFromAchievement);
+        ui.unlockCloseButton.onClick.AddListener(c.CloseUnlockPopUp);
 
-        WireThemes(ui, c);
-        WireOptions(ui, c, home);
-
-        On(ui.shopPageCoinsButton, Op(c, "WatchVideoCoins", null, "coins"));
-        On(ui.shopPageBombsButton, Op(c, "WatchVideoCoins", null, "bomb"));
-        On(ui.shopPageCloseButton, Op(c, "DeTweenShopPage", () => ui.ShopPage.SetActive(false)));
-        On(ui.overlayCoinsButton, Op(c, "WatchVideoCoins", null, "coins"));
-        On(ui.overlayBombsButton, Op(c, "WatchVideoCoins", null, "bomb"));
-        On(ui.overlayCloseButton, Op(c, "OnClosePlusBtn", () => ui.shopCanvas.SetActive(false)));
-
-        On(ui.garageBackButton, () => ui.garage.SetActive(false));
-        On(ui.garageDriveButton, () =>
-        {
-            var shop = ui.shopMenu;
-            var items = shop.items;
-            var icon = shop.currentItem >= 0 && shop.currentItem < items.Length ? items[shop.currentItem]?.itemIcon : null;
-            if (icon.IsAlive() && icon!.gameObject.GetComponent<KSTCar>() is { } car) c.playerObject = car;
-            ui.menuCanvas.SetActive(false);
-            c.StartGame();
-            ui.garage.SetActive(false);
-        });
-
-        foreach (var t in new[] { ui.menuTotalCoins, ui.challengesTotalCoins, ui.sceneSelectionTotalCoins })
-            t.gameObject.AddComponent<CoinBalanceText>();
-    }
-
-    static void On(Button b, Action? action)
-    {
-        if (action == null)
-        {
-            // Nothing in the game answers this button yet: show it, but greyed out.
-            b.interactable = false;
-            return;
-        }
-        b.onClick.AddListener(action);
-    }
-
-    /// <summary>
-    /// The controller's operation of that name, called by name so the page transitions and advert
-    /// handlers take over their buttons as soon as the controller has them; until then the fallback.
-    /// </summary>
-    static Action? Op(KSTGameController c, string name, Action? fallback, object? arg = null)
-    {
-        var m = typeof(KSTGameController).GetMethod(name, BindingFlags.Public | BindingFlags.Instance);
-        if (m == null) return fallback;
-        return () => c.gameObject.SendMessage(name, arg);
-    }
-
-    static void OpenThemes(GamePlayUIParts ui)
-    {
-        ui.gameModePage.SetActive(true);
-        ui.gameModePage.SendMessage("ThemeScelection_Page_On");
-    }
-
-    static void WireThemes(GamePlayUIParts ui, KSTGameController c)
-    {
-        int chosen = Math.Clamp(GameData.GetSelectedScene(), 0, ui.themeCards.Length - 1);
-        void Mark(int index)
-        {
-            chosen = index;
-            for (int i = 0; i < ui.themeCards.Length; i++) ui.themeCards[i].transform.GetChild(0).gameObject.SetActive(i == index);
-        }
-        Mark(chosen);
+        // Theme page: each card's button passes its card.
         for (int i = 0; i < ui.themeButtons.Length; i++)
         {
             var card = ui.themeCards[i];
-            On(ui.themeButtons[i], () => Mark(int.Parse(card.tag, CultureInfo.InvariantCulture)));
+            ui.themeButtons[i].onClick.AddListener(() => menu.ChooseScene(card));
         }
-        On(ui.themeSelectButton, () =>
-        {
-            GameData.SetSelectedScene(chosen);
-            c.ChangeFloor();
-            ui.gameModePage.SetActive(false);
-            ui.eventSystem.SetSelectedGameObject(ui.playButton.gameObject);
-        });
-        On(ui.themesBackButton, () =>
-        {
-            Mark(Math.Clamp(GameData.GetSelectedScene(), 0, ui.themeCards.Length - 1));
-            ui.gameModePage.SetActive(false);
-            ui.eventSystem.SetSelectedGameObject(ui.themesButton.gameObject);
-        });
+        ui.themeSelectButton.onClick.AddListener(menu.SelectScene);
+        ui.themeSelectButton.onClick.AddListener(menu.ThemeScelection_Page_Off);
+        ui.themesBackButton.onClick.AddListener(menu.ThemeScelection_Page_Off);
+
+        // Options. The sound and music switches and the rate button are bound with the audio and rating.
+        Unavailable(ui.soundButton, ui.musicButton, ui.rateButton);
+        ui.optionsHomeButton.onClick.AddListener(c.Home);
+        ui.optionsShopButton.onClick.AddListener(c.BackFromOptions);
+        ui.optionsShopButton.onClick.AddListener(c.TweenShopPage);
+        ui.optionsBackButton.onClick.AddListener(c.BackFromOptions);
+
+        // Coin shop page and pop-up. The video rewards are bound with the adverts.
+        Unavailable(ui.shopPageCoinsButton, ui.shopPageBombsButton, ui.overlayCoinsButton, ui.overlayBombsButton);
+        ui.shopPageCloseButton.onClick.AddListener(c.DeTweenShopPage);
+        ui.overlayCloseButton.onClick.AddListener(c.OnClosePlusBtn);
+
+        WireServices(ui, c);
     }
 
-    static void WireOptions(GamePlayUIParts ui, KSTGameController c, Action? home)
+    /// <summary>Shown greyed out until the feature behind it is in the game.</summary>
+    static void Unavailable(params Button[] buttons)
     {
-        On(ui.soundButton, () => Toggle(ui.soundButton, "SoundVolume", "SOUND", Icons.Speaker, Icons.SpeakerMuted));
-        On(ui.musicButton, () => Toggle(ui.musicButton, "MusicVolume", "MUSIC", Icons.MusicNote, Icons.MusicMuted));
-        ShowSwitch(ui.soundButton, "SOUND", Prefs.GetFloat("SoundVolume", 1f) > 0f, Icons.Speaker, Icons.SpeakerMuted);
-        ShowSwitch(ui.musicButton, "MUSIC", Prefs.GetFloat("MusicVolume", 1f) > 0f, Icons.MusicNote, Icons.MusicMuted);
-        On(ui.rateButton, Op(c, "RateUs", null));
-        On(ui.optionsHomeButton, home);
-        On(ui.optionsShopButton, () =>
-        {
-            ui.mOption_Page.SetActive(false);
-            c.TweenShopPage();
-        });
-        On(ui.optionsBackButton, Op(c, "BackFromOptions", () =>
-        {
-            ui.mOption_Page.SetActive(false);
-            ui.eventSystem.SetSelectedGameObject(ui.optionsButton.gameObject);
-        }));
-    }
-
-    static void Toggle(Button b, string key, string label, Sprite on, Sprite off)
-    {
-        bool now = !(Prefs.GetFloat(key, 1f) > 0f);
-        Prefs.SetFloat(key, now ? 1f : 0f);
-        if (key == "SoundVolume") AudioListener.volume = now ? 1f : 0f;
-        ShowSwitch(b, label, now, on, off);
-    }
-
-    static void ShowSwitch(Button b, string label, bool on, Sprite onIcon, Sprite offIcon)
-    {
-        if (b.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } t) t.text = label + (on ? ":ON" : ":OFF");
-        if (b.transform.Find("Icon")?.gameObject.GetComponent<Image>() is { } i) i.sprite = on ? onIcon : offIcon;
+        foreach (var b in buttons) b.interactable = false;
     }
 }

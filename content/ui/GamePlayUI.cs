@@ -10,12 +10,17 @@ public sealed class GamePlayUIParts
 
     public SceneObject gameCanvas = null!, healthCanvas = null!, pauseCanvas = null!, gameOverCanvas = null!;
     public SceneObject gameComplete = null!, bottom_1 = null!, bottom_2 = null!, menuCanvas = null!, munlockPopUp = null!;
-    public SceneObject achivementPage = null!, gameModePage = null!, shopCanvas = null!, ShopPage = null!, mOption_Page = null!;
+    public SceneObject achivementPage = null!, themePage = null!, shopCanvas = null!, ShopPage = null!, mOption_Page = null!;
     public SceneObject coinsMode = null!, tutorial = null!, mcanvas = null!, healthPosition = null!, fadeBlinkAnim = null!;
     public SceneObject exitPage = null!, garage = null!;
     public SceneObject[] lockedImg = [];
     public Slider steeringWheel = null!;
+    public KSTPoliceMarkers policeMarkers = null!;
     public KSTShop shopMenu = null!;
+    /// <summary>The main menu's component, on the menu canvas; it runs the theme page and the exit pop-up.</summary>
+    public Menu menu = null!;
+    public KSTQuickRestart[] quickRestarts = [];
+    public Text bestScore = null!;
 
     public Text scoreText = null!, timmerText = null!, totalCoins = null!, destroyCarsText = null!, coinsText = null!, playmode = null!;
     public Text m_bombText = null!, m_RocketText = null!, menuTotalCoins = null!, challengesTotalCoins = null!, sceneSelectionTotalCoins = null!;
@@ -45,7 +50,9 @@ public sealed class GamePlayUIParts
     public Button soundButton = null!, musicButton = null!, rateButton = null!, optionsHomeButton = null!, optionsShopButton = null!, optionsBackButton = null!;
     public Button shopPageCoinsButton = null!, shopPageBombsButton = null!, shopPageCloseButton = null!;
     public Button overlayCoinsButton = null!, overlayBombsButton = null!, overlayCloseButton = null!;
-    public Button garageDriveButton = null!, garageBackButton = null!;
+    public Button garageSelectButton = null!, garageNextButton = null!, garagePrevButton = null!, garageBackButton = null!, garageOkButton = null!;
+    /// <summary>The garage's own camera: on screen while the garage shows.</summary>
+    public SceneObject shopCamera = null!;
 }
 
 /// <summary>
@@ -76,13 +83,15 @@ public static partial class GamePlayUI
         BuildReadyGo(ui);
         BuildPause(ui);
         BuildGameOver(ui);
+        MarkContinueButton(ui);
         BuildGameComplete(ui);
         BuildMenu(ui);
+        BuildSaveNotice(ui);
         BuildGarage(ui);
         BuildCoinShopOverlay(ui);
 
-        // Enter plays straight away; arrows move from here.
-        ui.eventSystem.SetSelectedGameObject(ui.playButton.gameObject);
+        SetMenuFields(ui);
+        ui.allScoreText = [.. ui.allScoreText, ui.menuTotalCoins, ui.challengesTotalCoins, ui.sceneSelectionTotalCoins];
         return ui;
     }
 
@@ -99,7 +108,9 @@ public static partial class GamePlayUI
         c.menuCanvas = ui.menuCanvas;
         c.munlockPopUp = ui.munlockPopUp;
         c.achivementPage = ui.achivementPage;
-        c.gameModePage = ui.gameModePage;
+        // The object carrying the main menu's component: the menu canvas, so Escape on the menu is heard
+        // whatever page is open; the theme page is its theme_Page.
+        c.gameModePage = ui.menuCanvas;
         c.shopMenu = ui.shopMenu;
         c.shopCanvas = ui.shopCanvas;
         c.ShopPage = ui.ShopPage;
@@ -147,5 +158,32 @@ public static partial class GamePlayUI
         c.fiveBomb2 = ui.fiveBomb2;
         c.fiftyCoins = ui.fiftyCoins;
         c.fiveBombs = ui.fiveBombs;
+        c.mainMenuLevelName = GamePlayScene.Name;
+
+        ui.menu.mKstGameController = c;
+        foreach (var q in ui.quickRestarts) q.controller = c;
+        ui.menu.bestScoreText = ui.bestScore;
+        var move = new SceneObject("ButtonMoveSound", c.transform).AddComponent<AudioSource>();
+        move.clip = GameSounds.Swoosh;
+        move.playOnAwake = false;
+        move.volume = 0.35f;
+        c.btnMoveSound = move;
+    }
+
+    static void SetMenuFields(GamePlayUIParts ui)
+    {
+        var m = ui.menu;
+        m.menuTotalCoins = ui.menuTotalCoins;
+        m.ChallengesTotalCoins = ui.challengesTotalCoins;
+        m.sceneSelectionTotalCoins = ui.sceneSelectionTotalCoins;
+        m.exitPage = ui.exitPage;
+        m.garage = ui.garage;
+        m.scenes = ui.themeCards;
+        m.tweenSceneOne = ui.tweenSceneOne;
+        m.tweenSceneTwo = ui.tweenSceneTwo;
+        m.tweenScenethree = ui.tweenScenethree;
+        m.tweenScenefour = ui.tweenScenefour;
+        m.tweenBottomStrip = ui.tweenBottomStrip;
+        m.theme_Page = ui.themePage;
     }
 }

@@ -55,19 +55,24 @@ public static class CarFactory
 
     static Mesh? lightBarMesh;
     static Material? wheelMaterial, lightBarMaterial;
+
+    /// <summary>The one material of every police light bar (the scene drifts its tint).</summary>
+    public static Material LightBarMaterial => lightBarMaterial ??= LightBarFlasher.CreateMaterial();
     static readonly Dictionary<(float, float), Mesh> wheelMeshes = new();
     static readonly Lock gate = new();
 
-    public static SceneObject Build(CarDesign design, Transform? hitEffect, Transform? deathEffect)
+    /// <summary>A car template; a player car given a rocket template gets the launcher that fires it.</summary>
+    public static SceneObject Build(CarDesign design, Transform? hitEffect, Transform? deathEffect, SceneObject? rocket = null)
     {
-        lock (gate) return BuildLocked(design, hitEffect, deathEffect);
+        lock (gate) return BuildLocked(design, hitEffect, deathEffect, rocket);
     }
 
-    static SceneObject BuildLocked(CarDesign design, Transform? hitEffect, Transform? deathEffect)
+    static SceneObject BuildLocked(CarDesign design, Transform? hitEffect, Transform? deathEffect, SceneObject? rocket)
     {
         float halfL = design.length * 0.5f, halfW = design.width * 0.5f, r = design.wheelRadius;
         var root = SceneObject.Template(design.name);
         root.transform.localPosition = Vector3.Zero;
+        if (design.police) root.tag = Weapons.PoliceTag;
 
         var car = root.AddComponent<KSTCar>();
         car.speed = design.speed;
@@ -96,6 +101,7 @@ public static class CarFactory
         shadow.opacity = 0.5f;
 
         var baseT = new SceneObject("Base", root.transform).transform;
+        if (rocket != null) Weapons.AddLauncher(baseT, design.length, rocket);
         var chassis = new SceneObject("Chasis", baseT).transform;
         var bodyRenderer = chassis.gameObject.AddComponent<MeshRenderer>();
         bodyRenderer.mesh = BodyMesh(design);
@@ -198,7 +204,7 @@ public static class CarFactory
         lb.transform.localPosition = new Vector3(0, RoofHeight(design) + 0.07f, design.style == BodyStyle.PoliceSuv ? 0.05f : -0.1f);
         var mr = lb.AddComponent<MeshRenderer>();
         mr.mesh = lightBarMesh ??= LightBarMesh();
-        mr.sharedMaterial = lightBarMaterial ??= LightBarFlasher.CreateMaterial();
+        mr.sharedMaterial = LightBarMaterial;
         mr.castShadows = false;
     }
 

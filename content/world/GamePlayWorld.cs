@@ -17,11 +17,13 @@ public sealed class GamePlayWorldParts
     public Material[] floorMaterials = [];
     public SceneObject snow = null!;
     public SceneObject[] scenery = [];
-    public ThemeWatcher themeWatcher = null!;
+    public KSTThemeLook themeLook = null!;
     public KSTCar[] playerCars = [];
     public KSTCar[] policeCars = [];
     public SceneObject[] obstacles = [];
     public SceneObject hitEffect = null!, deathEffect = null!;
+    public SceneObject bomb = null!, bombRelease = null!, rocket = null!;
+    public PickupTemplates pickups = null!;
 }
 
 /// <summary>
@@ -57,7 +59,8 @@ public static class GamePlayWorld
 
         var hit = w.hitEffect.transform;
         var death = w.deathEffect.transform;
-        w.playerCars = CarFactory.playerCars.Select(s => CarFactory.Build(s, hit, death).GetComponent<KSTCar>()!).ToArray();
+        w.rocket = Weapons.Rocket(death);
+        w.playerCars = CarFactory.playerCars.Select(s => CarFactory.Build(s, hit, death, w.rocket).GetComponent<KSTCar>()!).ToArray();
         w.policeCars = CarFactory.policeCars.Select(s => CarFactory.Build(s, hit, death).GetComponent<KSTCar>()!).ToArray();
         CarFactory.AddLightBarFlasher();
 
@@ -78,12 +81,16 @@ public static class GamePlayWorld
         c.groundTextureSpeed = GroundTextureSpeed;
         c.floorMaterial = w.floorMaterials;
         c.snow = w.snow;
+        c.themeLook = w.themeLook;
         c.startDelay = 1f;
         c.playerObject = w.playerCars[0];
         c.mainMenuLevelName = "GamePlay";
+        c.bomb = w.bomb = Weapons.Bomb(death);
+        c.BomReleaseEffect = w.bombRelease = Weapons.BombRelease();
 
         w.spawner = controllerObject.AddComponent<KSTSpawnAroundObject>();
-        w.spawner.spawnGroups = SpawnGroups(w, rock1, rock2, cones, block, crates, barrels);
+        w.pickups = Pickups.Build();
+        w.spawner.spawnGroups = [.. SpawnGroups(w, rock1, rock2, cones, block, crates, barrels), .. Pickups.SpawnGroups(w.pickups)];
         return w;
     }
 
@@ -131,7 +138,6 @@ public static class GamePlayWorld
     {
         var sun = new SceneObject("Sun");
         w.sun = sun.AddComponent<Light>();
-        Themes.Apply(0, Engine.Host, w.mainCamera, w.sun);
     }
 
     static void BuildGround(GamePlayWorldParts w)
@@ -186,12 +192,11 @@ public static class GamePlayWorld
         w.snow = snow;
         w.scenery = [meadow, desert, snow, volcano];
 
-        var watcher = new SceneObject("ThemeLook").AddComponent<ThemeWatcher>();
-        watcher.ground = w.ground;
-        watcher.floorMaterials = w.floorMaterials;
-        watcher.mainCamera = w.mainCamera;
-        watcher.sun = w.sun;
-        watcher.scenery = w.scenery;
-        w.themeWatcher = watcher;
+        var look = new SceneObject("ThemeLook").AddComponent<KSTThemeLook>();
+        look.looks = Themes.looks;
+        look.mainCamera = w.mainCamera;
+        look.sun = w.sun;
+        look.scenery = w.scenery;
+        w.themeLook = look;
     }
 }

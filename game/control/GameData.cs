@@ -20,8 +20,29 @@ public static class GameData
     public static int GetCoins() => Prefs.GetInt("Coins", 0);
     public static void SetCoins(int coins) => Prefs.SetInt("Coins", coins);
 
+    /// <summary>
+    /// Adds to the coin balance (a price is a negative amount) in one store transaction, so a write by
+    /// another program in between is not lost; stops at the int bounds instead of wrapping. Returns the balance.
+    /// </summary>
+    public static int AddCoins(int amount) => Prefs.AddInt("Coins", amount);
+
+    /// <summary>Takes a price from the balance when it covers it, tested and taken in one transaction.</summary>
+    public static bool SpendCoins(int price)
+    {
+        bool spent = false;
+        Prefs.UpdateInt("Coins", c =>
+        {
+            spent = c >= price;
+            return spent ? c - price : c;
+        });
+        return spent;
+    }
+
     public static int GetBombs() => Prefs.GetInt("bombs", 0);
     public static void SetBombs(int bombs) => Prefs.SetInt("bombs", bombs);
+
+    /// <summary>Adds to the bomb stock as <see cref="AddCoins"/> adds to the balance. Returns the stock.</summary>
+    public static int AddBombs(int amount) => Prefs.AddInt("bombs", amount);
 
     public static int GetSelectedScene() => Prefs.GetInt("SelectedScene", 0);
     public static void SetSelectedScene(int sceneNum) => Prefs.SetInt("SelectedScene", sceneNum);

@@ -4,6 +4,9 @@ namespace Kestrun;
 
 public sealed partial class KSTGameController
 {
+    /// <summary>Played on the sound object when the challenge-complete page comes up; optional.</summary>
+    public AudioClip? soundLevelComplete;
+
     /// <summary>A challenge button: starts challenge 1 to 4, or tells the player it is still locked.</summary>
     public void OnSelectAchivementPlayMode(int levelnum)
     {
@@ -52,6 +55,7 @@ public sealed partial class KSTGameController
     {
         if (gameComplete.IsAlive()) gameComplete.gameObject.SetActive(true);
         Clock.timeScale = 0f;
+        if (soundSource.IsAlive() && soundLevelComplete != null) soundSource!.GetComponent<AudioSource>()?.PlayOneShot(soundLevelComplete);
     }
 
     public void NextLevel()

@@ -6,6 +6,9 @@ namespace Kestrun;
 
 public sealed partial class KSTGameController
 {
+    // Every picture still on the canvas, also those a newer picture of the same kind pushed out of its reference.
+    [NonCloned] readonly List<SceneObject> flying = new();
+
     public void CoinCollectAnim() => movingCoinAnim = FlyToHud(movingCoin, totalCoins.IsAlive() ? totalCoins.transform : null);
 
     public void BombCollectAnim() => tempBombAnim = FlyToHud(movingBomb, m_bombText.IsAlive() ? m_bombText.transform : null);
@@ -25,6 +28,7 @@ public sealed partial class KSTGameController
         if (target != null) Tweens.MoveTo(picture, target.position, new TweenArgs { time = 0.5f, easeType = easetype });
         Tweens.ScaleTo(picture, Vector3.Zero, new TweenArgs { delay = 0.32f });
         Invoke(nameof(BoomComplete), 0.5f);
+        flying.Add(picture);
         return picture;
     }
 
@@ -40,6 +44,10 @@ public sealed partial class KSTGameController
         if (tempBombAnim.IsAlive()) Destroy(tempBombAnim);
         if (tempRocketAnim.IsAlive()) Destroy(tempRocketAnim);
         if (tempHealthAnim.IsAlive()) Destroy(tempHealthAnim);
+        // An older picture of a kind is older than the one its reference holds, so it goes too.
+        foreach (var picture in flying)
+            if (picture.IsAlive()) Destroy(picture);
+        flying.Clear();
     }
 
     /// <summary>Writes the stored coin balance into every coin counter.</summary>

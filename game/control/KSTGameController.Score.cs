@@ -6,6 +6,8 @@ namespace Kestrun;
 
 public sealed partial class KSTGameController
 {
+    [NonCloned] bool paidOut;
+
     /// <summary>Adds to the run's score (ignored outside a run) and rewrites the score text either way.</summary>
     public void ChangeScore(int changeValue)
     {
@@ -33,14 +35,7 @@ public sealed partial class KSTGameController
 
         SetShown(pauseCanvas, false);
         SetShown(gameCanvas, false);
-
-        Prefs.SetInt(moneyPlayerPrefs, Prefs.GetInt(moneyPlayerPrefs, 0) + score);
-
-        GameData.lastScore = score;
-        GameData.numofCarDestroyed = numberOfDestroyedCars;
-        GameData.mint = minutes;
-        GameData.sec = seconds;
-        GameData.timer = timer;
+        PayOutRun();
 
         if (!gameOverCanvas.IsAlive()) yield break;
         gameOverCanvas!.SetActive(true);
@@ -53,12 +48,6 @@ public sealed partial class KSTGameController
         SetResult(page, "Base/MidPage/CarsCrashes/CarCrashRate", " " + numberOfDestroyedCars.ToString(CultureInfo.InvariantCulture));
         SetResult(page, "Base/MidPage/Survived Time/PlayedTime", "<color=yellow> " + FormatTime(minutes, seconds) + " </color>");
         SetResult(page, "Base/MidPage/Coins/EarnedCoins", " " + gameCoins.ToString(CultureInfo.InvariantCulture));
-
-        if (score > highScore)
-        {
-            highScore = score;
-            Prefs.SetInt(HighScoreKey, score);
-        }
         SetResult(page, "Base/TextHighScore", " " + highScore.ToString(CultureInfo.InvariantCulture));
 
         if (soundSource.IsAlive() && soundGameOver != null)
@@ -71,6 +60,30 @@ public sealed partial class KSTGameController
             }
         }
     }
+
+    /// <summary>
+    /// Pays an ended run out once: the score into the money total, the values a continue needs, and
+    /// a new high score. The results page does it when it opens; leaving the scene before that (a key
+    /// or button pressed during the crash) does it on the way out.
+    /// </summary>
+    void PayOutRun()
+    {
+        if (!isGameOver || paidOut) return;
+        paidOut = true;
+
+        Prefs.AddInt(moneyPlayerPrefs, score);
+
+        GameData.lastScore = score;
+        GameData.numofCarDestroyed = numberOfDestroyedCars;
+        GameData.mint = minutes;
+        GameData.sec = seconds;
+        GameData.timer = timer;
+
+        // Against the stored best at this moment: another game on the same save may have beaten it since start-up.
+        highScore = Math.Max(highScore, Prefs.RaiseInt(HighScoreKey, score));
+    }
+
+    protected override void OnDestroy() => PayOutRun();
 
     static void SetResult(Transform page, string path, string value)
     {

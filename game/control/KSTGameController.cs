@@ -133,9 +133,9 @@ public sealed partial class KSTGameController : Behaviour
     public SceneObject fiftyCoins = null!;
     public SceneObject fiveBombs = null!;
 
-    // Sharing: not scene settings; the store page address comes from the settings file.
-    internal string subject = "tarvolt";
-    internal string body = "";
+    // Sharing: not scene settings; the subject and the store page address come from the settings.
+    internal string subject => Types.GameSettings.current.shareSubject;
+    internal string body => Types.GameSettings.current.storePage;
 
     // The timer text changes once a second; rebuilding it only then keeps the frame free of garbage.
     [NonCloned] int shownMinutes = -1, shownSeconds = -1;
@@ -174,7 +174,7 @@ public sealed partial class KSTGameController : Behaviour
         TweenMenuPage();
     }
 
-    static string HighScoreKey => Engine.Scenes.activeSceneName + "HighScore";
+    internal static string HighScoreKey => Engine.Scenes.activeSceneName + "HighScore";
 
     void OpenPageOfFlag()
     {
@@ -198,6 +198,7 @@ public sealed partial class KSTGameController : Behaviour
             GameData.SetCurrentScene("0");
             TweenShopPage();
         }
+        StartQuickRestart();
         if (GameData.GetCurrentScene() == "continue")
         {
             // The shop puts the flag back once it has shown the continue picture.
@@ -294,6 +295,7 @@ public sealed partial class KSTGameController : Behaviour
             Steer();
             WrapAround();
         }
+        WeaponKeys();
 
         if (Input.GetButtonDown(pauseButton))
         {
@@ -398,6 +400,7 @@ public sealed partial class KSTGameController : Behaviour
         if (r == null || theme < 0 || theme >= floorMaterial.Length) return;
         // Shared until the first texture change asks for the ground's own copy.
         r.sharedMaterial = floorMaterial[theme];
+        if (themeLook.IsAlive()) themeLook!.Apply(theme);
     }
 
     public void Pause(bool showMenu)

@@ -138,7 +138,8 @@ public sealed partial class KSTCar
 
     protected override void OnDestroy()
     {
-        if (CompareTag("Player") || !spawnedInRun) return;
+        // Only a crash counts: cars cleared away with the scene on a reload are not wrecks.
+        if (CompareTag("Player") || !spawnedInRun || !removed) return;
         var gc = KSTGameController.instance;
         if (gc == null) return;
         gc.numberOfDestroyedCars += 1;

@@ -37,6 +37,7 @@ public abstract class Behaviour : Component
     protected virtual void OnTriggerStay(Collider other) { }
     protected virtual void OnTriggerExit(Collider other) { }
     protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionEnter2D(Collision2D collision) { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
@@ -51,6 +52,7 @@ public abstract class Behaviour : Component
     internal void CallTriggerStay(Collider other) => OnTriggerStay(other);
     internal void CallTriggerExit(Collider other) => OnTriggerExit(other);
     internal void CallCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+    internal void CallCollisionEnter2D(Collision2D collision) => OnCollisionEnter2D(collision);
     internal void CallDisable() => OnDisable();
     internal void CallDestroy() => OnDestroy();
 
@@ -96,4 +98,5 @@ internal enum CallMask
     Start = 8,
     Triggers = 16,
     Collision = 32,
+    Collision2D = 64,
 }

@@ -21,6 +21,7 @@ internal static class CallTable
         if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay")
             || Overrides(t, "OnTriggerExit")) mask |= CallMask.Triggers;
         if (Overrides(t, "OnCollisionEnter")) mask |= CallMask.Collision;
+        if (Overrides(t, "OnCollisionEnter2D")) mask |= CallMask.Collision2D;
         return mask;
     }
 

@@ -15,17 +15,7 @@ public sealed partial class DesktopBackend
 
     void DrawCanvases(GameHost host, int w, int h)
     {
-        canvasOrder.Clear();
-        foreach (var c in host.Registry<Canvas>())
-            if (c.renderMode == RenderMode.ScreenSpace) canvasOrder.Add(c);
-        // Stable by sorting order, so equal canvases keep the order they were made in.
-        for (int i = 1; i < canvasOrder.Count; i++)
-        {
-            var c = canvasOrder[i];
-            int j = i - 1;
-            while (j >= 0 && canvasOrder[j].sortingOrder > c.sortingOrder) { canvasOrder[j + 1] = canvasOrder[j]; j--; }
-            canvasOrder[j + 1] = c;
-        }
+        Canvas.InDrawOrder(host.Registry<Canvas>(), canvasOrder);
 
         tints.Clear();
         foreach (var s in host.Registry<Selectable>())

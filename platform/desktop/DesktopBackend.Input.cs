@@ -31,6 +31,7 @@ public sealed partial class DesktopBackend
         (Key.R, KeyboardKey.R, KeyboardKey.Null),
         (Key.P, KeyboardKey.P, KeyboardKey.Null),
         (Key.M, KeyboardKey.M, KeyboardKey.Null),
+        (Key.F5, KeyboardKey.F5, KeyboardKey.Null),
     ];
 
     const float StickDeadZone = 0.25f;
@@ -64,12 +65,18 @@ public sealed partial class DesktopBackend
             // The d-pad moves the UI selection as the arrow keys do.
             if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp)) input.keysHeld.Add(Key.Up);
             if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown)) input.keysHeld.Add(Key.Down);
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft)) input.keysHeld.Add(Key.Left);
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight)) input.keysHeld.Add(Key.Right);
+            input.gamepadRestart = Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleLeft);
+            // The weapons: X or the left shoulder drops a bomb (B), Y or the right shoulder fires a rocket (R).
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceLeft) || Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftTrigger1)) input.keysHeld.Add(Key.B);
+            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceUp) || Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger1)) input.keysHeld.Add(Key.R);
         }
         else
         {
             input.gamepadX = 0f;
             input.gamepadLeft = input.gamepadRight = input.gamepadUp = input.gamepadDown = false;
-            input.gamepadSubmit = input.gamepadCancel = false;
+            input.gamepadSubmit = input.gamepadCancel = input.gamepadRestart = false;
         }
 
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
@@ -81,6 +88,7 @@ public sealed partial class DesktopBackend
         bool fullscreenScaled = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         input.pointerPosition = fullscreenScaled ? mouse : new Vector2(mouse.X * w / sw, mouse.Y * h / sh);
         input.pointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         input.isPhone = options.touch;
         input.mouseIsTouch = options.touch;
     }

@@ -11,13 +11,13 @@ public sealed partial class DesktopBackend
 
     void DrawWorld(GameHost host, int w, int h)
     {
-        var cam = Camera.main;
+        var cam = Camera.onScreen;
         var bg = cam?.backgroundColor ?? Tarvolt.Platform.Color.black;
         Raylib.ClearBackground(ColorConvert.ToRaylib(bg.WithAlpha(1f)));
         if (cam == null) return;
 
         var ct = cam.transform;
-        var view = new CameraView(ct.position, ct.rotation, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane);
+        var view = new CameraView(ct.position, ct.rotation, cam.FieldOfViewFor(w / (float)Math.Max(1, h)), cam.nearClipPlane, cam.farClipPlane);
         scene.Begin(view, Lighting(host), w, h);
 
         var renderers = host.Registry<Renderer>();

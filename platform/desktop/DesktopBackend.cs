@@ -25,7 +25,7 @@ public sealed class DesktopOptions
 
 /// <summary>
 /// The game in a real window through raylib: polls keyboard, mouse and gamepad into the input model,
-/// draws every active renderer through the main camera and then every screen canvas, streams the
+/// draws every active renderer through the camera on screen and then every screen canvas, streams the
 /// mixer to the sound device, and saves a screenshot on request.
 /// </summary>
 public sealed partial class DesktopBackend : IBackend
@@ -67,12 +67,8 @@ public sealed partial class DesktopBackend : IBackend
     public static DesktopBackend? TryCreate(DesktopOptions options, out string? error)
     {
         error = null;
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            error = "No display found (DISPLAY is not set); run with --headless or under a display server.";
-            return null;
-        }
+        error = DisplayProbe.Check();
+        if (error != null) return null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
@@ -173,6 +169,7 @@ public sealed partial class DesktopBackend : IBackend
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         DrawWorld(host, w, h);
         DrawCanvases(host, w, h);
+        DrawAdvert(host, w, h);
         if (overlay) DrawOverlay(host, w, h);
     }
 

@@ -5,7 +5,7 @@ namespace Tarvolt.Platform;
 public enum Key
 {
     None, Escape, Enter, Space, Left, Right, Up, Down, A, D, W, S, F3, F11, Tab, Backspace,
-    Alpha1, Alpha2, Alpha3, Alpha4, B, R, P, M,
+    Alpha1, Alpha2, Alpha3, Alpha4, B, R, P, M, F5,
 }
 
 public struct Touch
@@ -27,16 +27,20 @@ public sealed class InputState
     public readonly HashSet<Key> keysHeld = new();
     public float gamepadX;
     public bool gamepadSubmit, gamepadCancel, gamepadLeft, gamepadRight, gamepadUp, gamepadDown;
+    /// <summary>The pad's Back (Select, View) button: the "Restart" button with F5.</summary>
+    public bool gamepadRestart;
     public Vector2 pointerPosition;
     public bool pointerHeld;
     public float screenWidth = 1136, screenHeight = 640;
     public bool isPhone;
+    /// <summary>The window is focused and not minimised (always, headless).</summary>
+    public bool focused = true;
     /// <summary>The mouse stands in for the primary touch (desktop --touch).</summary>
     public bool mouseIsTouch;
 
     readonly HashSet<Key> keysPrev = new();
     readonly HashSet<Key> keysNow = new();
-    bool submitPrev, submitNow, cancelPrev, cancelNow, pointerPrev, pointerNow;
+    bool submitPrev, submitNow, cancelPrev, cancelNow, restartPrev, restartNow, pointerPrev, pointerNow;
     float horizontal, horizontalRaw;
     Touch touch;
     int touchCount;
@@ -55,6 +59,8 @@ public sealed class InputState
         cancelPrev = cancelNow;
         submitNow = keysNow.Contains(Key.Enter) || gamepadSubmit;
         cancelNow = keysNow.Contains(Key.Escape) || gamepadCancel;
+        restartPrev = restartNow;
+        restartNow = keysNow.Contains(Key.F5) || gamepadRestart;
 
         float raw = 0f;
         if (keysNow.Contains(Key.Left) || keysNow.Contains(Key.A) || gamepadLeft) raw -= 1f;
@@ -87,9 +93,15 @@ public sealed class InputState
     public float GetAxis(string name) => name == "Horizontal" ? horizontal : 0f;
     public float GetAxisRaw(string name) => name == "Horizontal" ? horizontalRaw : 0f;
 
-    public bool GetButton(string name) => name switch { "Submit" => submitNow, "Cancel" => cancelNow, _ => false };
-    public bool GetButtonDown(string name) => name switch { "Submit" => submitNow && !submitPrev, "Cancel" => cancelNow && !cancelPrev, _ => false };
-    public bool GetButtonUp(string name) => name switch { "Submit" => !submitNow && submitPrev, "Cancel" => !cancelNow && cancelPrev, _ => false };
+    public bool GetButton(string name) => name switch { "Submit" => submitNow, "Cancel" => cancelNow, "Restart" => restartNow, _ => false };
+    public bool GetButtonDown(string name) => name switch
+    {
+        "Submit" => submitNow && !submitPrev, "Cancel" => cancelNow && !cancelPrev, "Restart" => restartNow && !restartPrev, _ => false,
+    };
+    public bool GetButtonUp(string name) => name switch
+    {
+        "Submit" => !submitNow && submitPrev, "Cancel" => !cancelNow && cancelPrev, "Restart" => !restartNow && restartPrev, _ => false,
+    };
 
     public bool GetKey(Key k) => keysNow.Contains(k);
     public bool GetKeyDown(Key k) => keysNow.Contains(k) && !keysPrev.Contains(k);

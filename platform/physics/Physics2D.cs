@@ -58,6 +58,17 @@ public sealed class BoxCollider2D : Collider2D
         var q = Vector2.Clamp(p, -h, h);
         return Vector2.DistanceSquared(p, q) <= r * r;
     }
+
+    /// <summary>The box's corners in the plane, in order round its edges.</summary>
+    internal void Corners(Span<Vector2> corners)
+    {
+        var m = transform.localToWorldMatrix;
+        var h = size * 0.5f;
+        corners[0] = XY(Vector3.Transform(new Vector3(offset + new Vector2(-h.X, -h.Y), 0f), m));
+        corners[1] = XY(Vector3.Transform(new Vector3(offset + new Vector2(h.X, -h.Y), 0f), m));
+        corners[2] = XY(Vector3.Transform(new Vector3(offset + new Vector2(h.X, h.Y), 0f), m));
+        corners[3] = XY(Vector3.Transform(new Vector3(offset + new Vector2(-h.X, h.Y), 0f), m));
+    }
 }
 
 /// <summary>A 2D body: moved by its velocity in the x/y plane, or kinematic.</summary>
@@ -112,6 +123,7 @@ public sealed partial class PhysicsWorld
             b.velocity = v;
             if (v != Vector2.Zero) b.transform.position += new Vector3(v * dt, 0f);
         }
+        ReportContacts2D();
     }
 
     /// <summary>2D colliders overlapping the circle (touching counts), in registration order.</summary>

@@ -9,6 +9,20 @@ public sealed class Camera : Behaviour
     public float farClipPlane = 400f;
     public Color backgroundColor = new(0.55f, 0.72f, 0.9f, 1f);
     public int depth;
+    /// <summary>
+    /// Below this aspect (width over height) the view widens its vertical angle so it keeps the width it
+    /// has at this aspect, as screen canvases keep their width; a 3D stage framed for the canvas then
+    /// stays lined up with it. 0 keeps the vertical angle at every shape.
+    /// </summary>
+    public float keepWidthBelowAspect;
+
+    /// <summary>The vertical field of view, in degrees, for a screen of that aspect.</summary>
+    public float FieldOfViewFor(float aspect)
+    {
+        if (keepWidthBelowAspect <= 0f || aspect <= 0f || aspect >= keepWidthBelowAspect) return fieldOfView;
+        float half = MathF.Tan(fieldOfView * (MathF.PI / 360f)) * keepWidthBelowAspect / aspect;
+        return MathF.Atan(half) * (360f / MathF.PI);
+    }
 
     /// <summary>The enabled camera tagged "MainCamera" (the first one when several are).</summary>
     public static Camera? main
@@ -19,6 +33,23 @@ public sealed class Camera : Behaviour
             Camera? best = null;
             foreach (var c in list)
                 if (c.CompareTag("MainCamera") && (best == null || c.depth > best.depth)) best = c;
+            return best;
+        }
+    }
+
+    /// <summary>
+    /// The camera the frame is drawn through: of the enabled cameras, the one with the highest depth
+    /// (the earliest enabled of equals). A camera switched on over the main one, like the garage's,
+    /// takes the screen until it is switched off again.
+    /// </summary>
+    public static Camera? onScreen
+    {
+        get
+        {
+            var list = Engine.Host.Registry<Camera>();
+            Camera? best = null;
+            foreach (var c in list)
+                if (best == null || c.depth > best.depth) best = c;
             return best;
         }
     }

@@ -11,4 +11,13 @@ public interface IKeyValueStore : IDisposable
     void SetFloat(string key, float value);
     void SetString(string key, string value);
     void DeleteKey(string key);
+
+    /// <summary>
+    /// Reads an integer, changes it and writes it back as one transaction, so that no other writer's
+    /// change can land in between and be lost. Returns the value now stored.
+    /// </summary>
+    int UpdateInt(string key, Func<int, int> change, int defaultValue = 0);
+
+    /// <summary>What the player should be told about the save.</summary>
+    SaveNotices notices { get; }
 }

@@ -1,9 +1,16 @@
 namespace Tarvolt.Platform;
 
-/// <summary>A store that lives only as long as the process; for tests.</summary>
+/// <summary>A store that lives only as long as the process: for tests, and for a game whose save cannot be used.</summary>
 public sealed class MemoryStore : IKeyValueStore
 {
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _values;
+
+    public MemoryStore() => _values = new(StringComparer.Ordinal);
+
+    /// <summary>Starts from values read elsewhere (ints, floats and strings).</summary>
+    public MemoryStore(IEnumerable<KeyValuePair<string, object>> values) => _values = new(values, StringComparer.Ordinal);
+
+    public SaveNotices notices { get; } = new();
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -27,6 +34,14 @@ public sealed class MemoryStore : IKeyValueStore
     }
 
     public void DeleteKey(string key) => _values.Remove(key);
+
+    public int UpdateInt(string key, Func<int, int> change, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        int next = change(GetInt(key, defaultValue));
+        SetInt(key, next);
+        return next;
+    }
 
     public void Dispose() { }
 

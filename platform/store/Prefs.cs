@@ -13,4 +13,17 @@ public static class Prefs
     public static void SetFloat(string key, float value) => S.SetFloat(key, value);
     public static void SetString(string key, string value) => S.SetString(key, value);
     public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static int UpdateInt(string key, Func<int, int> change, int defaultValue = 0) => S.UpdateInt(key, change, defaultValue);
+
+    /// <summary>Adds to a stored counter in one transaction; the sum stops at the int bounds instead of wrapping.</summary>
+    public static int AddInt(string key, int delta, int defaultValue = 0) =>
+        S.UpdateInt(key, v => SaturatingAdd(v, delta), defaultValue);
+
+    /// <summary>Stores <paramref name="value"/> only when it beats the value stored at this moment; returns the best.</summary>
+    public static int RaiseInt(string key, int value, int defaultValue = 0) =>
+        S.UpdateInt(key, v => Math.Max(v, value), defaultValue);
+
+    public static SaveNotices notices => S.notices;
+
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 }

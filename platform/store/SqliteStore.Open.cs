@@ -10,9 +10,10 @@ public sealed partial class SqliteStore
     private static readonly string[] SideFiles = ["-wal", "-shm"];
 
     /// <summary>
-    /// Opens or creates <see cref="FileName"/> in <paramref name="dataDir"/>, creating the folder.
-    /// A damaged file is moved aside, never deleted, and a fresh store is started; the result then
-    /// carries a one-line notice for the player. A folder that cannot be used throws <see cref="StoreException"/>.
+    /// Opens or creates <see cref="FileName"/> in <paramref name="dataDir"/>, creating the folder, and
+    /// proves it writable with a real write. A damaged file is moved aside, never deleted, and a fresh
+    /// store is started. A folder or file that cannot be written still gives a store: the game plays on
+    /// what could be read, and the store's notices say in one line each that progress will not be saved.
     /// </summary>
     public static StoreOpenResult Open(string dataDir)
     {
@@ -20,33 +21,53 @@ public sealed partial class SqliteStore
         if (dataDir.Trim().Length == 0)
             throw new StoreException("The data folder name is empty.");
         string dir = Path.GetFullPath(dataDir);
-        EnsureWritableFolder(dir);
         string file = Path.Combine(dir, FileName);
+        if (File.Exists(dir))
+            return Unsaved(new MemoryStore(), $"Progress will not be saved: the data folder {dir} is a file, not a folder.");
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Unsaved(new MemoryStore(), $"Progress will not be saved: cannot create the data folder {dir} ({OneLine(e.Message)}).");
+        }
 
+        string? moved = null;
         try
         {
             CheckIntact(file);
-            return new StoreOpenResult(new SqliteStore(file), null);
         }
         catch (SqliteException e) when (!IsEnvironmental(e))
         {
-            // Not a database, or a broken one: moved aside below.
+            // Not a database, or a broken one: moved aside.
+            try
+            {
+                moved = MoveAside(file);
+            }
+            catch (StoreException aside)
+            {
+                return Unsaved(new MemoryStore(), $"Progress will not be saved: {aside.Message}");
+            }
         }
         catch (SqliteException e)
         {
-            throw new StoreException($"Cannot open the store {file}: {OneLine(e.Message)}", e);
+            return ReadOnlyCopy(file, Plainly(e.SqliteErrorCode));
         }
 
-        string moved = MoveAside(file);
+        SqliteStore store;
         try
         {
-            return new StoreOpenResult(new SqliteStore(file),
-                $"Store file was damaged; moved it to {moved} and started fresh.");
+            store = new SqliteStore(file);
         }
         catch (SqliteException e)
         {
-            throw new StoreException($"Moved the damaged store to {moved}, but cannot start a fresh one: {OneLine(e.Message)}", e);
+            return ReadOnlyCopy(file, Plainly(e.SqliteErrorCode));
         }
+        if (moved != null)
+            store.notices.Add($"The save file was damaged: moved it to {moved} and started fresh.");
+        store.ProveWritable();
+        return new StoreOpenResult(store);
     }
 
     /// <summary><c>$XDG_DATA_HOME/tarvolt</c> when that is set to an absolute path, else <c>~/.local/share/tarvolt</c>.</summary>
@@ -92,29 +113,57 @@ public sealed partial class SqliteStore
         _ => false,
     };
 
-    private static void EnsureWritableFolder(string dir)
+    // The file cannot be opened for writing: play on what it holds, kept in memory, and leave it as it is.
+    private static StoreOpenResult ReadOnlyCopy(string file, string reason)
     {
-        if (File.Exists(dir))
-            throw new StoreException($"The data folder {dir} is a file, not a folder.");
         try
         {
-            Directory.CreateDirectory(dir);
+            var values = Snapshot(file);
+            return Unsaved(new MemoryStore(values), $"Progress will not be saved: cannot write the save file {file} ({reason}); playing on what it holds.");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (SqliteException e)
         {
-            throw new StoreException($"Cannot create the data folder {dir}: {OneLine(e.Message)}", e);
+            return Unsaved(new MemoryStore(), $"Progress will not be saved: cannot read the save file {file} ({OneLine(e.Message)}); it is left as it is and the game starts from nothing.");
         }
-        try
+    }
+
+    private static StoreOpenResult Unsaved(MemoryStore store, string notice)
+    {
+        store.notices.Add(notice);
+        return new StoreOpenResult(store);
+    }
+
+    // Immutable: nothing is written, not even the shared-memory file a read of a WAL file would need.
+    private static List<KeyValuePair<string, object>> Snapshot(string file)
+    {
+        if (!File.Exists(file))
+            return [];
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            string probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}-{Guid.NewGuid():N}");
-            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            DataSource = new Uri(file).AbsoluteUri + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, type, value FROM kv";
+        using var reader = command.ExecuteReader();
+        var values = new List<KeyValuePair<string, object>>();
+        while (reader.Read())
+        {
+            string key = reader.GetString(0);
+            object? value = (reader.GetInt64(1), reader.GetValue(2)) switch
             {
-            }
+                (IntType, long v) when v >= int.MinValue && v <= int.MaxValue => (int)v,
+                (FloatType, double d) => (float)d,
+                (FloatType, DBNull) => float.NaN,
+                (StringType, string t) => t,
+                _ => null,
+            };
+            if (value != null)
+                values.Add(new(key, value));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new StoreException($"The data folder {dir} is not writable: {OneLine(e.Message)}", e);
-        }
+        return values;
     }
 
     private static string MoveAside(string file)
@@ -132,7 +181,7 @@ public sealed partial class SqliteStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StoreException($"The store {file} is damaged and could not be moved aside: {OneLine(e.Message)}", e);
+            throw new StoreException($"the save file {file} is damaged and could not be moved aside ({OneLine(e.Message)}).", e);
         }
         return target;
     }

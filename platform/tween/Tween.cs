@@ -30,11 +30,14 @@ public sealed class TweenEngine
         public required TweenArgs args;
         public float elapsed;
         public bool started, done;
+        /// <summary>Order of adding: a tween that starts ends only those of its kind added before it.</summary>
+        public long order;
     }
 
     readonly GameHost host;
     readonly List<Tween> running = new();
     Tween[] snapshot = new Tween[16];
+    long added;
 
     internal TweenEngine(GameHost host) => this.host = host;
 
@@ -56,10 +59,18 @@ public sealed class TweenEngine
 
     void Add(SceneObject target, TweenKind kind, Vector3 to, TweenArgs args)
     {
-        // A new tween of the same kind on an object takes over from the running one.
+        var tw = new Tween { target = target.transform, kind = kind, to = to, args = args, order = ++added };
+        // Without a delay the new tween takes over at once; with one, only when its delay ends, so
+        // a scale-in keeps running until a delayed scale-out is due.
+        if (args.delay <= 0f) TakeOver(tw);
+        running.Add(tw);
+    }
+
+    /// <summary>Ends every tween of the same kind on the same object that was added before this one.</summary>
+    void TakeOver(Tween by)
+    {
         foreach (var t in running)
-            if (t.target.gameObject == target && t.kind == kind) t.done = true;
-        running.Add(new Tween { target = target.transform, kind = kind, to = to, args = args });
+            if (t != by && t.order < by.order && t.kind == by.kind && t.target == by.target) t.done = true;
     }
 
     internal void Update()
@@ -82,6 +93,7 @@ public sealed class TweenEngine
             {
                 // The start value is read when the delay ends, so chained tweens pick up where others left.
                 tw.started = true;
+                if (tw.args.delay > 0f) TakeOver(tw);
                 tw.from = Read(tw);
             }
             float p = tw.args.time <= 0f ? 1f : Math.Min(1f, active / tw.args.time);

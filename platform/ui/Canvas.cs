@@ -24,6 +24,24 @@ public sealed class Canvas : Behaviour
     internal override void EngineEnable() => Engine.Host.Registry<Canvas>().Add(this);
     internal override void EngineDisable() => Engine.Host.Registry<Canvas>().Remove(this);
 
+    /// <summary>
+    /// The screen canvases in the order they are drawn (and so hit, backwards): by sorting order, and
+    /// canvases of equal order in the order they were enabled.
+    /// </summary>
+    public static void InDrawOrder(List<Canvas> canvases, List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var c in canvases)
+            if (c.renderMode == RenderMode.ScreenSpace) into.Add(c);
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].sortingOrder > c.sortingOrder) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = c;
+        }
+    }
+
     /// <summary>Scale from canvas units to pixels for a screen of that size.</summary>
     public static float ScaleFor(float screenWidth, float screenHeight) =>
         MathF.Max(1e-6f, MathF.Min(screenWidth / ReferenceWidth, screenHeight / ReferenceHeight));

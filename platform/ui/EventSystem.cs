@@ -14,6 +14,9 @@ public sealed class EventSystem : Behaviour
     [NonCloned] Vector2 lastPointer = new(float.NaN, float.NaN);
     [NonCloned] float lastWidth, lastHeight;
 
+    /// <summary>Arrow keys, the d-pad and Submit act on the selection; off while a page reads those keys itself.</summary>
+    public bool sendNavigationEvents = true;
+
     public static EventSystem? current
     {
         get
@@ -26,6 +29,53 @@ public sealed class EventSystem : Behaviour
     public SceneObject? currentSelectedGameObject => selected.IsAlive() && selected!.activeInHierarchy ? selected : null;
 
     public void SetSelectedGameObject(SceneObject? obj) => selected = obj;
+
+    /// <summary>
+    /// Open modal pages, latest on top: arrows move only among the top page's selectables, the
+    /// pointer presses nothing outside it, and Cancel presses its back button.
+    /// </summary>
+    [NonCloned] readonly List<(Transform root, Button? back)> scopes = new();
+    [NonCloned] int cancelTakenFrame = -1;
+
+    public Transform? topScope
+    {
+        get
+        {
+            for (int i = scopes.Count - 1; i >= 0; i--)
+                if (scopes[i].root.IsAlive()) return scopes[i].root;
+            return null;
+        }
+    }
+
+    public void PushScope(Transform root, Button? back)
+    {
+        RemoveScope(root);
+        scopes.Add((root, back));
+    }
+
+    public void RemoveScope(Transform root) => scopes.RemoveAll(s => s.root == root || !s.root.IsAlive());
+
+    /// <summary>True for a selectable the top modal page lets the player reach (all of them with no page open).</summary>
+    public bool InScope(Transform t)
+    {
+        var top = topScope;
+        if (top == null) return true;
+        for (var x = t; x != null; x = x.parent)
+            if (x == top) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Claims this frame's Cancel press; only the first caller in a frame gets it, so one press backs
+    /// out of one page, whichever component looks first.
+    /// </summary>
+    public bool TakeCancel()
+    {
+        var input = Engine.Host.input;
+        if (!input.GetButtonDown("Cancel") || cancelTakenFrame == Clock.frameCount) return false;
+        cancelTakenFrame = Clock.frameCount;
+        return true;
+    }
 
     internal override void EngineEnable() => Engine.Host.Registry<EventSystem>().Add(this);
     internal override void EngineDisable() => Engine.Host.Registry<EventSystem>().Remove(this);
@@ -78,7 +128,13 @@ public sealed class EventSystem : Behaviour
             }
         }
 
+        if (!sendNavigationEvents) return;
+
+        if (scopes.Count > 0 && scopes[^1].back is { } back && back.IsAlive() && back.interactable && back.isActiveAndEnabled && TakeCancel())
+            back.Click();
+
         var sel = currentSelectedGameObject?.GetComponent<Selectable>();
+        if (sel != null && !InScope(sel.transform)) sel = null;
         if (sel != null && sel.isActiveAndEnabled)
         {
             if (input.GetButtonDown("Submit") && sel.interactable) sel.OnSubmit();
@@ -87,7 +143,8 @@ public sealed class EventSystem : Behaviour
             else if (input.GetKeyDown(Key.Left)) { if (!(sel is Slider && sel.OnMove(-1))) MoveSelection(sel, new Vector2(-1, 0), w, h); }
             else if (input.GetKeyDown(Key.Right)) { if (!(sel is Slider && sel.OnMove(1))) MoveSelection(sel, new Vector2(1, 0), w, h); }
         }
-        else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Tab))
+        else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right)
+            || input.GetKeyDown(Key.Tab))
         {
             // Nothing selected yet: the first arrow press picks the top-most interactable element.
             var first = FirstSelectable();
@@ -98,55 +155,49 @@ public sealed class EventSystem : Behaviour
     static Vector2 CanvasPoint(UIElement e, Vector2 screen, float w, float h) => Canvas.FromScreen(screen, w, h);
 
     /// <summary>The selectable that takes a pointer press at that screen point, if any.</summary>
+    /// <remarks>
+    /// The element drawn last under the point wins, exactly as the canvases are drawn: canvases by
+    /// sorting order, each tree depth first. Walking that order backwards stops at the first hit, so
+    /// no positional number has to be built that could run out of digits on a deep page.
+    /// </remarks>
     public Selectable? HitTest(Vector2 screenPoint, float w, float h)
     {
         var p = Canvas.FromScreen(screenPoint, w, h);
+        Canvas.InDrawOrder(Engine.Host.Registry<Canvas>(), canvasOrder);
         Graphic? top = null;
-        int topOrder = int.MinValue;
-        int topIndex = -1;
-        var graphics = Engine.Host.Registry<Graphic>();
-        for (int i = 0; i < graphics.Count; i++)
-        {
-            var g = graphics[i];
-            if (!g.raycastTarget) continue;
-            var c = g.canvas;
-            if (c == null || !c.isActiveAndEnabled || c.renderMode != RenderMode.ScreenSpace) continue;
-            if (!g.GetRect(w, h).Contains(p)) continue;
-            int order = c.sortingOrder;
-            int index = DrawIndex(g.transform);
-            if (order > topOrder || (order == topOrder && index > topIndex))
-            {
-                top = g; topOrder = order; topIndex = index;
-            }
-        }
+        for (int i = canvasOrder.Count - 1; i >= 0 && top == null; i--)
+            top = TopHit(canvasOrder[i].transform, p, w, h, isRoot: true);
+        canvasOrder.Clear();
         if (top == null) return null;
         var s = top.gameObject.GetComponentInParent<Selectable>();
-        return s != null && s.interactable && s.isActiveAndEnabled ? s : null;
+        return s != null && s.interactable && s.isActiveAndEnabled && InScope(s.transform) ? s : null;
     }
 
-    /// <summary>Position in depth-first drawing order, comparable within one canvas.</summary>
-    static int DrawIndex(Transform t)
+    [NonCloned] readonly List<Canvas> canvasOrder = new();
+
+    /// <summary>The last-drawn raycast target under the point in this subtree (children draw over their parent).</summary>
+    static Graphic? TopHit(Transform t, Vector2 p, float w, float h, bool isRoot)
     {
-        int index = 0;
-        for (var x = t; x.parent != null; x = x.parent)
-            index += (x.GetSiblingIndex() + 1) * Pow(x);
-        return index;
-
-        static int Pow(Transform x)
+        var obj = t.gameObject;
+        if (!obj.activeInHierarchy) return null;
+        if (!isRoot && obj.GetComponent<Canvas>() != null) return null;
+        for (int i = t.childCount - 1; i >= 0; i--)
         {
-            int depth = 0;
-            for (var y = x; y.parent != null; y = y.parent) depth++;
-            return depth >= 6 ? 1 : (int)Math.Pow(64, 6 - depth);
+            var hit = TopHit(t.GetChild(i), p, w, h, isRoot: false);
+            if (hit != null) return hit;
         }
+        var g = obj.GetComponent<Graphic>();
+        return g != null && g.raycastTarget && g.isActiveAndEnabled && g.GetRect(w, h).Contains(p) ? g : null;
     }
 
-    Selectable? FirstSelectable()
+    /// <summary>The top-most interactable element the player can reach: where arrows start from.</summary>
+    public Selectable? FirstSelectable()
     {
         Selectable? best = null;
         float bestY = float.MinValue;
         foreach (var s in Engine.Host.Registry<Selectable>())
         {
-            if (!s.interactable || s.canvas is not { renderMode: RenderMode.ScreenSpace }) continue;
+            if (!s.interactable || s.canvas is not { renderMode: RenderMode.ScreenSpace } || !InScope(s.transform)) continue;
             var r = s.GetRect();
             if (r.center.Y > bestY) { best = s; bestY = r.center.Y; }
         }
@@ -160,7 +211,7 @@ public sealed class EventSystem : Behaviour
         float bestScore = float.MaxValue;
         foreach (var s in Engine.Host.Registry<Selectable>())
         {
-            if (s == from || !s.interactable) continue;
+            if (s == from || !s.interactable || !InScope(s.transform)) continue;
             var d = s.GetRect(w, h).center - origin;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;

@@ -23,7 +23,8 @@ public sealed class RecyclePoolsTests
         Assert.NotEmpty(templates);
         foreach (var t in templates)
         {
-            int expected = t.GetComponent<KSTCar>() != null ? RecyclePools.PolicePerTemplate : RecyclePools.ObstaclesPerTemplate;
+            int expected = t.GetComponent<KSTCar>() != null ? RecyclePools.PolicePerTemplate
+                : t.GetComponent<KSTObstacle>() != null ? RecyclePools.ObstaclesPerTemplate : RecyclePools.PickupsPerTemplate;
             Assert.True(expected == pool.KeptOf(t), $"{t.name}: {pool.KeptOf(t)} kept");
         }
         var car = templates.First(t => t.GetComponent<KSTCar>() != null).GetComponent<KSTCar>()!;

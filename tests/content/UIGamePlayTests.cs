@@ -83,9 +83,12 @@ public sealed class UIGamePlayTests : IDisposable
     }
 
     [Fact]
-    public void Enter_on_the_main_menu_starts_a_run_and_escape_pauses_it_with_resume_under_enter()
+    public void Enter_on_the_main_menu_opens_the_garage_enter_there_drives_and_escape_pauses_with_resume_under_enter()
     {
         var gc = Load();
+        Press(Key.Enter);
+        Assert.True(gc.shopMenu!.gameObject.activeInHierarchy);
+        Assert.False(gc.gameStarted);
         Press(Key.Enter);
         Assert.True(gc.gameStarted);
         Assert.False(gc.menuCanvas.activeSelf);
@@ -112,6 +115,8 @@ public sealed class UIGamePlayTests : IDisposable
         var gc = Load();
         Btn(gc.menuCanvas, "PlaySlot/TweenPlayBtn/Button").Click();
         host.Frames(1);
+        Btn(gc.shopMenu!.gameObject, "FooterSlot/Footer/Select").Click();
+        host.Frames(1);
         var copy = host.Registry<Canvas>().FirstOrDefault(c => c.gameObject.name.StartsWith("ReadyGo", StringComparison.Ordinal));
         Assert.NotNull(copy);
         host.Frames(40);
@@ -129,23 +134,26 @@ public sealed class UIGamePlayTests : IDisposable
         Btn(gc.achivementPage, "Slot3/Challenge3/Card").Click();
         Assert.True(gc.munlockPopUp.activeSelf);
         Assert.False(gc.gameStarted);
-        // Behind the pop-up the page's own buttons are out of reach of the arrows.
-        Assert.False(Btn(gc.achivementPage, "Slot1/Challenge1/Card").interactable);
+        // Behind the pop-up the page's own buttons are out of reach of the arrows and the pointer.
+        var es = EventSystem.current!;
+        Assert.False(es.InScope(Btn(gc.achivementPage, "Slot1/Challenge1/Card").transform));
         Btn(gc.munlockPopUp, "Card/Ok").Click();
         Assert.False(gc.munlockPopUp.activeSelf);
-        Assert.True(Btn(gc.achivementPage, "Slot1/Challenge1/Card").interactable);
+        Assert.True(es.InScope(Btn(gc.achivementPage, "Slot1/Challenge1/Card").transform));
         Btn(gc.achivementPage, "BottomSlot/BottomItem/BackButton").Click();
         host.Frames(30);
         Assert.False(gc.achivementPage.activeInHierarchy);
 
+        var themes = gc.menuCanvas.transform.Find("ThemePage")!.gameObject;
         Btn(gc.menuCanvas, "ThemesSlot/TweenGameMode/Button").Click();
-        Assert.True(gc.gameModePage.activeSelf);
-        Btn(gc.gameModePage, "Slot3/Scene3/Card/Button").Click();
-        Assert.True(gc.gameModePage.transform.Find("Slot3/Scene3/Card")!.GetChild(0).gameObject.activeSelf);
+        Assert.True(themes.activeSelf);
+        Btn(themes, "Slot3/Scene3/Card/Button").Click();
+        Assert.True(themes.transform.Find("Slot3/Scene3/Card")!.GetChild(0).gameObject.activeSelf);
         Assert.Equal(0, GameData.GetSelectedScene());
-        Btn(gc.gameModePage, "BottomSlot/BottomStrip/Use").Click();
+        Btn(themes, "BottomSlot/BottomStrip/Use").Click();
         Assert.Equal(2, GameData.GetSelectedScene());
-        Assert.False(gc.gameModePage.activeSelf);
+        host.Frames(30);
+        Assert.False(themes.activeSelf);
         Assert.Equal(0, host.exceptionCount);
     }
 

@@ -78,7 +78,32 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (AppProcess.XvfbRun == null)
             Skip = "xvfb-run is not on PATH, so no display server can be started for the window test (install xvfb).";
+        else if (XvfbFailure.Value is { } failure && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            Skip = $"xvfb-run is installed but its X server does not start here: {failure}";
     }
+
+    /// <summary>Null when xvfb-run can start a server and run a command in it; otherwise what it said. Tried once per run.</summary>
+    static readonly Lazy<string?> XvfbFailure = new(() =>
+    {
+        var psi = new ProcessStartInfo(AppProcess.XvfbRun!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in (string[])["-a", "-s", "-screen 0 320x200x24", "true"]) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+            {
+                p.Kill(entireProcessTree: true);
+                return "no answer within a minute";
+            }
+            return p.ExitCode == 0 ? null : $"exit {p.ExitCode}: {stderr.Result.ReplaceLineEndings(" ").Trim()}";
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return e.Message;
+        }
+    });
 }
 
 public sealed class WindowSmokeTest(ITestOutputHelper output) : IDisposable
@@ -92,13 +117,9 @@ public sealed class WindowSmokeTest(ITestOutputHelper output) : IDisposable
     {
         var shot = Path.Combine(dir.FullName, "shot.png");
         var run = AppProcess.Run(window: true, "--frames", "240", "--seed", "3", "--data-dir", dir.FullName, "--screenshot", shot);
+        // The server started for the probe at discovery; failing now is a fault, never a pass.
         if (run.exitCode != 0 && run.stderr.Contains("Xvfb failed to start", StringComparison.Ordinal))
-        {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
-                Assert.Fail($"xvfb-run is installed but its X server did not start on CI:\n{run}");
-            output.WriteLine($"Not checked: the X server did not start here.\n{run}");
-            return;
-        }
+            Assert.Fail($"xvfb-run is installed but its X server did not start:\n{run}");
         Assert.True(run.exitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), $"no screenshot written\n{run}");
 

@@ -29,7 +29,8 @@ public sealed class ControllerTests
         Assert.Equal(page == "garage", w.shop.gameObject.activeSelf);
         Assert.Equal(page == "themes", w.gameModePage.activeSelf);
         Assert.Equal(page == "coin shop", w.shopPage.activeSelf);
-        Assert.True(w.menuCanvas.activeSelf);
+        // The garage takes the whole screen; every other page opens over the menu.
+        Assert.Equal(page != "garage", w.menuCanvas.activeSelf);
         Assert.False(w.pauseCanvas.activeSelf || w.gameCanvas.activeSelf || w.gameOverCanvas.activeSelf);
         Assert.Equal(flagAfter, GameData.GetCurrentScene());
 

@@ -103,7 +103,11 @@ public sealed class GameWorld : IDisposable
         gc.snow = Page("Snow", ui, shown: false);
         gc.menuCanvas = menuCanvas;
         gc.achivementPage = achivementPage;
-        gc.gameModePage = gameModePage;
+        // The main menu's component sits on the menu, the theme page is its own.
+        var menu = menuCanvas.AddComponent<Menu>();
+        menu.theme_Page = gameModePage;
+        menu.mKstGameController = gc;
+        gc.gameModePage = menuCanvas;
         gc.ShopPage = shopPage;
         gc.pauseCanvas = pauseCanvas;
         gc.gameCanvas = gameCanvas;

@@ -13,7 +13,7 @@ public sealed class StoreProcessTests : IDisposable
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
-    static string? Python()
+    internal static string? Python()
     {
         foreach (var p in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
         {
@@ -37,13 +37,11 @@ public sealed class StoreProcessTests : IDisposable
         return output.Trim();
     }
 
-    [Fact]
+    [PythonFact]
     public void Another_process_reads_committed_values_and_its_writes_are_seen_while_the_store_stays_open()
     {
-        var python = Python();
-        if (python == null) return; // no second runtime on this machine to play the other process
-        var (store, _) = SqliteStore.Open(dir);
-        using (store)
+        var python = Python()!;
+        using (var store = Assert.IsType<SqliteStore>(SqliteStore.Open(dir).Store))
         {
             store.SetInt("Coins", 1234);
             store.SetString("currentScene", "continue");
@@ -59,5 +57,15 @@ public sealed class StoreProcessTests : IDisposable
             RunPython(python, write, store.FilePath);
             Assert.Equal(3, store.GetInt("SelectedScene"));
         }
+    }
+}
+
+/// <summary>A fact that is skipped, saying why, where no python3 is on PATH to play the other process.</summary>
+public sealed class PythonFactAttribute : FactAttribute
+{
+    public PythonFactAttribute()
+    {
+        if (StoreProcessTests.Python() == null)
+            Skip = "python3 is not on PATH, so there is no second SQLite program to share the save file with.";
     }
 }

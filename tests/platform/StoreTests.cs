@@ -18,7 +18,7 @@ public sealed class StoreTests : IDisposable
     {
         var result = SqliteStore.Open(_dir);
         Assert.Null(result.Notice);
-        return result.Store;
+        return Assert.IsType<SqliteStore>(result.Store);
     }
 
     [Theory]
@@ -167,31 +167,6 @@ public sealed class StoreTests : IDisposable
             using (var store = OpenClean())
                 Assert.Equal(5, store.GetInt("Coins"));
         }
-    }
-
-    [Theory]
-    [InlineData("")]
-    [InlineData("sub")]
-    public void FolderThatCannotBeMadeGivesOneLineError(string below)
-    {
-        Directory.CreateDirectory(_dir);
-        string file = Path.Combine(_dir, "plain-file");
-        File.WriteAllText(file, "not a folder");
-
-        var e = Assert.Throws<StoreException>(() => SqliteStore.Open(Path.Combine(file, below)));
-        Assert.Contains(file, e.Message);
-        Assert.DoesNotContain('\n', e.Message);
-    }
-
-    [Fact]
-    public void StoreFileThatCannotBeOpenedIsLeftWhereItIs()
-    {
-        Directory.CreateDirectory(DbPath);
-
-        var e = Assert.Throws<StoreException>(() => SqliteStore.Open(_dir));
-        Assert.DoesNotContain('\n', e.Message);
-        Assert.True(Directory.Exists(DbPath));
-        Assert.Empty(Directory.GetFileSystemEntries(_dir, "*damaged*"));
     }
 
     [Theory]

@@ -98,4 +98,26 @@ public sealed class TweenTests
         Assert.Equal(2f, obj.transform.localScale.X, 4);
         Assert.Equal(0, host.tweens.count);
     }
+    // The first tween moves x from 0 to 8 over 1 s after its delay; the second, added later, moves it to -8.
+    // A delayed tween takes over when its delay ends, not when it is added; frames of 1/64 s keep times exact.
+    [Theory]
+    [InlineData(0f, 0f, 0.25f, 0.5f, -0.5f)]      // no delay: takes over at once, from where the first had got to
+    [InlineData(0f, 0.375f, 0f, 0.25f, 2f)]       // delayed: the first keeps running while the second waits
+    [InlineData(0f, 0.375f, 0f, 0.625f, 0.25f)]   // then the second runs on from x = 3
+    [InlineData(0f, 0.25f, 0.25f, 0.375f, 3f)]    // added mid-flight with a delay: still the first
+    [InlineData(0f, 0.25f, 0.25f, 0.75f, 1f)]     // and the second from x = 4 once its delay is over
+    [InlineData(0.5f, 0f, 0.25f, 1f, -6f)]        // a newer tween ends an older one still waiting: it never wakes
+    [InlineData(0.5f, 0.125f, 0.25f, 1f, -5f)]    // the same when the newer one's wait ends first
+    [InlineData(0.25f, 0.5f, 0f, 0.625f, 0.75f)]  // an older tween that starts first does not end a newer one
+    public void A_delayed_tween_takes_over_when_its_delay_ends(float firstDelay, float secondDelay, float secondAt, float sampleAt, float x)
+    {
+        using var host = TestHost.Make();
+        var obj = new SceneObject("o");
+        const float dt = 1f / 64f;
+        Tweens.MoveTo(obj, new Vector3(8, 0, 0), new TweenArgs { time = 1f, delay = firstDelay, easeType = EaseType.linear });
+        host.Frames((int)(secondAt * 64), dt);
+        Tweens.MoveTo(obj, new Vector3(-8, 0, 0), new TweenArgs { time = 1f, delay = secondDelay, easeType = EaseType.linear });
+        host.Frames((int)((sampleAt - secondAt) * 64), dt);
+        Assert.Equal(x, obj.transform.position.X, 3);
+    }
 }

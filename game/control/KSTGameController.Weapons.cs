@@ -1,0 +1,47 @@
+using System.Numerics;
+using Tarvolt.Platform;
+
+namespace Kestrun;
+
+public sealed partial class KSTGameController
+{
+    /// <summary>Drops a bomb at the car's rear point, if one is left.</summary>
+    public void InstBomb()
+    {
+        if (numberOfBombs <= 0) return;
+        numberOfBombs -= 1;
+        SpendBombStock();
+        // The counter follows every change of the count, also a bomb spent after the car is gone.
+        SetText(m_bombText, numberOfBombs);
+        if (!playerObject.IsAlive()) return;
+        var car = playerObject!;
+        var back = car.backPoint!.transform;
+        Instantiate(bomb, back.position, Quaternion.Identity);
+        Instantiate(BomReleaseEffect, car.transform.position + new Vector3(0f, 0.2f, 0f), back.rotation);
+    }
+
+    /// <summary>Fires one homing rocket from the car's launcher, if one is left.</summary>
+    public void InstRocket()
+    {
+        if (numberOfRockets <= 0) return;
+        numberOfRockets -= 1;
+        SetText(m_RocketText, numberOfRockets);
+        if (playerObject.IsAlive()) Launcher(playerObject!)?.Fire();
+    }
+
+    /// <summary>The launcher sits on the first child of the car's first child.</summary>
+    static Canon? Launcher(KSTCar car)
+    {
+        var t = car.transform;
+        if (t.childCount == 0 || t.GetChild(0).childCount == 0) return null;
+        return t.GetChild(0).GetChild(0).gameObject.GetComponent<Canon>();
+    }
+
+    /// <summary>The HUD's weapon buttons on the keyboard and gamepad (the backend maps pad X and Y onto B and R).</summary>
+    void WeaponKeys()
+    {
+        if (isPaused) return;
+        if (Input.GetKeyDown(Key.B)) InstBomb();
+        if (Input.GetKeyDown(Key.R)) InstRocket();
+    }
+}

@@ -1,0 +1,49 @@
+using System.Globalization;
+using Tarvolt.Platform;
+
+namespace Kestrun;
+
+/// <summary>A weapon crate: tagged "bomb" it gives three bombs, tagged "rocket" three rockets.</summary>
+public sealed class BombPower : Behaviour
+{
+    public static KSTGameController? gameController;
+
+    static BombPower() => ClassWide.OnReset(static () => gameController = null);
+
+    public Transform pickupEffect = null!;
+
+    [NonCloned] bool taken;
+
+    protected override void Start()
+    {
+        if (!gameController.IsAlive()) gameController = FindObjectOfType<KSTGameController>();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var gc = gameController;
+        bool bomb = CompareTag("bomb");
+        if (taken || !(bomb || CompareTag("rocket"))) return;
+        if (!gc.IsAlive() || !gc!.playerObject.IsAlive() || other.gameObject != gc.playerObject!.gameObject) return;
+        taken = true;
+
+        Destroy(gameObject);
+        if (bomb)
+        {
+            gc.numberOfBombs += 3;
+            if (gc.m_bombText.IsAlive()) gc.m_bombText.text = gc.numberOfBombs.ToString(CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            gc.numberOfRockets += 3;
+            if (gc.m_RocketText.IsAlive()) gc.m_RocketText.text = gc.numberOfRockets.ToString(CultureInfo.InvariantCulture);
+        }
+        if (pickupEffect.IsAlive())
+        {
+            var self = transform;
+            Instantiate(pickupEffect, self.position, self.rotation);
+        }
+        if (bomb) gc.BombCollectAnim();
+        else gc.RocketCollectAnim();
+    }
+}

@@ -1,0 +1,61 @@
+using System.Globalization;
+using Tarvolt.Platform;
+
+namespace Kestrun;
+
+/// <summary>
+/// A pickup the player's car drives through: coins and health kits. It sends its message to the
+/// tagged receiver, shows its effect and flying picture, and counts as one collected coin.
+/// </summary>
+public sealed class KSTItem : Behaviour
+{
+    public static KSTGameController? gameController;
+
+    static KSTItem() => ClassWide.OnReset(static () => gameController = null);
+
+    public string touchFunction = "ChangeScore";
+    public float functionParameter = 100f;
+    public string functionTarget = "GameController";
+    public Transform? pickupEffect;
+    public Transform? simpleCoin;
+    public float randomRotation = 360f;
+
+    // A car with two colliders could report two entries in one step; the pickup pays once.
+    [NonCloned] bool taken;
+
+    protected override void Start()
+    {
+        var t = transform;
+        var euler = t.eulerAngles;
+        euler.Y += Rand.Range(-randomRotation, randomRotation);
+        t.eulerAngles = euler;
+        if (!gameController.IsAlive()) gameController = FindObjectOfType<KSTGameController>();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var gc = gameController;
+        if (taken || !gc.IsAlive() || !gc!.playerObject.IsAlive() || other.gameObject != gc.playerObject!.gameObject) return;
+        taken = true;
+
+        if (touchFunction.Length > 0)
+        {
+            FindWithTag(functionTarget)?.SendMessage(touchFunction, functionParameter);
+            if (touchFunction == "ChangeHealth") KSTGameController.instance?.HealthCollectAnim();
+        }
+        if (pickupEffect.IsAlive())
+        {
+            var self = transform;
+            Instantiate(pickupEffect!, self.position, self.rotation);
+            if (touchFunction == "ChangeScore") KSTGameController.instance?.CoinCollectAnim();
+        }
+
+        gc.gameCoins += 1;
+        if (gc.gameType == "coins" && gc.gameCoins >= 50) gc.Levelcomplete();
+        if (gc.coinsText.IsAlive()) gc.coinsText.text = "Collected coins : " + gc.gameCoins.ToString(CultureInfo.InvariantCulture);
+        // The run's n-th coin adds n to the balance, so a long streak pays more than its coin count.
+        int balance = GameData.AddCoins(gc.gameCoins);
+        if (gc.totalCoins.IsAlive()) gc.totalCoins.text = balance.ToString(CultureInfo.InvariantCulture);
+        Destroy(gameObject);
+    }
+}

@@ -1,0 +1,25 @@
+namespace Tarvolt.Platform;
+
+/// <summary>
+/// One-line messages about the save that the player should see in the game: a damaged file moved
+/// aside, a save that cannot be written. Each is kept once; dismissing hides those seen so far.
+/// </summary>
+public sealed class SaveNotices
+{
+    readonly List<string> lines = new();
+    int dismissed;
+
+    public IReadOnlyList<string> all => lines;
+
+    public bool hasUnread => dismissed < lines.Count;
+
+    public IEnumerable<string> unread => lines.Skip(dismissed);
+
+    public void Add(string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        if (!lines.Contains(line)) lines.Add(line);
+    }
+
+    public void Dismiss() => dismissed = lines.Count;
+}

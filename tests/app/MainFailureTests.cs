@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using Tarvolt.Platform;
+using Tarvolt.Tests.Desktop;
+
+namespace Tarvolt.Tests;
+
+/// <summary>Every way the game can fail to start or stop early ends in one line and the README's exit code.</summary>
+public sealed class MainFailureTests : IDisposable
+{
+    readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("tarvolt-main-");
+
+    public void Dispose() => dir.Delete(recursive: true);
+
+    sealed record Run(int exitCode, string[] errorLines, string stdout)
+    {
+        public override string ToString() => $"exit {exitCode}\nstdout:\n{stdout}\nstderr:\n{string.Join('\n', errorLines)}";
+    }
+
+    static Run Start(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    {
+        var psi = new ProcessStartInfo(AppProcess.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(AppProcess.AppDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "tarvolt-test-xdg");
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+        p.WaitForExit();
+        return new Run(p.ExitCode, stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), stdout.Result);
+    }
+
+    /// <summary>A display number no server answers on.</summary>
+    static string DeadDisplay()
+    {
+        for (int n = 97; ; n++)
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return $":{n}";
+    }
+
+    public static TheoryData<string> Failures =>
+    [
+        "second game on the folder", "display server not there", "no display at all", "audio dump onto a full disk",
+        "audio dump into a missing folder", "option the README does not list",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failure_ends_in_one_line_and_its_exit_code(string failure)
+    {
+        var env = new Dictionary<string, string?>();
+        string data = dir.FullName;
+        DataFolderLock? held = null;
+        (int code, string says) expected;
+        string[] args;
+        switch (failure)
+        {
+            case "second game on the folder":
+                held = DataFolderLock.TryTake(data);
+                args = ["--headless", "--frames", "5"];
+                expected = (3, "already running");
+                break;
+            case "display server not there":
+                env["DISPLAY"] = DeadDisplay();
+                env["WAYLAND_DISPLAY"] = null;
+                args = ["--frames", "5"];
+                expected = (4, env["DISPLAY"]!);
+                break;
+            case "no display at all":
+                env["DISPLAY"] = null;
+                env["WAYLAND_DISPLAY"] = null;
+                args = ["--frames", "5"];
+                expected = (4, "DISPLAY");
+                break;
+            case "audio dump onto a full disk":
+                Assert.True(File.Exists("/dev/full"), "no /dev/full to stand in for a full disk");
+                string full = Path.Combine(data, "full.wav");
+                File.CreateSymbolicLink(full, "/dev/full");
+                args = ["--headless", "--frames", "120", "--audio-dump", full];
+                expected = (1, "audio dump");
+                break;
+            case "audio dump into a missing folder":
+                args = ["--headless", "--frames", "5", "--audio-dump", Path.Combine(data, "missing", "mix.wav")];
+                expected = (1, "audio dump");
+                break;
+            default:
+                args = ["--scene", "Nope"];
+                expected = (2, "--scene");
+                break;
+        }
+
+        Run run;
+        using (held)
+            run = Start(env, [.. args, "--data-dir", data]);
+
+        Assert.True(run.exitCode == expected.code, run.ToString());
+        var line = Assert.Single(run.errorLines);
+        Assert.StartsWith("tarvolt: ", line);
+        Assert.Contains(expected.says, line);
+        Assert.Empty(run.stdout.Trim());
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_used_is_said_in_one_line_and_the_game_still_runs()
+    {
+        string notAFolder = Path.Combine(dir.FullName, "plain-file");
+        File.WriteAllText(notAFolder, "not a folder");
+
+        var run = Start(new Dictionary<string, string?>(), "--headless", "--frames", "30", "--data-dir", notAFolder);
+
+        Assert.True(run.exitCode == 0, run.ToString());
+        var line = Assert.Single(run.errorLines);
+        Assert.Contains("will not be saved", line);
+        Assert.Contains(notAFolder, line);
+        Assert.Equal("not a folder", File.ReadAllText(notAFolder));
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Kestrun;
+using Tarvolt.Content;
+using Tarvolt.Platform;
+
+namespace Tarvolt.Tests;
+
+/// <summary>
+/// Every button a player can see on every page and pop-up of the real scene takes a click at its
+/// centre, fed through the pointer as the desktop backend feeds it, and at any window shape.
+/// </summary>
+[Collection("Engine")]
+public sealed class EveryButtonClickTests : IDisposable
+{
+    GameHost? host;
+
+    public void Dispose() => Close();
+
+    void Close()
+    {
+        if (host == null) return;
+        Clock.timeScale = 1f;
+        host.Dispose();
+        host = null;
+    }
+
+    /// <summary>How a player gets to each page, from a fresh start of the scene.</summary>
+    static readonly Dictionary<string, Action<KSTGameController, GameHost>> Pages = new()
+    {
+        ["menu"] = (_, _) => { },
+        ["challenges"] = (gc, _) => Click(gc.menuCanvas, "ChallengesSlot/TweenChallenges/Button"),
+        ["locked challenge"] = (gc, h) =>
+        {
+            Click(gc.menuCanvas, "ChallengesSlot/TweenChallenges/Button");
+            h.Frames(90);
+            Click(gc.achivementPage, "Slot3/Challenge3/Card");
+        },
+        ["themes"] = (gc, _) => Click(gc.menuCanvas, "ThemesSlot/TweenGameMode/Button"),
+        ["options"] = (gc, _) => Click(gc.menuCanvas, "DownSlot/TweenDownBtns/Options"),
+        ["coin shop"] = (gc, _) => Click(gc.menuCanvas, "DownSlot/TweenDownBtns/CoinShop"),
+        ["plus pop-up"] = (gc, _) => Click(gc.menuCanvas, "Balance/Plus"),
+        ["exit pop-up"] = (gc, _) => Click(gc.menuCanvas, "DownSlot/TweenDownBtns/Quit"),
+        ["garage"] = (_, _) => { },
+        ["run"] = (gc, h) => StartRun(gc, h),
+        ["pause"] = (gc, h) =>
+        {
+            StartRun(gc, h);
+            h.Frames(90);
+            gc.Pause(true);
+        },
+        ["results"] = (gc, h) => Wreck(gc, h, challenge: 0),
+        ["challenge results"] = (gc, h) => Wreck(gc, h, challenge: 1),
+        ["challenge complete"] = (gc, h) =>
+        {
+            gc.OnSelectAchivementPlayMode(1);
+            h.Frames(60);
+            gc.Levelcomplete();
+        },
+    };
+
+    public static TheoryData<string> PageNames => new(Pages.Keys);
+
+    static void Click(SceneObject root, string path) =>
+        (root.transform.Find(path)?.gameObject.GetComponent<Button>() ?? throw new InvalidOperationException($"no button at {path}")).Click();
+
+    /// <summary>Play, then drive the car the garage shows.</summary>
+    static void StartRun(KSTGameController gc, GameHost h)
+    {
+        Click(gc.menuCanvas, "PlaySlot/TweenPlayBtn/Button");
+        h.Frames(60);
+        if (gc.shopMenu.IsAlive() && gc.shopMenu!.gameObject.activeInHierarchy) Click(gc.shopMenu.gameObject, "FooterSlot/Footer/Select");
+    }
+
+    static void Wreck(KSTGameController gc, GameHost h, int challenge)
+    {
+        if (challenge == 0) StartRun(gc, h);
+        else gc.OnSelectAchivementPlayMode(challenge);
+        h.Frames(90);
+        gc.playerObject!.ChangeHealth(-1e6f);
+        h.Frames(240);
+    }
+
+    KSTGameController Open(string page, int w, int h)
+    {
+        Close();
+        KSTCar.gameController = null;
+        KSTCar.targetPlayer = null;
+        KSTSpawnAroundObject.gameController = null;
+        KSTGameController.instance = null;
+        host = new GameHost(new MemoryStore(), null, 7) { echoLog = false };
+        host.input.screenWidth = w;
+        host.input.screenHeight = h;
+        GameData.SetTutorial(1);
+        // The garage opens at start-up from its navigation flag, as after the results page shortcut.
+        if (page == "garage") GameData.SetCurrentScene("carupgrade");
+        GameContent.Register(host);
+        host.scenes.LoadScene(GamePlayScene.Name);
+        host.Frames(2);
+        var gc = KSTGameController.instance ?? throw new InvalidOperationException("no controller");
+        // Let the menu settle before going on, as a player would.
+        host.Frames(150);
+        Pages[page](gc, host);
+        host.Frames(150);
+        Assert.Equal(0, host.exceptionCount);
+        return gc;
+    }
+
+    /// <summary>Buttons the player can see and use: shown, enabled, on the open page (if any), inside the window.</summary>
+    List<Button> Visible(int w, int h)
+    {
+        var list = new List<Button>();
+        var es = EventSystem.current!;
+        foreach (var s in host!.Registry<Selectable>())
+        {
+            if (s is not Button b || !b.interactable || !b.isActiveAndEnabled || !es.InScope(b.transform)) continue;
+            var canvas = b.canvas;
+            if (canvas == null || canvas.renderMode != RenderMode.ScreenSpace || !canvas.isActiveAndEnabled) continue;
+            var r = b.GetRect(w, h);
+            if (r.size.X < 1f || r.size.Y < 1f || !canvas.RectFor(w, h).Contains(r.center)) continue;
+            list.Add(b);
+        }
+        return list;
+    }
+
+    static string PathOf(Transform t)
+    {
+        var parts = new List<string>();
+        for (var x = t; x != null; x = x.parent) parts.Insert(0, x.gameObject.name);
+        return string.Join("/", parts);
+    }
+
+    Button? FindByPath(string path)
+    {
+        foreach (var s in host!.Registry<Selectable>())
+            if (s is Button b && PathOf(b.transform) == path) return b;
+        return null;
+    }
+
+    /// <summary>Press and release the mouse at a screen point, one frame each, as the window reports it.</summary>
+    void PointerClick(Vector2 screen)
+    {
+        host!.input.pointerPosition = screen;
+        host.Frames(1);
+        host.input.pointerHeld = true;
+        host.Frames(1);
+        host.input.pointerHeld = false;
+        host.Frames(1);
+    }
+
+    [Theory]
+    [MemberData(nameof(PageNames))]
+    public void Each_visible_button_receives_a_click_at_its_centre(string page)
+    {
+        const int w = 1280, h = 720;
+        Open(page, w, h);
+        var paths = Visible(w, h).Select(b => PathOf(b.transform)).ToList();
+        Assert.NotEmpty(paths);
+
+        var missed = new List<string>();
+        foreach (var path in paths)
+        {
+            // Each click may leave the page or reload the scene, so every button gets a fresh start.
+            Open(page, w, h);
+            var button = FindByPath(path)!;
+            var clicked = new List<Button>();
+            foreach (var b in Visible(w, h)) b.onClick.AddListener(() => clicked.Add(b));
+            PointerClick(Canvas.ToScreen(button.GetRect(w, h).center, w, h));
+            if (clicked.Count != 1 || clicked[0] != button)
+                missed.Add($"{path} -> [{string.Join(", ", clicked.Select(c => c.gameObject.name))}]");
+        }
+        Assert.True(missed.Count == 0, $"{page}: clicks that missed their button:\n{string.Join("\n", missed)}");
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1136, 640)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(640, 960)]
+    public void At_any_window_shape_the_pointer_over_a_button_centre_hits_that_button(int w, int h)
+    {
+        var missed = new List<string>();
+        foreach (var page in Pages.Keys)
+        {
+            Open(page, w, h);
+            var es = EventSystem.current!;
+            var buttons = Visible(w, h);
+            Assert.NotEmpty(buttons);
+            foreach (var b in buttons)
+            {
+                var hit = es.HitTest(Canvas.ToScreen(b.GetRect(w, h).center, w, h), w, h);
+                if (hit != b) missed.Add($"{page}: {PathOf(b.transform)} -> {(hit == null ? "nothing" : PathOf(hit.transform))}");
+            }
+        }
+        Assert.True(missed.Count == 0, string.Join("\n", missed));
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Kestrun;
+using Tarvolt.Content;
+using Tarvolt.Platform;
+
+namespace Tarvolt.Tests;
+
+/// <summary>Runs in the real GamePlay scene, through its buttons and keys: coins, a crash, the results, a challenge won.</summary>
+[Collection("Engine")]
+public sealed class RunEndToEndTests : IDisposable
+{
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "tarvolt-run-" + Guid.NewGuid().ToString("N"));
+    GameHost host = null!;
+
+    public void Dispose()
+    {
+        Clock.timeScale = 1f;
+        host.Dispose();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A new process's worth of game: a fresh host on the save file in <see cref="dataDir"/>.</summary>
+    KSTGameController Start()
+    {
+        // A new process: class-wide references go with the old host, the run values with the old process.
+        host?.Dispose();
+        GameData.ResetRunValues();
+        host = new GameHost(SqliteStore.Open(dataDir).Store, null, 5) { echoLog = false };
+        GameContent.Register(host);
+        host.scenes.LoadScene(GamePlayScene.Name);
+        host.Frames(2);
+        return Controller();
+    }
+
+    static KSTGameController Controller() => KSTGameController.instance ?? throw new InvalidOperationException("no controller");
+
+    void Press(Key key)
+    {
+        host.input.keysHeld.Add(key);
+        host.Frames(1);
+        host.input.keysHeld.Remove(key);
+        host.Frames(1);
+    }
+
+    static Button Btn(SceneObject root, string path) =>
+        root.transform.Find(path)?.gameObject.GetComponent<Button>() ?? throw new InvalidOperationException($"no button at {path}");
+
+    static string TextOf(SceneObject root, string path) => root.transform.Find(path)!.gameObject.GetComponent<Text>()!.text;
+
+    /// <summary>Lays copies of the scene's coin template along the player's path, starting a few metres ahead.</summary>
+    static void LayCoins(KSTGameController gc, int count, float gap)
+    {
+        var coin = gc.GetComponent<KSTSpawnAroundObject>()!.spawnGroups
+            .SelectMany(g => g!.spawnObjects).First(t => t != null && t.gameObject.name == "Coin")!;
+        var car = gc.playerObject!.transform;
+        for (int i = 0; i < count; i++)
+            Engine.Instantiate(coin.gameObject, car.position + car.forward * (4f + i * gap), Quaternion.Identity);
+    }
+
+    int FramesUntil(Func<bool> done, int max)
+    {
+        for (int i = 0; i < max; i++)
+        {
+            if (done()) return i;
+            host.Frames(1);
+        }
+        return -1;
+    }
+
+    [Fact]
+    public void Coins_fly_to_the_counter_a_crash_shows_the_results_and_the_best_score_outlives_the_app()
+    {
+        var gc = Start();
+        Press(Key.Enter); // PLAY opens the garage
+        Press(Key.Enter); // the owned car drives off
+        Assert.True(gc.gameStarted);
+        LayCoins(gc, 3, 2f);
+
+        bool sawPicture = false;
+        Assert.True(FramesUntil(() =>
+        {
+            sawPicture |= gc.mcanvas.transform.childCount > 1;
+            return gc.gameCoins == 3;
+        }, 120) >= 0, "the car drove through its three coins");
+        Assert.True(sawPicture);
+        Assert.Equal("Collected coins : 3", gc.coinsText.text);
+        Assert.Equal(6, GameData.GetCoins());
+        Assert.Equal("6", gc.totalCoins.text);
+        host.Frames(40);
+        Assert.Equal(1, gc.mcanvas.transform.childCount);
+
+        host.Frames(120);
+        var player = gc.playerObject!;
+        player.ChangeHealth(-player.health);
+        Assert.True(gc.isGameOver);
+        Assert.True(FramesUntil(() => gc.gameOverCanvas!.activeSelf, 200) > 100, "results after the slow-motion crash");
+
+        var page = gc.gameOverCanvas!;
+        int score = gc.score;
+        Assert.True(score > 300);
+        Assert.Equal(" " + score, TextOf(page, "Base/MidPage/Score/TextScore"));
+        Assert.Equal(" 3", TextOf(page, "Base/MidPage/Coins/EarnedCoins"));
+        Assert.Equal(" " + gc.numberOfDestroyedCars, TextOf(page, "Base/MidPage/CarsCrashes/CarCrashRate"));
+        Assert.Equal("<color=yellow> " + KSTGameController.FormatTime(gc.minutes, gc.seconds) + " </color>", TextOf(page, "Base/MidPage/Survived Time/PlayedTime"));
+        Assert.Equal(" " + score, TextOf(page, "Base/TextHighScore"));
+
+        // Continue is live with the rewarded video: no greying, no note.
+        var cont = Btn(gc.bottom_1, "Continue");
+        Assert.True(cont.interactable);
+        Assert.False(cont.transform.Find("Unavailable")!.gameObject.activeSelf);
+        Assert.True(cont.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color.r > 0.6f);
+
+        // Restart from the results page, then start the app again: money and best score are still there.
+        Btn(gc.bottom_1, "Restart").Click();
+        host.Frames(2);
+        Assert.Equal(score, Prefs.GetInt("Money", 0));
+        gc = Start();
+        Assert.Equal(score, gc.highScore);
+        Assert.Equal(score, Prefs.GetInt("Money", 0));
+        Assert.Equal("6", gc.totalCoins.text);
+        Assert.Equal(0, host.exceptionCount);
+    }
+
+    [Fact]
+    public void Fifty_coins_in_the_cars_path_complete_challenge_one_and_challenge_two_is_open_after_the_reload()
+    {
+        var gc = Start();
+        Btn(gc.menuCanvas, "ChallengesSlot/TweenChallenges/Button").Click();
+        host.Frames(2);
+        Assert.True(gc.achivementPage.activeSelf);
+        Assert.True(gc.lockedImg[2].activeSelf);
+        Btn(gc.achivementPage, "Slot2/Challenge2/Card").Click();
+        host.Frames(1);
+        Assert.True(gc.munlockPopUp.activeSelf);
+        Assert.False(gc.gameStarted);
+        Btn(gc.munlockPopUp, "Card/Ok").Click();
+
+        Btn(gc.achivementPage, "Slot1/Challenge1/Card").Click();
+        host.Frames(1);
+        Assert.True(gc.gameStarted);
+        Assert.Equal("coins", gc.gameType);
+        Assert.True(gc.coinsMode.activeSelf);
+        LayCoins(gc, 50, 1.4f);
+
+        Assert.True(FramesUntil(() => gc.gameCoins >= 50, 900) >= 0, $"collected {gc.gameCoins} of 50");
+        Assert.Equal(1, GameData.GetLevelLock(2));
+        Assert.True(FramesUntil(() => gc.gameComplete.gameObject.activeSelf, 120) > 40, "the page a second later");
+        Assert.Equal(0f, Clock.timeScale);
+        Assert.False(gc.isGameOver);
+
+        // The completion page holds the selection: Enter is "Next challenge".
+        Press(Key.Enter);
+        host.Frames(2);
+        gc = Controller();
+        Assert.Equal(1f, Clock.timeScale);
+        Assert.True(gc.achivementPage.activeSelf);
+        Assert.False(gc.lockedImg[2].activeSelf);
+        Assert.True(gc.lockedImg[3].activeSelf);
+        Btn(gc.achivementPage, "Slot2/Challenge2/Card").Click();
+        host.Frames(1);
+        Assert.True(gc.gameStarted);
+        Assert.Equal(2, gc.gamemode);
+        Assert.Equal("<color=white>Play Mode</color>\n Survive 5 Mints", gc.playmode.text);
+        Assert.Equal(0, host.exceptionCount);
+    }
+
+    [Fact]
+    public void Closing_the_game_during_the_crash_still_pays_the_run_out()
+    {
+        var gc = Start();
+        Press(Key.Enter);
+        Press(Key.Enter);
+        host.Frames(150);
+        var player = gc.playerObject!;
+        player.ChangeHealth(-player.health);
+        host.Frames(60);
+        int score = gc.score;
+        Assert.True(score > 0 && !gc.gameOverCanvas!.activeSelf);
+
+        gc = Start();
+        Assert.Equal(score, Prefs.GetInt("Money", 0));
+        Assert.Equal(score, gc.highScore);
+    }
+}
