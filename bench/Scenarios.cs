@@ -125,5 +125,11 @@ internal static class Scenarios
         r.Add("window bare fps (300 cars)", result.bareFps, "fps");
         r.Add("window engine fps (300 cars)", result.engineFps, "fps");
         r.Add("window frame time ratio", result.frameTimeRatio, "x", "<= 1.15");
+
+        var games = new List<WindowGameResult>();
+        for (int k = 0; k < (o.quick ? 1 : 3); k++) games.Add(WindowGameBench.Run(100, o.quick ? 120 : 300));
+        r.Add("window real game fps (100 police)", Median(games.Select(g => g.gameFps)), "fps");
+        r.Add("window bare loop fps, same meshes", Median(games.Select(g => g.bareFps)), "fps");
+        r.Add("window real game / bare loop", Median(games.Select(g => g.frameTimeRatio)), "x");
     }
 }
