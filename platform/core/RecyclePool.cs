@@ -17,7 +17,7 @@ public sealed class RecyclePool
     }
 
     /// <summary>Copies kept per template at most; a bigger burst is built anew and dropped after.</summary>
-    public const int PerTemplate = 1024;
+    public const int PerTemplate = 4096;
 
     readonly Dictionary<SceneObject, Shelf> shelves = new(ReferenceEqualityComparer.Instance);
     readonly GameHost host;

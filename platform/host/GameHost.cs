@@ -28,7 +28,7 @@ public sealed partial class GameHost : IDisposable
     public int exceptionCount { get; private set; }
 
     // Sized for a big crowd with its effects from the start, so a growing crowd never regrows them.
-    readonly List<Behaviour> updates = new(4096), lateUpdates = new(2048), fixedUpdates = new(256);
+    readonly List<Behaviour> updates = new(8192), lateUpdates = new(2048), fixedUpdates = new(256);
     readonly List<Behaviour> startQueue = new(256);
     Behaviour[] walk = new Behaviour[1024];
     readonly List<SceneObject> destroyQueue = new(64);
@@ -249,7 +249,7 @@ public sealed partial class GameHost : IDisposable
         }
     }
 
-    Behaviour[] updateWalk = new Behaviour[4096], lateWalk = new Behaviour[2048], fixedWalk = new Behaviour[256];
+    Behaviour[] updateWalk = new Behaviour[8192], lateWalk = new Behaviour[2048], fixedWalk = new Behaviour[256];
 
     static Behaviour[] SnapshotInto(ref Behaviour[] buffer, List<Behaviour> list)
     {
