@@ -39,17 +39,26 @@ internal static class Scenarios
         foreach (var a in new[] { "--only", name, "--runs", o.runs.ToString(System.Globalization.CultureInfo.InvariantCulture), "--rows", rows }) info.ArgumentList.Add(a);
         if (o.quick) info.ArgumentList.Add("--quick");
         info.RedirectStandardOutput = true;
-        try
+        // A native fault under a heavily loaded display server has been seen now and then: one more try.
+        for (int attempt = 1; ; attempt++)
         {
-            using var p = System.Diagnostics.Process.Start(info) ?? throw new InvalidOperationException("the child bench did not start");
-            p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            if (File.Exists(rows)) r.AddRows(rows);
-            if (p.ExitCode != 0) throw new InvalidOperationException($"the {name} scenario's process ended with code {p.ExitCode}");
-        }
-        finally
-        {
-            if (File.Exists(rows)) File.Delete(rows);
+            try
+            {
+                using var p = System.Diagnostics.Process.Start(info) ?? throw new InvalidOperationException("the child bench did not start");
+                p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                if (p.ExitCode == 0 || attempt == 2)
+                {
+                    if (File.Exists(rows)) r.AddRows(rows);
+                    if (p.ExitCode != 0) throw new InvalidOperationException($"the {name} scenario's process ended with code {p.ExitCode}, twice");
+                    return;
+                }
+                Console.Error.WriteLine($"bench: the {name} scenario's process ended with code {p.ExitCode}; running it again");
+            }
+            finally
+            {
+                if (File.Exists(rows)) File.Delete(rows);
+            }
         }
     }
 
