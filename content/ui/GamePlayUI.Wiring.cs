@@ -75,23 +75,9 @@ public static partial class GamePlayUI
         ui.overlayCloseButton.onClick.AddListener(c.OnClosePlusBtn);
     }
 
-    /// <summary>Shown greyed out, its pictures and words faded too, until the feature behind it is in the game.</summary>
+    /// <summary>Shown greyed out, its pictures and words with it, until the feature behind it is in the game.</summary>
     static void Unavailable(params Button[] buttons)
     {
-        foreach (var b in buttons)
-        {
-            b.interactable = false;
-            Fade(b.transform, b.targetGraphic);
-        }
-    }
-
-    static void Fade(Transform t, Graphic? keep)
-    {
-        for (int i = 0; i < t.childCount; i++)
-        {
-            var child = t.GetChild(i);
-            if (child.gameObject.GetComponent<Graphic>() is { } g && g != keep) g.color = g.color.WithAlpha(g.color.a * 0.4f);
-            Fade(child, keep);
-        }
+        foreach (var b in buttons) b.interactable = false;
     }
 }
