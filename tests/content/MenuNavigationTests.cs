@@ -165,6 +165,7 @@ public sealed class MenuNavigationTests : RealSceneTest
         foreach (var (path, page) in pages)
         {
             var opener = Btn(gc.menuCanvas, path);
+            var before = Selected;
             Click(opener);
             host.Frames(60);
             Assert.True(page().activeSelf, path);
@@ -174,7 +175,7 @@ public sealed class MenuNavigationTests : RealSceneTest
             host.Frames(40);
             Assert.False(page().activeSelf, $"{path} stayed after Escape");
             Assert.False(gc.menuCanvas.transform.Find("ExitPopUp")!.gameObject.activeSelf);
-            Assert.NotNull(Selected);
+            Assert.Same(before, Selected);
         }
 
         // A locked challenge's pop-up goes first, then the page.
