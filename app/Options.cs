@@ -18,7 +18,7 @@ public sealed record Options
     public string? screenshot;
     public string? audioDump;
     /// <summary>The scene the game opens with; not set from the command line.</summary>
-    public string scene = "GamePlay";
+    public string scene = Tarvolt.Content.GameContent.FirstScene;
     public bool help;
 
     public const string Usage =

@@ -9,11 +9,25 @@ public static class GamePlayScene
 
     public static void Build(Scene scene, Action? quit = null)
     {
+        foreach (var _ in BuildSteps(scene, quit)) { }
+    }
+
+    /// <summary>The build a piece at a time, each followed by the share done (weights measured on the build).</summary>
+    public static IEnumerable<float> BuildSteps(Scene scene, Action? quit = null)
+    {
+        StartScenes.EnsureAdverts();
+        GameSounds.Build();
+        yield return 0.25f;
         var world = GamePlayWorld.Build(Engine.Host.seed);
+        yield return 0.6f;
         var ui = GamePlayUI.Build(world.controller, quit);
+        yield return 0.9f;
         GarageStock.Fill(ui.shopMenu, world.playerCars);
+        PresentationObjects.Build(world.controller);
         SceneSound.Wire(world, world.controller);
+        yield return 0.95f;
         // Last: the pool copies the templates as they are now, sounds and all.
         RecyclePools.Fill(world);
+        yield return 1f;
     }
 }

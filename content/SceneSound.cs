@@ -4,7 +4,7 @@ using Tarvolt.Platform;
 namespace Tarvolt.Content;
 
 /// <summary>
-/// Gives the scene its sound: music, the player's engine, the police sirens during a run, the crash of
+/// Gives the scene its sound: the player's engine, the police sirens during a run, the crash of
 /// a wrecked car, the start beep and the game-over sting.
 /// </summary>
 public static class SceneSound
@@ -14,12 +14,6 @@ public static class SceneSound
         GameSounds.Build();
         controller.soundGameOver = GameSounds.GameOver;
         controller.soundLevelComplete = GameSounds.Fanfare;
-
-        var music = new SceneObject("Music") { tag = "Music" };
-        var musicSource = music.AddComponent<AudioSource>();
-        musicSource.clip = GameSounds.Music;
-        musicSource.loop = true;
-        musicSource.volume = 0.4f * Math.Clamp(Prefs.GetFloat("MusicVolume", 1f), 0f, 1f);
 
         var chase = new SceneObject("ChaseSound");
         var siren = chase.AddComponent<AudioSource>();

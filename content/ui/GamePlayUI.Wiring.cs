@@ -73,6 +73,8 @@ public static partial class GamePlayUI
         Unavailable(ui.shopPageCoinsButton, ui.shopPageBombsButton, ui.overlayCoinsButton, ui.overlayBombsButton);
         ui.shopPageCloseButton.onClick.AddListener(c.DeTweenShopPage);
         ui.overlayCloseButton.onClick.AddListener(c.OnClosePlusBtn);
+
+        WireServices(ui, c);
     }
 
     /// <summary>Shown greyed out, its pictures and words with it, until the feature behind it is in the game.</summary>

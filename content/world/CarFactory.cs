@@ -55,6 +55,9 @@ public static class CarFactory
 
     static Mesh? lightBarMesh;
     static Material? wheelMaterial, lightBarMaterial;
+
+    /// <summary>The one material of every police light bar (the scene drifts its tint).</summary>
+    public static Material LightBarMaterial => lightBarMaterial ??= LightBarFlasher.CreateMaterial();
     static readonly Dictionary<(float, float), Mesh> wheelMeshes = new();
     static readonly Lock gate = new();
 
@@ -178,6 +181,7 @@ public static class CarFactory
         var canvas = bar.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
         canvas.worldSize = new Vector2(108, 20);
+        canvas.faceCamera = true;
         var empty = new SceneObject("Empty", bar.transform);
         var emptyImage = empty.AddComponent<Image>();
         emptyImage.size = new Vector2(108, 20);
@@ -200,9 +204,17 @@ public static class CarFactory
         lb.transform.localPosition = new Vector3(0, RoofHeight(design) + 0.07f, design.style == BodyStyle.PoliceSuv ? 0.05f : -0.1f);
         var mr = lb.AddComponent<MeshRenderer>();
         mr.mesh = lightBarMesh ??= LightBarMesh();
-        mr.sharedMaterial = lightBarMaterial ??= LightBarFlasher.CreateMaterial();
+        mr.sharedMaterial = LightBarMaterial;
         mr.castShadows = false;
-        lb.AddComponent<LightBarFlasher>();
+    }
+
+    /// <summary>The one flasher of a scene's police light bars (they share their material).</summary>
+    public static LightBarFlasher AddLightBarFlasher()
+    {
+        var o = new SceneObject("LightBars");
+        var flasher = o.AddComponent<LightBarFlasher>();
+        flasher.material = lightBarMaterial ??= LightBarFlasher.CreateMaterial();
+        return flasher;
     }
 
     /// <summary>Left lamp samples texel 0 or 2, right lamp texel 1 or 3, as the flasher shifts the offset.</summary>

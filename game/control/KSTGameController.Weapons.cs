@@ -10,6 +10,7 @@ public sealed partial class KSTGameController
     {
         if (numberOfBombs <= 0) return;
         numberOfBombs -= 1;
+        SpendBombStock();
         // The counter follows every change of the count, also a bomb spent after the car is gone.
         SetText(m_bombText, numberOfBombs);
         if (!playerObject.IsAlive()) return;

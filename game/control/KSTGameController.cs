@@ -133,9 +133,9 @@ public sealed partial class KSTGameController : Behaviour
     public SceneObject fiftyCoins = null!;
     public SceneObject fiveBombs = null!;
 
-    // Sharing: not scene settings; the store page address comes from the settings file.
-    internal string subject = "tarvolt";
-    internal string body = "";
+    // Sharing: not scene settings; the subject and the store page address come from the settings.
+    internal string subject => Types.GameSettings.current.shareSubject;
+    internal string body => Types.GameSettings.current.storePage;
 
     // The timer text changes once a second; rebuilding it only then keeps the frame free of garbage.
     [NonCloned] int shownMinutes = -1, shownSeconds = -1;

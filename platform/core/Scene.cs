@@ -48,7 +48,7 @@ public sealed class Scene
 }
 
 /// <summary>Scenes registered by name with a builder; a load takes effect at the start of the next frame.</summary>
-public sealed class SceneManager
+public sealed partial class SceneManager
 {
     readonly Dictionary<string, Action<Scene>> builders = new();
     readonly GameHost host;
@@ -71,13 +71,19 @@ public sealed class SceneManager
     public bool loadPending => pending != null;
     internal Scene constructionScene => building ?? active;
 
-    public void Register(string name, Action<Scene> build) => builders[name] = build;
+    public void Register(string name, Action<Scene> build)
+    {
+        builders[name] = build;
+        stepBuilders.Remove(name);
+    }
+
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
     public void LoadScene(string name)
     {
         if (!builders.ContainsKey(name)) throw new ArgumentException($"No scene is registered under the name '{name}'.", nameof(name));
         pending = name;
+        pendingLoad = null;
     }
 
     public void KeepAcrossLoads(SceneObject o)
@@ -89,6 +95,13 @@ public sealed class SceneManager
 
     internal void ApplyPending()
     {
+        if (pendingLoad != null)
+        {
+            var load = pendingLoad;
+            pendingLoad = null;
+            Activate(load.scene);
+            return;
+        }
         if (pending == null) return;
         var name = pending;
         pending = null;
@@ -110,6 +123,15 @@ public sealed class SceneManager
     /// <summary>Builds and activates a scene at once; the frame loop uses it at the start of a frame.</summary>
     internal void LoadNow(string name)
     {
+        var scene = new Scene(name, host);
+        var steps = Steps(name, scene);
+        while (BuildStep(scene, steps)) { }
+        Activate(scene);
+    }
+
+    /// <summary>Ends the active scene (all but what is kept across loads) and brings a built one to life.</summary>
+    void Activate(Scene scene)
+    {
         var old = active;
         old.live = false;
         var doomed = old.objects.ToArray();
@@ -118,17 +140,7 @@ public sealed class SceneManager
 
         old.recycling.Clear();
 
-        var scene = new Scene(name, host);
         active = scene;
-        building = scene;
-        try
-        {
-            builders[name](scene);
-        }
-        finally
-        {
-            building = null;
-        }
         scene.live = true;
         foreach (var o in scene.objects.ToArray())
         {

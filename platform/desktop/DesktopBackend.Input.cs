@@ -88,6 +88,7 @@ public sealed partial class DesktopBackend
         bool fullscreenScaled = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         input.pointerPosition = fullscreenScaled ? mouse : new Vector2(mouse.X * w / sw, mouse.Y * h / sh);
         input.pointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         input.isPhone = options.touch;
         input.mouseIsTouch = options.touch;
     }

@@ -169,6 +169,7 @@ public sealed partial class DesktopBackend : IBackend
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         DrawWorld(host, w, h);
         DrawCanvases(host, w, h);
+        DrawAdvert(host, w, h);
         if (overlay) DrawOverlay(host, w, h);
     }
 

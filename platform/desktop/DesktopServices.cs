@@ -15,4 +15,13 @@ public sealed class DesktopServices(DesktopBackend backend) : IDesktopServices
     }
 
     public void Quit() => backend.RequestQuit();
+
+    public bool fullscreen
+    {
+        get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (value != fullscreen) Raylib.ToggleBorderlessWindowed();
+        }
+    }
 }

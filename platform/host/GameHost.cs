@@ -22,6 +22,8 @@ public sealed partial class GameHost : IDisposable
     public IBackend backend;
     public readonly int seed;
     public bool echoLog = true;
+    /// <summary>Also print the debug lines (advert events and the like).</summary>
+    public bool echoDebug;
     public readonly List<string> logLines = new();
     public int exceptionCount { get; private set; }
 
@@ -111,6 +113,7 @@ public sealed partial class GameHost : IDisposable
         // 1. input, then a scene load asked for last frame
         backend.PollInput(input);
         input.EndPoll(realDelta);
+        if (AdvertFrame(realDelta)) return;
         scenes.ApplyPending();
 
         // 2. physics at a fixed step from the scaled-time accumulator

@@ -33,6 +33,8 @@ public sealed class InputState
     public bool pointerHeld;
     public float screenWidth = 1136, screenHeight = 640;
     public bool isPhone;
+    /// <summary>The window is focused and not minimised (always, headless).</summary>
+    public bool focused = true;
     /// <summary>The mouse stands in for the primary touch (desktop --touch).</summary>
     public bool mouseIsTouch;
 

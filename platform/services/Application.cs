@@ -12,6 +12,9 @@ public interface IDesktopServices
     void Share(string subject, string text);
 
     void Quit();
+
+    /// <summary>Borderless fullscreen on or off; a desktop without a window ignores it.</summary>
+    bool fullscreen { get; set; }
 }
 
 /// <summary>Without a desktop (headless, tests): remembers what was asked.</summary>
@@ -20,6 +23,7 @@ public sealed class RecordingServices : IDesktopServices
     public readonly List<string> opened = new();
     public readonly List<(string subject, string text)> shared = new();
     public bool quit;
+    public bool fullscreen { get; set; }
 
     public void OpenAddress(Uri address) => opened.Add(address.AbsoluteUri);
     public void Share(string subject, string text) => shared.Add((subject, text));
@@ -77,6 +81,15 @@ public static class Application
 
     public static void Quit() => Engine.Host.services.Quit();
 
+    public static bool fullscreen
+    {
+        get => Engine.Host.services.fullscreen;
+        set => Engine.Host.services.fullscreen = value;
+    }
+
+    /// <summary>The window has the player's attention: focused and not minimised.</summary>
+    public static bool isFocused => Engine.Host.input.focused;
+
     /// <summary>Adverts can be fetched; the simulated house inventory is always reachable.</summary>
     public static bool internetReachable => true;
 }
@@ -88,4 +101,35 @@ public sealed partial class GameHost
 
     /// <summary>The simulated advert services.</summary>
     public AdServices adverts => ads;
+
+    /// <summary>
+    /// A frame with an advert on screen: the game stands still behind it (no calls, no physics, no
+    /// sound), the advert alone hears the input, and the window draws the frozen scene under it.
+    /// </summary>
+    bool AdvertFrame(float realDelta)
+    {
+        if (!ads.showing) return false;
+        time.deltaTime = 0f;
+        ads.OverlayInput(input);
+        ads.Update();
+        backend.Render(this);
+        PumpSilence(realDelta);
+        FlushDestroyed();
+        return true;
+    }
+
+    /// <summary>Keeps the sound device and the dump in time while the mixer is held.</summary>
+    void PumpSilence(float realDelta)
+    {
+        audioFrameDebt += realDelta * AudioMixer.SampleRate;
+        int frames = (int)audioFrameDebt;
+        if (frames <= 0) return;
+        audioFrameDebt -= frames;
+        int needed = frames * 2;
+        if (mixBuffer.Length < needed) mixBuffer = new float[needed];
+        var span = mixBuffer.AsSpan(0, needed);
+        span.Clear();
+        audioSink?.Submit(span);
+        audioDump?.Append(span);
+    }
 }

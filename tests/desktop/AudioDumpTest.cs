@@ -18,7 +18,7 @@ public sealed class AudioDumpTest : IDisposable
     }
 
     /// <summary>The left channel of a 16-bit stereo WAV as -1..1, after checking its format.</summary>
-    static float[] ReadLeft(string path)
+    internal static float[] ReadLeft(string path)
     {
         var b = File.ReadAllBytes(path);
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(b, 0, 4));

@@ -27,53 +27,121 @@ public sealed class ServicesTests
     }
 
     [Fact]
-    public void A_rewarded_advert_loads_after_its_delay_pays_when_finished_and_nothing_when_skipped()
+    public void A_rewarded_ad_loads_after_its_delay_in_real_time_pays_when_watched_and_not_when_skipped()
     {
         using var host = TestHost.Make();
-        var ads = host.adverts;
-        ads.primary.loadDelay = 0.5f;
-        ads.primary.showSeconds = 1f;
+        var service = host.adverts.primary;
+        service.Initialize("app");
+        service.settings.loadDelay = 0.5f;
+        service.settings.showSeconds = 1f;
+        service.settings.closeAfter = 0.25f;
         var events = new List<string>();
-        var ad = ads.CreateRewarded("house-rewarded");
-        ad.OnAdLoaded += () => events.Add("loaded");
-        ad.OnAdOpening += () => events.Add("opening");
-        ad.OnUserEarnedReward += r => events.Add($"reward {r.type} {r.amount}");
-        ad.OnAdClosed += () => events.Add("closed");
-        ads.Load(ad);
+        RewardedAd Make()
+        {
+            var ad = new RewardedAd("rewarded");
+            ad.OnAdLoaded += () => events.Add("loaded");
+            ad.OnAdOpening += () => events.Add("opening");
+            ad.OnUserEarnedReward += r => events.Add($"reward {r.Type} {r.Amount}");
+            ad.OnAdClosed += () => events.Add("closed");
+            ad.LoadAd(new AdRequest());
+            return ad;
+        }
+        var first = Make();
         host.Frames(20);
         Assert.Empty(events);
         Clock.timeScale = 0f; // adverts run in real time, over a paused game
         host.Frames(20);
         Assert.Equal(["loaded"], events);
-        ads.Show(ad);
+        first.Show();
+        Assert.True(host.adverts.showing);
+        float gameTime = Clock.time;
         host.Frames(70);
         Assert.Equal(["loaded", "opening", "reward coins 20", "closed"], events);
+        Assert.Equal(gameTime, Clock.time);
 
         events.Clear();
-        ads.primary.skip = true;
-        ads.Load(ad);
+        var second = Make();
         host.Frames(40);
-        ads.Show(ad);
-        host.Frames(70);
+        second.Show();
+        host.Frames(5);
+        Assert.False(host.adverts.Dismiss()); // the skip button is not there yet
+        host.Frames(20);
+        Assert.True(host.adverts.Dismiss());
         Assert.Equal(["loaded", "opening", "closed"], events);
+        Clock.timeScale = 1f;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, "failed to load: No fill")]
+    [InlineData(1f, 1f, "failed to show")]
+    public void Fill_and_failure_rates_make_a_service_empty_or_failing(float fill, float fail, string expected)
+    {
+        using var host = TestHost.Make();
+        var service = host.adverts.primary;
+        service.Initialize("app");
+        service.settings.fillRate = fill;
+        service.settings.failRate = fail;
+        var events = new List<string>();
+        var ad = new RewardedAd("rewarded");
+        ad.OnAdFailedToLoad += m => events.Add("failed to load: " + m);
+        ad.OnAdFailedToShow += _ => events.Add("failed to show");
+        ad.LoadAd(new AdRequest());
+        host.Frames(60);
+        ad.Show();
+        Assert.Equal([expected], events);
+        Assert.False(host.adverts.showing);
+
+        var fallback = host.adverts.fallback;
+        fallback.settings.fillRate = fill;
+        fallback.settings.failRate = fail;
+        fallback.Initialize("game");
+        host.Frames(90);
+        Assert.Equal(fill > 0f, fallback.IsReady());
+        ShowResult? result = null;
+        fallback.Show(FallbackAdService.RewardedPlacement, new ShowOptions { resultCallback = r => result = r });
+        Assert.Equal(ShowResult.Failed, result);
     }
 
     [Fact]
-    public void Without_fill_loads_fail_and_the_fallback_placement_reports_failure()
+    public void The_fallback_reports_results_by_placement_and_the_overlay_takes_the_input()
     {
         using var host = TestHost.Make();
+        var record = new RecordingServices();
+        host.services = record;
         var ads = host.adverts;
-        ads.primary.fill = false;
-        ads.fallback.fill = false;
-        string? failure = null;
-        var ad = ads.CreateInterstitial("house-interstitial");
-        ad.OnAdFailedToLoad += m => failure = m;
-        ads.Load(ad);
-        host.Frames(60);
-        Assert.False(ad.IsLoaded());
-        Assert.NotNull(failure);
-        AdShowResult? result = null;
-        ads.ShowPlacement("rewardedVideo", r => result = r);
-        Assert.Equal(AdShowResult.Failed, result);
+        ads.houseAds.Add(new HouseAd("Dune Dash", "x", Color.white, "https://example.org/dune"));
+        var fallback = ads.fallback;
+        fallback.settings.showSeconds = 2f;
+        fallback.settings.closeAfter = 0.5f;
+        Assert.False(fallback.IsReady());
+        fallback.Initialize("game");
+        host.Frames(70);
+        Assert.True(fallback.IsReady());
+        Assert.True(fallback.IsReady(FallbackAdService.RewardedPlacement));
+        Assert.False(fallback.IsReady("elsewhere"));
+
+        var results = new List<ShowResult>();
+        fallback.Show(FallbackAdService.RewardedPlacement, new ShowOptions { resultCallback = results.Add });
+        Assert.False(fallback.IsReady(), "nothing else shows while an advert is on screen");
+        // The close button sits at the card's top right; the game under it hears nothing.
+        var layout = AdOverlayLayout.For(host.input.screenWidth, host.input.screenHeight);
+        host.Frames(40);
+        host.input.pointerPosition = new System.Numerics.Vector2(layout.action.x + 5, layout.action.y + 5);
+        host.input.pointerHeld = true;
+        host.Frames(1);
+        host.input.pointerHeld = false;
+        host.Frames(1);
+        Assert.Equal(["https://example.org/dune"], record.opened);
+        host.input.pointerPosition = new System.Numerics.Vector2(layout.close.x + 5, layout.close.y + 5);
+        host.input.pointerHeld = true;
+        host.Frames(1);
+        host.input.pointerHeld = false;
+        Assert.Equal([ShowResult.Skipped], results);
+        Assert.False(ads.showing);
+
+        host.Frames(70);
+        fallback.Show(FallbackAdService.RewardedPlacement, new ShowOptions { resultCallback = results.Add });
+        host.Frames(130);
+        Assert.Equal([ShowResult.Skipped, ShowResult.Finished], results);
     }
 }

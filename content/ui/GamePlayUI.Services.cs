@@ -1,0 +1,237 @@
+using System.Numerics;
+using Kestrun;
+using Tarvolt.Platform;
+using static Tarvolt.Content.UIKit;
+
+namespace Tarvolt.Content;
+
+/// <summary>What the services wiring added that the game or a test needs to reach.</summary>
+public sealed class ServiceParts
+{
+    public Menu menuShare = null!;
+    public SceneObject ratePopUp = null!, feedBackPopUp = null!, controlsPopUp = null!;
+    public Button[] starButtons = [];
+    public Button rateConfirmButton = null!, rateCloseButton = null!, shareButton = null!, moreGamesButton = null!;
+    public Button challengeButton = null!, fullscreenButton = null!, controlsButton = null!, controlsCloseButton = null!;
+    public KSTAudioControl soundSwitch = null!, musicSwitch = null!;
+}
+
+public static partial class GamePlayUI
+{
+    /// <summary>The services of the last scene built (tests reach the pop-ups through it).</summary>
+    public static ServiceParts? services { get; private set; }
+
+    /// <summary>The audio switches, sharing, rating, the advert buttons and the options' extras.</summary>
+    static void WireServices(GamePlayUIParts ui, KSTGameController c)
+    {
+        var s = new ServiceParts();
+        services = s;
+        var menuRoot = ui.menuCanvas.transform;
+
+        s.soundSwitch = AudioSwitch(ui.soundButton);
+        s.musicSwitch = AudioSwitch(ui.musicButton);
+        ui.soundButton.onClick.AddListener(s.soundSwitch.ToggleSound);
+        ui.musicButton.onClick.AddListener(s.musicSwitch.ToggleMusic);
+
+        // Share and our other games join the options, shop and quit row (drawn under the menu's pages, flown in with the row).
+        var row = ui.TweenDownBtns.transform;
+        s.shareButton = RoundButton("Share", row, ServiceIcons.Share, Center, new Vector2(-252, 0), 62f);
+        s.moreGamesButton = RoundButton("MoreGames", row, ServiceIcons.Grid, Center, new Vector2(-168, 0), 62f);
+        // Pop-ups come after the buttons so they draw over them.
+        BuildRatePopUp(s, menuRoot);
+        BuildFeedBackPopUp(s, menuRoot);
+        s.menuShare = ui.menu;
+        s.menuShare.ratePopUp = s.ratePopUp;
+        s.menuShare.feedBackPopUp = s.feedBackPopUp;
+        s.menuShare.Stars = [.. s.starButtons.Select(b => b.gameObject)];
+        s.menuShare.filledStar = Icons.Star.texture;
+        s.menuShare.emptyStar = Icons.StarEmpty.texture;
+        for (int i = 1; i < s.starButtons.Length; i++)
+        {
+            int stars = i;
+            s.starButtons[i].onClick.AddListener(() => s.menuShare.OnClickStars(stars));
+        }
+        s.rateConfirmButton.onClick.AddListener(s.menuShare.OnClickRate);
+        s.rateCloseButton.onClick.AddListener(s.menuShare.CloseRatePopUp);
+        Live(ui.rateButton, s.menuShare.RatePopUp);
+
+        s.shareButton.onClick.AddListener(s.menuShare.shareText);
+        s.moreGamesButton.onClick.AddListener(s.menuShare.More);
+
+        // Videos: the continue button goes live with the rewarded video.
+        Live(ui.overContinueButton, c.ContinueGameWatchVideo);
+        Live(ui.shopPageCoinsButton, () => c.WatchVideoCoins("coins"));
+        Live(ui.shopPageBombsButton, () => c.WatchVideoCoins("bomb"));
+        Live(ui.overlayCoinsButton, () => c.WatchVideoCoins("coins"));
+        Live(ui.overlayBombsButton, () => c.WatchVideoCoins("bomb"));
+
+        var resultsCard = ui.gameOverCanvas.transform.Find("Base")!;
+        // In the endless run's button row, which keeps the selection while the results show, but up in the card's top right corner.
+        s.challengeButton = Button("Challenge", ui.bottom_1.transform, "Challenge", Center, new Vector2(214, 446), new Vector2(170, 44),
+            ButtonStyle.Ghost, ServiceIcons.Share, 18f);
+        s.challengeButton.onClick.AddListener(c.ChallangeFriend);
+
+        BuildOptionsExtras(s, ui);
+        BuildNotice();
+        AddIntro(ui.pauseCanvas.transform.Find("Card")!.gameObject);
+        AddIntro(resultsCard.gameObject);
+        c.gameObject.AddComponent<KSTFocusPause>().controller = c;
+
+        foreach (var canvas in new[] { ui.menuCanvas, ui.gameCanvas, ui.pauseCanvas, ui.gameOverCanvas, ui.gameComplete, ui.shopCanvas, ui.garage })
+            AddClickSounds(canvas.transform);
+    }
+
+    /// <summary>Makes a button answer with <paramref name="action"/> unless something already answers it.</summary>
+    static void Live(Button b, Action action)
+    {
+        b.interactable = true;
+        if (b.onClick.listenerCount == 0) b.onClick.AddListener(action);
+    }
+
+    static KSTAudioControl AudioSwitch(Button b)
+    {
+        b.interactable = true;
+        var control = b.gameObject.AddComponent<KSTAudioControl>();
+        control.soundOn = Icons.Speaker;
+        control.soundOff = Icons.SpeakerMuted;
+        control.musicOn = Icons.MusicNote;
+        control.musicOff = Icons.MusicMuted;
+        control.iconImage = b.transform.Find("Icon")?.gameObject.GetComponent<Image>();
+        control.fullMusicVolume = PresentationObjects.MusicVolume;
+        return control;
+    }
+
+    static void AddClickSounds(Transform root)
+    {
+        var buttons = new List<Button>();
+        root.gameObject.GetComponentsInChildren(buttons, includeInactive: true);
+        foreach (var b in buttons)
+        {
+            if (b.gameObject.GetComponent<KSTPlaySound>() != null) continue;
+            var sound = b.gameObject.AddComponent<KSTPlaySound>();
+            sound.sound = GameSounds.Click;
+            sound.playOnStart = false;
+            sound.playOnClick = true;
+        }
+    }
+
+    static void BuildRatePopUp(ServiceParts s, Transform root)
+    {
+        var popup = Node("RatePopUp", root, Center, Vector2.Zero, SafeArea);
+        s.ratePopUp = popup;
+        var card = ModalCard(popup, "ENJOYING TARVOLT?", new Vector2(600, 380), Icons.Star);
+        Label("Info", card.transform, "How many stars would you give the chase?", 21f, Center, new Vector2(0, 14), new Vector2(520, 30),
+            bold: false, color: Muted);
+        // Entry 0 is a placeholder: the stars count from 1.
+        var stars = new Button[6];
+        var unused = Node("Star0", card.transform, Center, Vector2.Zero, Vector2.Zero);
+        unused.AddComponent<RawImage>().texture = Icons.StarEmpty.texture;
+        unused.SetActive(false);
+        for (int i = 1; i <= 5; i++)
+        {
+            var star = Node("Star" + i, card.transform, Center, new Vector2(-180 + (i - 1) * 90, -48), new Vector2(74, 74));
+            var picture = star.AddComponent<RawImage>();
+            picture.texture = Icons.StarEmpty.texture;
+            var b = star.AddComponent<Button>();
+            b.targetGraphic = picture;
+            stars[i] = b;
+        }
+        stars[0] = unused.AddComponent<Button>();
+        s.starButtons = stars;
+        s.rateConfirmButton = Button("Rate", card.transform, "Rate", Center, new Vector2(0, -140), new Vector2(240, 58), ButtonStyle.Primary, null, 26f);
+        s.rateCloseButton = RoundButton("Close", card.transform, Icons.Close, TopRight, new Vector2(-16, -16), 48f);
+        Selects(popup, stars[5], s.rateCloseButton);
+        popup.SetActive(false);
+    }
+
+    static void BuildFeedBackPopUp(ServiceParts s, Transform root)
+    {
+        var popup = Node("FeedBackPopUp", root, Center, Vector2.Zero, new Vector2(620, 200));
+        popup.transform.localPosition = new Vector3(0, 1222, 0);
+        s.feedBackPopUp = popup;
+        Panel("Card", popup.transform, Center, Vector2.Zero, new Vector2(620, 200), ModalColor, 26f, shaded: true);
+        Panel("Stripe", popup.transform, Top, new Vector2(0, -4), new Vector2(560, 5), Accent, 2.5f);
+        Label("Title", popup.transform, "THANKS FOR RATING", 40f, Top, new Vector2(0, -26), new Vector2(580, 50));
+        Label("Info", popup.transform, "We read every note: tell us what would make the chase better at feedback@tarvolt.example", 20f,
+            Center, new Vector2(0, -36), new Vector2(560, 60), bold: false, color: Muted);
+        popup.AddComponent<FeedBack>();
+        popup.SetActive(false);
+    }
+
+    static readonly (string action, string keys, string pad)[] ControlRows =
+    [
+        ("Steer", "Left / Right, A / D", "left stick, d-pad"),
+        ("Confirm", "Enter", "A"),
+        ("Pause, back", "Escape", "B"),
+        ("Move between buttons", "arrow keys", "d-pad"),
+        ("Fullscreen", "F11, Alt+Enter", ""),
+        ("Frame time overlay", "F3", ""),
+    ];
+
+    static void BuildOptionsExtras(ServiceParts s, GamePlayUIParts ui)
+    {
+        var page = ui.mOption_Page.transform;
+        // Taller card: a row for the fullscreen switch and the controls.
+        if (page.Find("Card")?.gameObject.GetComponent<Image>() is { } card)
+        {
+            card.size = new Vector2(card.size.X, card.size.Y + 150);
+            card.sprite = Icons.Panel(card.size.X, card.size.Y, 26f, shaded: true, rim: 2f);
+            card.transform.localPosition = new Vector3(0, -6, 0);
+            var row = SlotHolder(card.transform, "Display", new Vector2(0, -236), new Vector2(500, 58), Vector3.Zero);
+            s.fullscreenButton = Button("Fullscreen", row.transform, "FULLSCREEN:OFF", Center, new Vector2(-130, 0), new Vector2(240, 58),
+                ButtonStyle.Ghost, ServiceIcons.Expand, 20f);
+            var toggle = s.fullscreenButton.gameObject.AddComponent<KSTFullscreenSwitch>();
+            toggle.label = s.fullscreenButton.transform.Find("Label")?.gameObject.GetComponent<Text>();
+            s.fullscreenButton.onClick.AddListener(toggle.ToggleFullscreen);
+            s.controlsButton = Button("Controls", row.transform, "Controls", Center, new Vector2(130, 0), new Vector2(240, 58),
+                ButtonStyle.Ghost, ServiceIcons.Gamepad, 20f);
+        }
+        else
+        {
+            s.fullscreenButton = Button("Fullscreen", page, "FULLSCREEN:OFF", Bottom, new Vector2(-130, 20), new Vector2(240, 58));
+            s.controlsButton = Button("Controls", page, "Controls", Bottom, new Vector2(130, 20), new Vector2(240, 58));
+        }
+
+        var popup = Node("ControlsPopUp", page, Center, Vector2.Zero, SafeArea);
+        s.controlsPopUp = popup;
+        var panel = ModalCard(popup, "CONTROLS", new Vector2(760, 470), ServiceIcons.Gamepad);
+        Label("Keyboard", panel.transform, "KEYBOARD", 18f, Center, new Vector2(20, 92), new Vector2(240, 26), TextAnchor.MiddleLeft, color: AccentLight);
+        Label("Gamepad", panel.transform, "GAMEPAD", 18f, Center, new Vector2(250, 92), new Vector2(200, 26), TextAnchor.MiddleLeft, color: AccentLight);
+        for (int i = 0; i < ControlRows.Length; i++)
+        {
+            var (action, keys, pad) = ControlRows[i];
+            float y = 56 - i * 38;
+            Label("Action" + i, panel.transform, action, 20f, Center, new Vector2(-230, y), new Vector2(260, 32), TextAnchor.MiddleLeft);
+            Label("Keys" + i, panel.transform, keys, 20f, Center, new Vector2(20, y), new Vector2(240, 32), TextAnchor.MiddleLeft, bold: false, color: Muted);
+            Label("Pad" + i, panel.transform, pad.Length == 0 ? "-" : pad, 20f, Center, new Vector2(250, y), new Vector2(200, 32), TextAnchor.MiddleLeft, bold: false, color: Muted);
+        }
+        s.controlsCloseButton = RoundButton("Close", panel.transform, Icons.Close, TopRight, new Vector2(-16, -16), 48f);
+        Selects(popup, s.controlsCloseButton, s.controlsCloseButton);
+        popup.SetActive(false);
+        s.controlsButton.onClick.AddListener(() => popup.SetActive(true));
+        s.controlsCloseButton.onClick.AddListener(() =>
+        {
+            popup.SetActive(false);
+            ui.eventSystem.SetSelectedGameObject(s.controlsButton.gameObject);
+        });
+    }
+
+    static void BuildNotice()
+    {
+        var canvas = UIKit.Canvas("NoticeCanvas", 90);
+        var pill = Panel("Notice", canvas.transform, Bottom, new Vector2(0, 120), new Vector2(760, 52), new Color(0.05f, 0.06f, 0.09f, 0f), 26f);
+        var notice = pill.gameObject.AddComponent<KSTNotice>();
+        notice.label = Label("Text", pill.transform, "", 21f, Center, Vector2.Zero, new Vector2(740, 44), bold: false, color: new Color(1, 1, 1, 0));
+    }
+
+    /// <summary>A page card that pops in on real time, so it plays on a paused game too.</summary>
+    static void AddIntro(SceneObject card)
+    {
+        var clip = new AnimationClip("PopIn", 0.32f)
+            .Add("", CurveProperty.LocalScale, new Keyframe(0f, new Vector3(0.82f)), new Keyframe(0.2f, new Vector3(1.04f)), new Keyframe(0.32f, Vector3.One));
+        var anim = card.AddComponent<Animation>();
+        anim.clip = clip;
+        anim.playAutomatically = false;
+        card.AddComponent<KSTAnimateUI>().introAnimation = clip;
+    }
+}

@@ -1,0 +1,46 @@
+using Tarvolt.Platform;
+
+namespace Kestrun;
+
+/// <summary>A short line at the bottom of the screen (a text copied to the clipboard, and the like); fades in real time.</summary>
+public sealed class KSTNotice : Behaviour
+{
+    static KSTNotice? shown;
+    public Text? label;
+    public float seconds = 3f;
+    [NonCloned] float until;
+
+    public static string? lastText { get; private set; }
+
+    protected override void OnCreate() => shown = this;
+
+    /// <summary>Shows the line on the scene's notice, if it has one.</summary>
+    public static void Show(string text)
+    {
+        lastText = text;
+        if (!shown.IsAlive()) return;
+        var n = shown!;
+        if (n.label.IsAlive()) n.label!.text = text;
+        n.until = Clock.unscaledTime + n.seconds;
+        n.SetAlpha(1f);
+    }
+
+    protected override void Update()
+    {
+        float left = until - Clock.unscaledTime;
+        SetAlpha(Math.Clamp(left / 0.5f, 0f, 1f));
+    }
+
+    void SetAlpha(float a)
+    {
+        var img = GetComponent<Image>();
+        if (img != null) img.color = new Color(img.color.r, img.color.g, img.color.b, 0.85f * a);
+        if (label.IsAlive()) label!.color = new Color(1f, 1f, 1f, a);
+    }
+
+    internal static void ResetClassWide()
+    {
+        shown = null;
+        lastText = null;
+    }
+}

@@ -1,0 +1,182 @@
+using Kestrun;
+using Tarvolt.Content;
+using Tarvolt.Platform;
+
+namespace Tarvolt.Tests;
+
+/// <summary>The real scenes from the first one on, headless: splash, loading, menu, videos for coins and a continue, the lasting music.</summary>
+[Collection("Engine")]
+public sealed class PresentationSceneTests : IDisposable
+{
+    readonly GameHost host;
+
+    public PresentationSceneTests()
+    {
+        PresentationReset.All();
+        KSTCar.gameController = null;
+        KSTCar.targetPlayer = null;
+        KSTSpawnAroundObject.gameController = null;
+        host = new GameHost(new MemoryStore(), null, 11) { echoLog = false };
+        GameData.SetTutorial(1);
+    }
+
+    public void Dispose()
+    {
+        Clock.timeScale = 1f;
+        host.Dispose();
+        PresentationReset.All();
+    }
+
+    KSTGameController ToMenu()
+    {
+        GameContent.Register(host);
+        host.scenes.LoadScene(GameContent.FirstScene);
+        host.Frames(1);
+        Assert.Equal("Splash", host.scenes.activeSceneName);
+        host.Frames(121);
+        Assert.Equal("Splashscreen", host.scenes.activeSceneName);
+        host.Frames(100);
+        Assert.Equal("Splashscreen", host.scenes.activeSceneName);
+        Assert.Equal(1f, Engine.FindObjectOfType<LoadingScreen>()!.progress);
+        host.Frames(30);
+        Assert.Equal("GamePlay", host.scenes.activeSceneName);
+        Assert.Equal(0, host.exceptionCount);
+        return KSTGameController.instance!;
+    }
+
+    List<SceneObject> MusicObjects()
+    {
+        var found = new List<SceneObject>();
+        Engine.FindAllWithTag("Music", found);
+        return found;
+    }
+
+    /// <summary>Watches the video on screen to its end; the game stands still meanwhile.</summary>
+    void WatchToTheEnd()
+    {
+        Assert.True(host.adverts.showing);
+        float gameTime = Clock.time;
+        host.Frames(30);
+        Assert.Equal(gameTime, Clock.time);
+        while (host.adverts.showing) host.Frames(1);
+        host.Frames(2);
+    }
+
+    [Fact]
+    public void The_first_scene_leads_to_the_menu_with_music_and_a_coin_video_pays_twenty_and_reloads_with_the_same_music()
+    {
+        var gc = ToMenu();
+        Assert.True(gc.menuCanvas.activeSelf);
+        var music = Assert.Single(MusicObjects()).GetComponent<AudioSource>()!;
+        Assert.True(music.isPlaying);
+        Assert.Equal(PresentationObjects.MusicVolume, music.volume);
+        Assert.NotNull(ADs_Handler.instance);
+        Assert.True(PrimaryAds.instance!.rewardedAd!.IsLoaded());
+
+        var ui = GamePlayUI.services!;
+        Prefs.SetInt("Coins", 5);
+        gc.TweenShopPage();
+        var coinsButton = gc.ShopPage.transform.Find("Card/CoinsSlot/Coins/Reward")!.gameObject.GetComponent<Button>()!;
+        Assert.True(coinsButton.interactable);
+        float musicAt = music.time;
+        coinsButton.Click();
+        WatchToTheEnd();
+        Assert.Equal(25, Prefs.GetInt("Coins", 0));
+        Assert.NotSame(gc, KSTGameController.instance);
+        Assert.Equal("none", GameData.RewardType);
+        // The reload kept the one music object, playing on from where it was.
+        Assert.Same(music, Assert.Single(MusicObjects()).GetComponent<AudioSource>());
+        Assert.True(music.time > musicAt);
+        host.scenes.LoadScene(GamePlayScene.Name);
+        host.Frames(3);
+        Assert.Same(music, Assert.Single(MusicObjects()).GetComponent<AudioSource>());
+        Assert.Equal(0, host.exceptionCount);
+        Assert.NotNull(ui);
+    }
+
+    [Fact]
+    public void A_continue_video_brings_back_the_ended_runs_score_time_and_wrecks()
+    {
+        var gc = ToMenu();
+        gc.StartGame();
+        host.Frames(5);
+        gc.score = 77;
+        gc.numberOfDestroyedCars = 4;
+        gc.timer = 65f;
+        gc.minutes = 1f;
+        gc.seconds = 5f;
+        gc.StartRoutine(gc.GameOver(0f));
+        host.Frames(2);
+        Assert.True(gc.gameOverCanvas!.activeSelf);
+        var cont = gc.gameOverCanvas.transform.Find("Base/Bottom1/Continue")!.gameObject.GetComponent<Button>()!;
+        Assert.True(cont.interactable);
+        cont.Click();
+        WatchToTheEnd();
+        var next = KSTGameController.instance!;
+        Assert.NotSame(gc, next);
+        Assert.Equal(77, next.score);
+        Assert.Equal(4, next.numberOfDestroyedCars);
+        Assert.Equal(65f, next.timer, 1);
+        Assert.Equal(0, host.exceptionCount);
+    }
+
+    [Fact]
+    public void Rating_five_stars_opens_the_store_page_and_the_challenge_goes_to_the_clipboard()
+    {
+        var desktop = new RecordingServices();
+        host.services = desktop;
+        var gc = ToMenu();
+        var s = GamePlayUI.services!;
+        gc.mOption_Page.SetActive(true);
+        gc.mOption_Page.transform.Find("Card/RateSlot/Rate/Button")!.gameObject.GetComponent<Button>()!.Click();
+        Assert.True(s.ratePopUp.activeSelf);
+        s.starButtons[5].Click();
+        s.rateConfirmButton.Click();
+        Assert.Equal([Settings.Defaults.storePage], desktop.opened);
+        gc.StartGame();
+        gc.score = 31;
+        gc.StartRoutine(gc.GameOver(0f));
+        host.Frames(2);
+        s.challengeButton.Click();
+        Assert.Contains("defeat my score 31\n" + Settings.Defaults.storePage, Assert.Single(desktop.shared).text);
+        Assert.StartsWith("Challenge copied", KSTNotice.lastText);
+    }
+
+    [Fact]
+    public void A_run_pauses_when_the_window_loses_focus_and_shows_the_pause_page_on_return()
+    {
+        var gc = ToMenu();
+        gc.StartGame();
+        host.Frames(5);
+        host.input.focused = false;
+        host.Frames(2);
+        Assert.True(gc.isPaused);
+        Assert.Equal(0f, Clock.timeScale);
+        host.input.focused = true;
+        host.Frames(2);
+        Assert.True(gc.pauseCanvas!.activeSelf);
+        Assert.True(gc.isPaused);
+
+        // In the menu, no run: losing focus changes nothing.
+        host.scenes.LoadScene(GamePlayScene.Name);
+        host.Frames(2);
+        host.input.focused = false;
+        host.Frames(2);
+        Assert.False(KSTGameController.instance!.isPaused);
+        host.input.focused = true;
+    }
+
+    [Fact]
+    public void A_run_spends_the_stored_bomb_stock_first_and_writes_it_down()
+    {
+        GameData.SetBombs(2);
+        var gc = ToMenu();
+        Assert.Equal(2, gc.numberOfBombs);
+        gc.StartGame();
+        host.Frames(5);
+        gc.numberOfBombs += 1; // a bomb picked up on the road is the run's own
+        for (int i = 0; i < 4; i++) gc.InstBomb();
+        Assert.Equal(0, gc.numberOfBombs);
+        Assert.Equal(0, GameData.GetBombs());
+    }
+}
