@@ -135,7 +135,7 @@ public static class Program
     static void ReportUnsaved(IKeyValueStore store)
     {
         if (store is SqliteStore { unsavedCount: > 0 } s)
-            Console.Error.WriteLine($"tarvolt: {s.unsavedCount} changes could not be saved to {s.FilePath} ({s.lastFailure}).");
+            Console.Error.WriteLine($"tarvolt: {s.unsavedCount} {(s.unsavedCount == 1 ? "change" : "changes")} could not be saved to {s.FilePath} ({s.lastFailure}).");
     }
 
     static void Quit(IBackend backend)

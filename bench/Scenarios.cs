@@ -91,6 +91,7 @@ internal static class Scenarios
         r.Add($"real play p99", Median(list.Select(x => x.stats.p99Ms)), "ms");
         r.Add($"real play alloc/frame", Median(list.Select(x => x.stats.bytesPerFrame)), "bytes", "0");
         r.Add($"real play police wrecked", Median(list.Select(x => (double)x.wrecked)), "cars");
+        r.Add($"real play police on the road at the end", Median(list.Select(x => (double)x.stats.carsAtEnd)), "cars");
     }
 
     static void Restart(Results r, Options o)

@@ -7,7 +7,7 @@ public sealed class SoundSet
 {
     private SoundSet(bool parallel)
     {
-        // Built in parallel: each sound is independent and seeded, so the result is the same on any machine.
+        // Each sound is independent and seeded, so the result is the same on any machine and in any order.
         var jobs = new (string name, Func<float[]> build)[]
         {
             ("Music", MusicTrack.Build),
@@ -27,7 +27,8 @@ public sealed class SoundSet
             ("Fanfare", SoundEffects.Fanfare),
         };
         var clips = new AudioClip[jobs.Length];
-        if (parallel) Parallel.For(0, jobs.Length, i => clips[i] = new AudioClip(jobs[i].name, jobs[i].build()));
+        // In parallel, each on a worker from now on, so the scene goes on building while they are made.
+        if (parallel) for (int i = 0; i < jobs.Length; i++) clips[i] = new AudioClip(jobs[i].name, jobs[i].build);
         else for (int i = 0; i < jobs.Length; i++) clips[i] = new AudioClip(jobs[i].name, jobs[i].build());
         All = clips;
         int k = 0;

@@ -97,6 +97,8 @@ public static partial class GamePlayUI
         var radar = holder.AddComponent<KSTPoliceMarkers>();
         radar.markers = markers;
         radar.arrowOffset = 34f;
+        // The weapon buttons fill the bottom-right corner.
+        radar.bottomRightKeepOut = new Vector2(240f, 120f);
         ui.policeMarkers = radar;
     }
 

@@ -63,7 +63,7 @@ public static partial class GamePlayUI
         ui.overContinueButton = Button("Continue", row1.transform, "Continue", Center, new Vector2(196, 32), new Vector2(220, 62), ButtonStyle.Secondary, Icons.Video, 22f);
         ui.overMenuButton = Button("Menu", row1.transform, "Menu", Center, new Vector2(-150, -38), new Vector2(270, 52), ButtonStyle.Ghost, Icons.Home, 22f);
         ui.overShopButton = Button("Shop", row1.transform, "Coin shop", Center, new Vector2(150, -38), new Vector2(270, 52), ButtonStyle.Ghost, Icons.Cart, 22f);
-        Selects(row1, ui.overRestartButton, null);
+        Selects(row1, ui.overRestartButton, ui.overMenuButton);
         row1.SetActive(false);
 
         // Challenge run: retry, back to the challenges, menu.
@@ -72,7 +72,7 @@ public static partial class GamePlayUI
         ui.challengeRetryButton = Button("Retry", row2.transform, "Try again", Center, new Vector2(0, 32), new Vector2(400, 62), ButtonStyle.Primary, Icons.Restart);
         ui.challengeListButton = Button("Challenges", row2.transform, "Challenges", Center, new Vector2(-140, -38), new Vector2(280, 52), ButtonStyle.Ghost, Icons.Trophy, 22f);
         ui.challengeMenuButton = Button("Menu", row2.transform, "Menu", Center, new Vector2(150, -38), new Vector2(260, 52), ButtonStyle.Ghost, Icons.Home, 22f);
-        Selects(row2, ui.challengeRetryButton, null);
+        Selects(row2, ui.challengeRetryButton, ui.challengeMenuButton);
         row2.SetActive(false);
 
         QuickRestartHint(b, new Vector2(0, 8));

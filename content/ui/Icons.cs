@@ -58,7 +58,15 @@ public static class Icons
         {
             if (cache.TryGetValue(key, out var hit)) return hit;
         }
-        var tex = new Texture2D(w, h) { name = key, wrapMode = WrapMode.Clamp, mipmaps = false };
+        var tex = new Texture2D(w, h, tex => PaintPanel(tex, r, shaded, rim)) { name = key, wrapMode = WrapMode.Clamp, mipmaps = false };
+        var sprite = Sprite.From(tex, key);
+        lock (cache) cache[key] = sprite;
+        return sprite;
+    }
+
+    static void PaintPanel(Texture2D tex, int r, bool shaded, float rim)
+    {
+        int w = tex.width, h = tex.height;
         for (int py = 0; py < h; py++)
         for (int px = 0; px < w; px++)
         {
@@ -73,9 +81,6 @@ public static class Icons
             tex.SetPixel(px, py, new Color(v, v, v, cover));
         }
         tex.Apply();
-        var sprite = Sprite.From(tex, key);
-        lock (cache) cache[key] = sprite;
-        return sprite;
     }
 
     /// <summary>The outline of a rounded rectangle (focus frames), white, tinted by the image colour.</summary>
@@ -88,15 +93,17 @@ public static class Icons
         {
             if (cache.TryGetValue(key, out var hit)) return hit;
         }
-        var tex = new Texture2D(w, h) { name = key, wrapMode = WrapMode.Clamp, mipmaps = false };
-        for (int py = 0; py < h; py++)
-        for (int px = 0; px < w; px++)
+        var tex = new Texture2D(w, h, tex =>
         {
-            float d = RoundedBoxDistance(px + 0.5f - w * 0.5f, py + 0.5f - h * 0.5f, w * 0.5f, h * 0.5f, r);
-            float cover = Math.Clamp(0.5f - d, 0f, 1f) * Math.Clamp(d + thickness + 0.5f, 0f, 1f);
-            tex.SetPixel(px, py, new Color(1, 1, 1, cover));
-        }
-        tex.Apply();
+            for (int py = 0; py < h; py++)
+            for (int px = 0; px < w; px++)
+            {
+                float d = RoundedBoxDistance(px + 0.5f - w * 0.5f, py + 0.5f - h * 0.5f, w * 0.5f, h * 0.5f, r);
+                float cover = Math.Clamp(0.5f - d, 0f, 1f) * Math.Clamp(d + thickness + 0.5f, 0f, 1f);
+                tex.SetPixel(px, py, new Color(1, 1, 1, cover));
+            }
+            tex.Apply();
+        }) { name = key, wrapMode = WrapMode.Clamp, mipmaps = false };
         var sprite = Sprite.From(tex, key);
         lock (cache) cache[key] = sprite;
         return sprite;
@@ -120,11 +127,17 @@ public static class Icons
         return sprite;
     }
 
-    /// <summary>Samples the shader on a 4 x 4 grid per pixel and averages with premultiplied alpha.</summary>
-    public static Texture2D Paint(int size, Func<float, float, Color> shader)
+    /// <summary>
+    /// Samples the shader on a 4 x 4 grid per pixel and averages with premultiplied alpha, when the
+    /// picture is first drawn (menus show a few of them; the start of the game waits for none).
+    /// </summary>
+    public static Texture2D Paint(int size, Func<float, float, Color> shader) =>
+        new(size, size, tex => PaintInto(tex, shader)) { wrapMode = WrapMode.Clamp };
+
+    static void PaintInto(Texture2D tex, Func<float, float, Color> shader)
     {
         const int n = 4;
-        var tex = new Texture2D(size, size) { wrapMode = WrapMode.Clamp };
+        int size = tex.width;
         float inv = 2f / size;
         Parallel.For(0, size, py =>
         {
@@ -145,7 +158,6 @@ public static class Icons
         });
         Bleed(tex, 4);
         tex.Apply();
-        return tex;
     }
 
     /// <summary>

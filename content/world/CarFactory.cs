@@ -181,6 +181,7 @@ public static class CarFactory
         var canvas = bar.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
         canvas.worldSize = new Vector2(108, 20);
+        canvas.faceCamera = true;
         var empty = new SceneObject("Empty", bar.transform);
         var emptyImage = empty.AddComponent<Image>();
         emptyImage.size = new Vector2(108, 20);
@@ -205,7 +206,15 @@ public static class CarFactory
         mr.mesh = lightBarMesh ??= LightBarMesh();
         mr.sharedMaterial = LightBarMaterial;
         mr.castShadows = false;
-        lb.AddComponent<LightBarFlasher>();
+    }
+
+    /// <summary>The one flasher of a scene's police light bars (they share their material).</summary>
+    public static LightBarFlasher AddLightBarFlasher()
+    {
+        var o = new SceneObject("LightBars");
+        var flasher = o.AddComponent<LightBarFlasher>();
+        flasher.material = lightBarMaterial ??= LightBarFlasher.CreateMaterial();
+        return flasher;
     }
 
     /// <summary>Left lamp samples texel 0 or 2, right lamp texel 1 or 3, as the flasher shifts the offset.</summary>

@@ -74,7 +74,7 @@ public static class Effects
         return root;
     }
 
-    static ParticleEmitter Emitter(SceneObject root, string name, Vector3 at, int burst, float life, float speed, float gravity,
+    internal static ParticleEmitter Emitter(SceneObject root, string name, Vector3 at, int burst, float life, float speed, float gravity,
         (float start, float end) size, Color from, Color to)
     {
         var o = new SceneObject(name, root.transform);

@@ -62,6 +62,7 @@ public static class GamePlayWorld
         w.rocket = Weapons.Rocket(death);
         w.playerCars = CarFactory.playerCars.Select(s => CarFactory.Build(s, hit, death, w.rocket).GetComponent<KSTCar>()!).ToArray();
         w.policeCars = CarFactory.policeCars.Select(s => CarFactory.Build(s, hit, death).GetComponent<KSTCar>()!).ToArray();
+        CarFactory.AddLightBarFlasher();
 
         var rock1 = Props.Rock("ObstacleRock1", 0, hit);
         var rock2 = Props.Rock("ObstacleRock2", 1, hit);

@@ -20,9 +20,12 @@ public static class GroundTextures
         }
     }
 
-    static Texture2D Paint(int theme)
+    // Painted when first drawn: a run shows one theme, and the start of the game waits for none.
+    static Texture2D Paint(int theme) =>
+        new(Size, Size, tex => PaintInto(tex, theme)) { name = "Ground" + theme, filterMode = FilterMode.Bilinear, wrapMode = WrapMode.Repeat };
+
+    static void PaintInto(Texture2D tex, int theme)
     {
-        var tex = new Texture2D(Size, Size) { name = "Ground" + theme, filterMode = FilterMode.Bilinear, wrapMode = WrapMode.Repeat };
         Func<float, float, Color> shade = theme switch
         {
             0 => Meadow,
@@ -30,14 +33,14 @@ public static class GroundTextures
             2 => Snow,
             _ => Lava,
         };
-        for (int y = 0; y < Size; y++)
+        // Rows are independent and each pixel a pure function of its place: the result is the same however split.
+        Parallel.For(0, Size, y =>
         {
             float v = (y + 0.5f) / Size;
             for (int x = 0; x < Size; x++)
                 tex.SetPixel(x, y, shade((x + 0.5f) / Size, v));
-        }
+        });
         tex.Apply();
-        return tex;
     }
 
     static Color Mix(Color a, Color b, float t) => Color.Lerp(a, b, t);

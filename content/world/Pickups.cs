@@ -59,8 +59,8 @@ public static class Pickups
     /// </summary>
     public static SpawnGroup[] SpawnGroups(PickupTemplates p) =>
     [
-        new SpawnGroup { spawnObjects = [p.coinRow.transform], spawnRate = 2.6f, spawnObjectDistance = new Vector2(14f, 26f) },
-        new SpawnGroup { spawnObjects = [p.coin.transform], spawnRate = 1.5f, spawnObjectDistance = new Vector2(10f, 24f) },
+        new SpawnGroup { spawnObjects = [p.coinRow.transform], spawnRate = 7f, spawnObjectDistance = new Vector2(14f, 26f) },
+        new SpawnGroup { spawnObjects = [p.coin.transform], spawnRate = 4.5f, spawnObjectDistance = new Vector2(10f, 24f) },
         new SpawnGroup { spawnObjects = [null, p.health.transform], spawnRate = 5f, spawnObjectDistance = new Vector2(14f, 28f) },
         new SpawnGroup { spawnObjects = [null, p.bombCrate.transform, null, p.rocketCrate.transform], spawnRate = 3.5f, spawnObjectDistance = new Vector2(14f, 28f) },
     ];
@@ -234,31 +234,10 @@ public static class Pickups
         var root = SceneObject.Template(name);
         root.recycle = true;
         root.AddComponent<KSTRemoveAfterTime>().removeAfterTime = 0.9f;
-        var sparks = new SceneObject("Sparks", root.transform);
-        sparks.transform.localPosition = new Vector3(0, 0.9f, 0);
-        var e = sparks.AddComponent<ParticleEmitter>();
-        e.burst = 22;
-        e.maxParticles = 26;
-        e.lifetime = 0.55f;
-        e.speed = 5f;
-        e.spread = 0.8f;
-        e.gravity = -6f;
-        e.startSize = 0.3f;
-        e.endSize = 0.04f;
-        e.startColor = from;
-        e.endColor = new Color(to.r, to.g, to.b, 0f);
-        var glow = new SceneObject("Glow", root.transform);
-        glow.transform.localPosition = new Vector3(0, 0.9f, 0);
-        var g = glow.AddComponent<ParticleEmitter>();
-        g.burst = 3;
-        g.maxParticles = 4;
-        g.lifetime = 0.25f;
-        g.speed = 0.2f;
-        g.gravity = 0f;
-        g.startSize = 1.4f;
-        g.endSize = 2.6f;
-        g.startColor = new Color(1f, 1f, 0.9f, 0.7f);
-        g.endColor = new Color(from.r, from.g, from.b, 0f);
+        var at = new Vector3(0, 0.9f, 0);
+        Effects.Emitter(root, "Sparks", at, burst: 22, life: 0.55f, speed: 5f, gravity: -6f, size: (0.3f, 0.04f), from, to.WithAlpha(0f)).spread = 0.8f;
+        Effects.Emitter(root, "Glow", at, burst: 3, life: 0.25f, speed: 0.2f, gravity: 0f, size: (1.4f, 2.6f),
+            new Color(1f, 1f, 0.9f, 0.7f), from.WithAlpha(0f));
         var audio = root.AddComponent<AudioSource>();
         audio.clip = sound;
         audio.volume = 0.5f;

@@ -13,8 +13,10 @@ public static class RecyclePools
     /// <summary>An obstacle lives 45 s and the ring sees one every 0.8 s, the rocks twice as often as the rest.</summary>
     public const int ObstaclesPerTemplate = 16;
     /// <summary>Sparks fly every physics step a car spends in an obstacle or against another car.</summary>
-    public const int HitSparks = 96;
+    public const int HitSparks = 256;
     public const int Explosions = 12;
+    /// <summary>Pickups live on the ring until driven through or left behind; their sparkles are short.</summary>
+    public const int PickupsPerTemplate = 8;
     /// <summary>A wrecked police car lies unused this long before it drives again, so nothing still aiming at it is fooled.</summary>
     public const int PoliceRestFrames = 180;
 
@@ -25,5 +27,10 @@ public static class RecyclePools
         foreach (var o in w.obstacles) pool.Fill(o, ObstaclesPerTemplate);
         pool.Fill(w.hitEffect, HitSparks);
         pool.Fill(w.deathEffect, Explosions);
+        if (w.pickups is { } p)
+        {
+            foreach (var o in new[] { p.coin, p.coinRow, p.health, p.bombCrate, p.rocketCrate, p.coinEffect, p.healthEffect, p.weaponEffect })
+                pool.Fill(o, PickupsPerTemplate);
+        }
     }
 }

@@ -36,33 +36,34 @@ public static class Weapons
     {
         var root = SceneObject.Template("Bomb");
         root.tag = "Bomb";
-        const float r = 0.38f;
+        const float r = 0.46f;
         float cy = r - RearPointHeight;
 
         var trigger = root.AddComponent<SphereCollider>();
         trigger.isTrigger = true;
-        trigger.radius = 0.55f;
+        trigger.radius = 0.6f;
         trigger.center = new Vector3(0f, cy, 0f);
         var obstacle = root.AddComponent<KSTObstacle>();
         obstacle.damage = BombDamage;
         obstacle.hitEffect = blast;
         obstacle.randomRotation = 0f;
         var shadow = root.AddComponent<BlobShadow>();
-        shadow.radius = 0.5f;
+        shadow.radius = 0.6f;
         shadow.opacity = 0.55f;
 
         var body = new SceneObject("Body", root.transform);
         var mr = body.AddComponent<MeshRenderer>();
         mr.mesh = new LowPoly()
             .Sphere(new(0f, cy, 0f), r, Casing, 12)
-            .Cylinder(new(0f, cy, 0f), r * 1.01f, 0.09f, Band, 14)
-            .Cylinder(new(0f, cy + r * 0.95f, 0f), 0.11f, 0.12f, Steel, 8)
-            .Cylinder(new(0.04f, cy + r + 0.13f, 0f), 0.025f, 0.16f, Fuse, 5, new Vector3(0f, 0f, -25f))
+            // The band sits high on the ball, where a camera looking down sees it as a ring.
+            .Cylinder(new(0f, cy + r * 0.45f, 0f), r * 0.905f, 0.08f, Band, 14)
+            .Cylinder(new(0f, cy + r * 0.95f, 0f), 0.13f, 0.14f, Steel, 8)
+            .Cylinder(new(0.07f, cy + r + 0.17f, 0f), 0.04f, 0.26f, Fuse, 6, new Vector3(0f, 0f, -25f))
             .Build("BombBody");
         mr.sharedMaterial = Lit;
 
         var spark = new SceneObject("Spark", body.transform);
-        spark.transform.localPosition = new Vector3(0.08f, cy + r + 0.21f, 0f);
+        spark.transform.localPosition = new Vector3(0.13f, cy + r + 0.3f, 0f);
         var e = spark.AddComponent<ParticleEmitter>();
         e.burst = 0;
         e.rate = 30f;
@@ -71,15 +72,16 @@ public static class Weapons
         e.speed = 1.6f;
         e.spread = 0.7f;
         e.gravity = -3f;
-        e.startSize = 0.09f;
-        e.endSize = 0.02f;
+        e.startSize = 0.16f;
+        e.endSize = 0.03f;
         e.startColor = new Color(1f, 0.95f, 0.55f, 1f);
         e.endColor = new Color(1f, 0.4f, 0.05f, 0f);
 
         var light = new SceneObject("Light", root.transform);
-        light.transform.localPosition = new Vector3(0f, cy + r * 0.62f, r * 0.74f);
+        // On the crown beside the cap, where the chase camera looking down sees it from any side.
+        light.transform.localPosition = new Vector3(-r * 0.42f, cy + r * 0.86f, 0f);
         var lamp = light.AddComponent<MeshRenderer>();
-        lamp.mesh = MeshBuilder.Sphere(0.08f, 8);
+        lamp.mesh = MeshBuilder.Sphere(0.1f, 8);
         lamp.sharedMaterial = new Material("BombLight", new Color(1f, 0.12f, 0.08f)) { unlit = true };
         lamp.castShadows = false;
 
@@ -142,7 +144,9 @@ public static class Weapons
         obstacle.removeOnHit = true;
         obstacle.randomRotation = 0f;
 
+        // Drawn larger than life so it reads from the chase camera; the trigger keeps the real size.
         var shell = new SceneObject("Body", root.transform);
+        shell.transform.localScale = new Vector3(2.2f);
         var mr = shell.AddComponent<MeshRenderer>();
         var along = new Vector3(90f, 0f, 0f);
         var p = new LowPoly()
@@ -154,7 +158,7 @@ public static class Weapons
         mr.sharedMaterial = Lit;
         mr.castShadows = false;
 
-        var flame = new SceneObject("Flame", root.transform);
+        var flame = new SceneObject("Flame", shell.transform);
         flame.transform.localPosition = new Vector3(0f, 0f, -0.55f);
         var fr = flame.AddComponent<MeshRenderer>();
         fr.mesh = new LowPoly()
@@ -165,17 +169,23 @@ public static class Weapons
         fr.castShadows = false;
         var flicker = root.AddComponent<Animation>();
         var burn = new AnimationClip("Burn", 0.12f, AnimWrap.Loop)
-            .Add("Flame", CurveProperty.LocalScale,
-                new Keyframe(0f, new Vector3(1f, 1f, 1f)), new Keyframe(0.06f, new Vector3(1.25f, 1.25f, 1.5f)), new Keyframe(0.12f, new Vector3(1f, 1f, 1f)));
+            .Add("Body/Flame", CurveProperty.LocalScale,
+                new Keyframe(0f, new Vector3(1f, 1f, 1f)), new Keyframe(0.06f, new Vector3(1.3f, 1.3f, 1.7f)), new Keyframe(0.12f, new Vector3(1f, 1f, 1f)));
         flicker.clip = burn;
         flicker.clips = [burn];
         flicker.playAutomatically = true;
 
-        var smoke = Emitter(root, "Trail", new Vector3(-90f, 0f, 0f), burst: 0, life: 0.75f, speed: 1.2f, spread: 0.3f, gravity: 0.8f,
-            size: (0.3f, 1.05f), from: new Color(1f, 0.72f, 0.35f, 0.9f), to: new Color(0.55f, 0.55f, 0.58f, 0f));
-        smoke.rate = 90f;
-        smoke.maxParticles = 80;
-        smoke.transform.localPosition = new Vector3(0f, 0f, -0.6f);
+        // Hot and tight where it leaves the nozzle, then a widening grey plume that rises and fades.
+        var fire = Emitter(root, "Exhaust", new Vector3(-90f, 0f, 0f), burst: 0, life: 0.18f, speed: 2f, spread: 0.15f, gravity: 0f,
+            size: (0.8f, 0.35f), from: new Color(1f, 0.92f, 0.55f, 1f), to: new Color(1f, 0.35f, 0.05f, 0.5f));
+        fire.rate = 140f;
+        fire.maxParticles = 36;
+        fire.transform.localPosition = new Vector3(0f, 0f, -1.3f);
+        var smoke = Emitter(root, "Trail", new Vector3(-90f, 0f, 0f), burst: 0, life: 0.7f, speed: 0.8f, spread: 0.35f, gravity: 1f,
+            size: (0.5f, 1.5f), from: new Color(1f, 0.7f, 0.4f, 0.75f), to: new Color(0.62f, 0.62f, 0.66f, 0f));
+        smoke.rate = 110f;
+        smoke.maxParticles = 100;
+        smoke.transform.localPosition = new Vector3(0f, 0f, -1.4f);
         return root;
     }
 
@@ -204,22 +214,13 @@ public static class Weapons
         return canon;
     }
 
+    /// <summary>An effect emitter turned so that its up axis, along which it shoots, points where the effect goes.</summary>
     static ParticleEmitter Emitter(SceneObject root, string name, Vector3 euler, int burst, float life, float speed, float spread,
         float gravity, (float start, float end) size, Color from, Color to)
     {
-        var o = new SceneObject(name, root.transform);
-        o.transform.localEulerAngles = euler;
-        var e = o.AddComponent<ParticleEmitter>();
-        e.burst = burst;
-        e.maxParticles = burst + 4;
-        e.lifetime = life;
-        e.speed = speed;
+        var e = Effects.Emitter(root, name, Vector3.Zero, burst, life, speed, gravity, size, from, to);
+        e.transform.localEulerAngles = euler;
         e.spread = spread;
-        e.gravity = gravity;
-        e.startSize = size.start;
-        e.endSize = size.end;
-        e.startColor = from;
-        e.endColor = to;
         return e;
     }
 }

@@ -4,13 +4,15 @@ using Tarvolt.Platform;
 namespace Tarvolt.Content;
 
 /// <summary>
-/// Flashes a police light bar by sliding its material's texture between two halves of a four-texel
-/// strip: red bright with blue dim, then the other way round. Police cars share the material, so
-/// every bar flashes with one write a frame whichever bar writes it.
+/// Flashes police light bars by sliding their material's texture between two halves of a four-texel
+/// strip: red bright with blue dim, then the other way round. Police cars share the material, so one
+/// flasher in the scene flashes every bar with one write a frame, however many cars there are.
 /// </summary>
 public sealed class LightBarFlasher : Behaviour
 {
     public float flashesPerSecond = 3.2f;
+    /// <summary>The shared material to flash; when unset, the material of this object's renderer.</summary>
+    public Material? material;
     [NonCloned] MeshRenderer? lamp;
 
     public static Material CreateMaterial()
@@ -28,7 +30,7 @@ public sealed class LightBarFlasher : Behaviour
 
     protected override void Update()
     {
-        if (lamp?.sharedMaterial is not { } m) return;
+        if ((material ?? lamp?.sharedMaterial) is not { } m) return;
         // Two quick blinks per side read as a real light bar rather than a steady swap.
         float phase = Clock.time * flashesPerSecond % 2f;
         bool redSide = phase < 1f;

@@ -26,6 +26,18 @@ public static class GameData
     /// </summary>
     public static int AddCoins(int amount) => Prefs.AddInt("Coins", amount);
 
+    /// <summary>Takes a price from the balance when it covers it, tested and taken in one transaction.</summary>
+    public static bool SpendCoins(int price)
+    {
+        bool spent = false;
+        Prefs.UpdateInt("Coins", c =>
+        {
+            spent = c >= price;
+            return spent ? c - price : c;
+        });
+        return spent;
+    }
+
     public static int GetBombs() => Prefs.GetInt("bombs", 0);
     public static void SetBombs(int bombs) => Prefs.SetInt("bombs", bombs);
 

@@ -36,6 +36,8 @@ public sealed partial class KSTGameController
     /// <summary>Opens the challenge page with its lock pictures up to date.</summary>
     public void OnClickAchievement()
     {
+        // Reopened while closing: the page stays.
+        CancelInvoke(nameof(MakeBackFromAchievement));
         SetShown(achivementPage, true);
         PageTween.Move(tweenChallengeOne, Rest, 0.2f, easetype);
         PageTween.Move(tweenChallengeTwo, Rest, 0.4f, easetype);
@@ -59,6 +61,7 @@ public sealed partial class KSTGameController
 
     public void OnClickOptions()
     {
+        CancelInvoke(nameof(DelayBackOption));
         SetShown(mOption_Page, true);
         PageTween.Move(tweenSound, Rest, 0.3f, EaseType.spring);
         PageTween.Move(tweenMusic, Rest, 0.5f, EaseType.spring);
@@ -84,6 +87,7 @@ public sealed partial class KSTGameController
     public void TweenShopPage()
     {
         ScoreTextUpdate();
+        CancelInvoke(nameof(OffShop));
         SetShown(ShopPage, true);
         PageTween.Move(fiftyCoins, Rest, 0.9f, easetype);
         PageTween.Move(fiveBombs, Rest, 0.9f, easetype);
@@ -101,6 +105,7 @@ public sealed partial class KSTGameController
     /// <summary>Opens the small coin shop from the plus button beside the balance.</summary>
     public void OnClickPlusBtn()
     {
+        CancelInvoke(nameof(OffShopCoinShop));
         SetShown(shopCanvas, true);
         PageTween.Move(fiftyCoins1, Rest, 0.9f, easetype);
         PageTween.Move(fiveBomb2, Rest, 0.9f, easetype);

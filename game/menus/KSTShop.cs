@@ -65,6 +65,8 @@ public sealed class KSTShop : Behaviour
     [NonCloned] bool wired;
     [NonCloned] Vector3[]? holderStarts;
 
+    static KSTShop() => ClassWide.OnReset(static () => instance = null);
+
     static readonly (string path, Func<KSTCar, float> value, Func<KSTShop, float> max)[] Fills =
     [
         ("Base/Stats/Speed/Full", c => c.speed, s => s.speedMax),
@@ -191,6 +193,8 @@ public sealed class KSTShop : Behaviour
         copy.gameObject.GetComponent<Animation>()?.Play();
         // On the turntable the car is not in a chase: its health bar would only clutter the view.
         copy.Find("HealthBar")?.gameObject.SetActive(false);
+        // Nor does it fire: its launcher would answer the space key from the turntable.
+        if (copy.gameObject.GetComponentInChildren<Canon>() is { } launcher) launcher.enabled = false;
 
         var car = copy.gameObject.GetComponent<KSTCar>();
         if (car == null) return;
@@ -237,9 +241,8 @@ public sealed class KSTShop : Behaviour
             if (shopCamera.IsAlive()) shopCamera!.SetActive(false);
             gameObject.SetActive(false);
         }
-        else if (GameData.GetCoins() >= item.price)
+        else if (GameData.SpendCoins(item.price))
         {
-            GameData.SetCoins(GameData.GetCoins() - item.price);
             item.lockState = 1;
             if (currentIcon.IsAlive()) Prefs.SetInt(currentIcon!.gameObject.name, 1);
             moneyLeft -= item.price;

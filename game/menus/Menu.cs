@@ -91,6 +91,8 @@ public sealed partial class Menu : Behaviour
         // A card chosen and left without Use is not the theme in use: the page always opens on the stored one.
         current_Index = GameData.GetSelectedScene();
         MarkStoredTheme();
+        // Reopened while closing: the page stays.
+        CancelInvoke(nameof(offThemePage));
         if (theme_Page.IsAlive()) theme_Page.SetActive(true);
         PageTween.Move(tweenSceneOne, Rest, 0.2f, EaseType.easeInQuad);
         PageTween.Move(tweenSceneTwo, Rest, 0.4f, EaseType.easeInQuad);

@@ -31,6 +31,16 @@ public sealed class KSTSelectButton : Behaviour
         Select(es);
     }
 
+    protected override void Update()
+    {
+        // Buttons come to life after their page, and a pop-up over the page may have closed: the top page
+        // always holds the selection.
+        var es = EventSystem.current;
+        if (es == null || !shown || !modal || es.topScope != transform) return;
+        var now = es.currentSelectedGameObject;
+        if (now == null || !es.InScope(now.transform) || now.GetComponent<Selectable>() is { interactable: false }) Select(es);
+    }
+
     void Select(EventSystem es)
     {
         // A button whose feature is not there yet is disabled: the page's first usable one takes its place.

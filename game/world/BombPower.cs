@@ -8,6 +8,8 @@ public sealed class BombPower : Behaviour
 {
     public static KSTGameController? gameController;
 
+    static BombPower() => ClassWide.OnReset(static () => gameController = null);
+
     public Transform pickupEffect = null!;
 
     [NonCloned] bool taken;

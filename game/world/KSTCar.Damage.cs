@@ -12,6 +12,7 @@ public sealed partial class KSTCar
     // Garage display copies come and go while browsing; only cars of a run count as destroyed.
     [NonCloned] bool spawnedInRun;
     [NonCloned] MeshRenderer? flashRenderer;
+    [NonCloned] Canvas? barCanvas;
 
     void SetUpHealth()
     {
@@ -19,6 +20,7 @@ public sealed partial class KSTCar
         if (bar != null)
         {
             healthBar = bar;
+            barCanvas = bar.gameObject.GetComponent<Canvas>();
             healthBarFill = bar.Find("Empty/Full")?.gameObject.GetComponent<Image>();
         }
         healthMax = health;

@@ -122,7 +122,8 @@ public sealed partial class KSTCar : Behaviour
         else
         {
             if (targetPlayer.IsAlive()) targetPosition = targetPlayer!.position;
-            if (healthBar.IsAlive())
+            // A bar whose canvas faces the camera where it is drawn needs no turning here.
+            if (healthBar.IsAlive() && !(barCanvas != null && barCanvas.faceCamera))
             {
                 var cam = MainCamera();
                 if (cam != null) healthBar!.LookAt(cam.transform.position, Vector3.UnitY);
@@ -156,17 +157,18 @@ public sealed partial class KSTCar : Behaviour
         {
             Vector3 start = position + new Vector3(0f, 0.2f, 0f);
             Vector3 side = self.right * (detectAngle * 0.5f);
-            if (FeelerHits(start + side, forward)) { Rotate(-1f); return; }
-            if (FeelerHits(start - side, forward)) { Rotate(1f); return; }
+            // Both feelers from one neighbour query; the ground is never what blocks the way.
+            int hits = Physics.RaycastPair(start + side, start - side, forward, out var right, out var left, detectDistance);
+            if ((hits & 1) != 0 && Blocks(right)) { Rotate(-1f); return; }
+            if ((hits & 2) != 0 && Blocks(left)) { Rotate(1f); return; }
         }
         Vector3 toTarget = targetPosition - position;
         float angle = Mathx.Angle(forward, toTarget);
         Rotate(angle > chaseAngle ? ChaseAngle(forward, toTarget, Vector3.UnitY) : 0f);
     }
 
-    bool FeelerHits(Vector3 origin, Vector3 direction)
+    static bool Blocks(in RaycastHit hit)
     {
-        if (!Physics.Raycast(origin, direction, out var hit, detectDistance)) return false;
         var body = hit.rigidbody;
         var hitObject = body != null ? body.gameObject : hit.collider!.gameObject;
         return hitObject.GetComponent<KSTObstacle>() != null || hitObject.GetComponent<KSTCar>() != null;

@@ -11,6 +11,8 @@ public sealed class KSTItem : Behaviour
 {
     public static KSTGameController? gameController;
 
+    static KSTItem() => ClassWide.OnReset(static () => gameController = null);
+
     public string touchFunction = "ChangeScore";
     public float functionParameter = 100f;
     public string functionTarget = "GameController";
@@ -52,8 +54,8 @@ public sealed class KSTItem : Behaviour
         if (gc.gameType == "coins" && gc.gameCoins >= 50) gc.Levelcomplete();
         if (gc.coinsText.IsAlive()) gc.coinsText.text = "Collected coins : " + gc.gameCoins.ToString(CultureInfo.InvariantCulture);
         // The run's n-th coin adds n to the balance, so a long streak pays more than its coin count.
-        GameData.SetCoins(GameData.GetCoins() + gc.gameCoins);
-        if (gc.totalCoins.IsAlive()) gc.totalCoins.text = GameData.GetCoins().ToString(CultureInfo.InvariantCulture);
+        int balance = GameData.AddCoins(gc.gameCoins);
+        if (gc.totalCoins.IsAlive()) gc.totalCoins.text = balance.ToString(CultureInfo.InvariantCulture);
         Destroy(gameObject);
     }
 }

@@ -11,6 +11,8 @@ public sealed class KSTPoliceMarkers : Behaviour
 {
     public static KSTGameController? gameController;
 
+    static KSTPoliceMarkers() => ClassWide.OnReset(static () => gameController = null);
+
     /// <summary>One picture per car that can be shown at once; each may have an "Arrow" child that turns to point at its car.</summary>
     public Image[] markers = [];
     public Camera? viewCamera;
@@ -18,11 +20,13 @@ public sealed class KSTPoliceMarkers : Behaviour
     public float range = 42f;
     /// <summary>Closer than this a marker shows at full strength, fading towards <see cref="range"/>.</summary>
     public float fadeFrom = 14f;
-    public float minAlpha = 0.6f;
+    public float minAlpha = 0.75f;
     /// <summary>Distance of a marker's centre from the screen's sides and bottom, canvas units.</summary>
     public float edgeMargin = 56f;
     /// <summary>Distance from the top edge, larger to keep clear of the HUD's top row.</summary>
     public float topMargin = 130f;
+    /// <summary>Width and height of the bottom-right corner kept clear for the weapon buttons, canvas units; zero keeps none.</summary>
+    public Vector2 bottomRightKeepOut;
     /// <summary>How far the arrow sits out from the marker's centre, towards its car.</summary>
     public float arrowOffset = 30f;
     /// <summary>A car counts as closing in when its heading is within this many degrees of the player.</summary>
@@ -169,11 +173,21 @@ public sealed class KSTPoliceMarkers : Behaviour
         return dir * k;
     }
 
+    /// <summary>A marker that would land in the kept-out corner slides along its edge to the corner's border.</summary>
+    public static Vector2 KeepOut(Vector2 pos, Vector2 halfCanvas, Vector2 keepOut, float margin)
+    {
+        if (keepOut.X <= 0f || keepOut.Y <= 0f) return pos;
+        float left = halfCanvas.X - keepOut.X - margin, top = -halfCanvas.Y + keepOut.Y + margin;
+        if (pos.X <= left || pos.Y >= top) return pos;
+        // On the bottom edge it moves left; on the right edge it moves up.
+        return pos.Y <= -halfCanvas.Y + margin + 1f ? new Vector2(left, pos.Y) : new Vector2(pos.X, top);
+    }
+
     void Place(int i, Camera cam, Vector3 world, float distance, Vector2 half)
     {
         var marker = markers[i];
         if (!marker.IsAlive()) return;
-        var pos = EdgePosition(cam, world, half, edgeMargin, topMargin);
+        var pos = KeepOut(EdgePosition(cam, world, half, edgeMargin, topMargin), half, bottomRightKeepOut, edgeMargin);
         var mt = marker.transform;
         mt.localPosition = new Vector3(pos, mt.localPosition.Z);
         float strength = Math.Clamp(1f - (distance - fadeFrom) / MathF.Max(1e-3f, range - fadeFrom), minAlpha, 1f);

@@ -9,15 +9,30 @@ public sealed class AudioClip
     /// <summary>The one sample rate of the engine: clips, mixer and dumps all run at it.</summary>
     public const int SampleRate = 44100;
 
-    private readonly float[] data;
+    private float[]? ready;
+    private readonly Task<float[]>? synthesis;
 
     public AudioClip(string name, float[] samples)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(samples);
         this.name = name;
-        data = samples;
+        ready = samples;
     }
+
+    /// <summary>
+    /// A clip whose samples are made by <paramref name="synthesise"/> on a worker thread, starting now;
+    /// the first use of its samples waits for them. The start of the game goes on meanwhile.
+    /// </summary>
+    public AudioClip(string name, Func<float[]> synthesise)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(synthesise);
+        this.name = name;
+        synthesis = Task.Run(synthesise);
+    }
+
+    private float[] data => ready ??= synthesis!.Result ?? throw new InvalidOperationException($"The sound '{name}' was synthesised as nothing.");
 
     public string name { get; }
 

@@ -23,7 +23,8 @@ public sealed class AudioSource : Behaviour
 
     [NonCloned] private AudioMixer? mixer;
     [NonCloned] private AudioVoice main;
-    [NonCloned] private readonly List<(AudioVoice voice, float scale)> oneShots = new(4);
+    // Emptied when the source stops; a recycled copy keeps the list for its next life.
+    [NonCloned, KeptOnReuse] private readonly List<(AudioVoice voice, float scale)> oneShots = new(4);
     [NonCloned] internal bool awakePending;
 
     /// <summary>0..1.</summary>
@@ -160,6 +161,8 @@ public sealed class AudioSource : Behaviour
     }
 
     internal override void EngineDestroy() => Stop();
+
+    internal override void EngineReuse() => oneShots.Clear();
 
     private bool CanSound()
     {

@@ -12,12 +12,12 @@ public sealed class RecyclePool
 {
     sealed class Shelf
     {
-        public readonly Queue<(SceneObject copy, int frame)> kept = new(16);
+        public readonly Queue<(SceneObject copy, int frame)> kept = new(64);
         public int restFrames = 1;
     }
 
     /// <summary>Copies kept per template at most; a bigger burst is built anew and dropped after.</summary>
-    public const int PerTemplate = 256;
+    public const int PerTemplate = 1024;
 
     readonly Dictionary<SceneObject, Shelf> shelves = new(ReferenceEqualityComparer.Instance);
     readonly GameHost host;
@@ -44,19 +44,25 @@ public sealed class RecyclePool
     /// pending removal names it): give things that others aim at (cars) a few seconds, so whatever
     /// still holds one sees it gone and lets go before it drives again.
     /// </summary>
-    public void Fill(SceneObject template, int count, int restFrames = 1)
+    /// <returns>False (and a warning in the log) when the template has a part that cannot be reset, so nothing is kept.</returns>
+    public bool Fill(SceneObject template, int count, int restFrames = 1)
     {
         count = Math.Min(count, PerTemplate);
         var shelf = ShelfOf(template);
         shelf.restFrames = Math.Max(1, restFrames);
+        shelf.kept.EnsureCapacity(count * 2);
         // Counted back, so the filled copies are ready at once.
         int frame = host.time.frameCount - shelf.restFrames - 1;
         while (shelf.kept.Count < count)
         {
-            // A template whose parts cannot be reset is not recycled at all; there is nothing to fill.
-            if (Cloner.Prepare(template) is not { } copy) return;
+            if (Cloner.Prepare(template) is not { } copy)
+            {
+                Log.Warn($"'{template.name}' cannot be recycled: one of its components keeps runtime objects that are not marked KeptOnReuse");
+                return false;
+            }
             shelf.kept.Enqueue((copy, frame));
         }
+        return true;
     }
 
     Shelf ShelfOf(SceneObject template)

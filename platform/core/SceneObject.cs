@@ -90,6 +90,7 @@ public sealed class SceneObject
     {
         c.owner = this;
         components.Add(c);
+        Transform.structureVersion++;
         if (c is Behaviour b)
         {
             b.callMask = CallTable.For(b.GetType());

@@ -18,6 +18,9 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => _owner = owner;
 
+    /// <summary>Counts changes of parents and components anywhere, so lookups up the tree can be cached.</summary>
+    internal static int structureVersion;
+
     public SceneObject gameObject => _owner;
     public string name { get => _owner.name; set => _owner.name = value; }
     public string tag { get => _owner.tag; set => _owner.tag = value; }
@@ -234,6 +237,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
+        structureVersion++;
         MarkDirty();
         if (worldPositionStays)
         {
@@ -256,6 +260,7 @@ public sealed class Transform
             _children.Add(c);
         }
         _dirty = false;
+        structureVersion++;
         MarkDirty();
     }
 

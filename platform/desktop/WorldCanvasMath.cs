@@ -21,6 +21,15 @@ public static class WorldCanvasMath
     /// side its forward points to (the way a bar aimed at the camera with LookAt is seen), the plane is
     /// flipped left to right, so the canvas reads left-to-right from either side.
     /// </summary>
+    /// <summary>The canvas's matrix with its rotation turned to look at the camera, as Transform.LookAt would turn it.</summary>
+    public static Matrix4x4 Facing(Transform t, Vector3 cameraPosition)
+    {
+        var position = t.position;
+        var dir = cameraPosition - position;
+        var rotation = dir.LengthSquared() < 1e-12f ? t.rotation : Mathx.LookRotation(dir, Vector3.UnitY);
+        return Matrix4x4.CreateScale(t.lossyScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+    }
+
     public static CanvasPlane PlaneFor(in Matrix4x4 canvasToWorld, Vector3 cameraPosition)
     {
         var origin = canvasToWorld.Translation;

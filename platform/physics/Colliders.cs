@@ -18,8 +18,42 @@ public abstract class Collider : Behaviour
     [NonCloned] internal Vector3 fatMin, fatMax;
     [NonCloned] internal GridSlot slot;
 
+    // Bodies looked up the tree once and kept until a parent or a component changes somewhere.
+    [NonCloned] Rigidbody? parentBody, liveBody;
+    [NonCloned] int parentBodyVersion = -1, liveBodyVersion = -1;
+
     /// <summary>The rigid body on this object or the nearest parent that has one.</summary>
-    public Rigidbody? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody>();
+    public Rigidbody? attachedRigidbody
+    {
+        get
+        {
+            int v = Transform.structureVersion;
+            if (parentBodyVersion != v)
+            {
+                parentBody = gameObject.GetComponentInParent<Rigidbody>();
+                parentBodyVersion = v;
+            }
+            return parentBody;
+        }
+    }
+
+    /// <summary>The live rigid body on this object or the nearest parent with one, for the contact pass.</summary>
+    internal Rigidbody? LiveBody()
+    {
+        int v = Transform.structureVersion;
+        if (liveBodyVersion != v)
+        {
+            liveBody = null;
+            for (var t = owner?.transform; t != null && liveBody == null; t = t.parent)
+            {
+                var comps = t.gameObject.components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is Rigidbody rb && rb.live) { liveBody = rb; break; }
+            }
+            liveBodyVersion = v;
+        }
+        return liveBody;
+    }
 
     /// <summary>World-space axis-aligned bounds, for the broadphase.</summary>
     public abstract Bounds bounds { get; }
@@ -125,8 +159,17 @@ public sealed class Rigidbody : Behaviour
         };
     }
 
-    internal override void EngineEnable() => Engine.Host.physics.AddBody(this);
-    internal override void EngineDisable() => Engine.Host.physics.RemoveBody(this);
+    internal override void EngineEnable()
+    {
+        Transform.structureVersion++;
+        Engine.Host.physics.AddBody(this);
+    }
+
+    internal override void EngineDisable()
+    {
+        Transform.structureVersion++;
+        Engine.Host.physics.RemoveBody(this);
+    }
 }
 
 public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }

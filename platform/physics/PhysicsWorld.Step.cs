@@ -56,7 +56,15 @@ public sealed partial class PhysicsWorld
         pairs.Clear();
         keys.Clear();
         var list = colliders;
-        for (int i = 0; i < list.Count; i++) list[i].cachedBody = FindBody(list[i]);
+        // Room for a crowd packed tight, made once rather than as the crowd closes in.
+        int room = list.Count * 4;
+        if (pairs.Capacity < room)
+        {
+            pairs.Capacity = lastPairs.Capacity = Math.Max(room, pairs.Capacity * 2);
+            keys.EnsureCapacity(pairs.Capacity);
+            lastKeys.EnsureCapacity(pairs.Capacity);
+        }
+        for (int i = 0; i < list.Count; i++) list[i].cachedBody = list[i].LiveBody();
         for (int i = 0; i < list.Count; i++)
         {
             var a = list[i];
@@ -68,15 +76,32 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             var e = new Vector3(contactOffset);
-            var r = grid.Range(a.shape.min - e, a.shape.max + e);
-            for (int x = r.x0; x <= r.x1; x++)
-                for (int y = r.y0; y <= r.y1; y++)
-                    for (int z = r.z0; z <= r.z1; z++)
+            var g = neighbours;
+            if (g.usable)
+            {
+                int cx0 = Math.Max(grid.Cell(a.shape.min.X - e.X), g.x0) - g.x0, cx1 = Math.Min(grid.Cell(a.shape.max.X + e.X), g.x0 + g.nx - 1) - g.x0;
+                int cz0 = Math.Max(grid.Cell(a.shape.min.Z - e.Z), g.z0) - g.z0, cz1 = Math.Min(grid.Cell(a.shape.max.Z + e.Z), g.z0 + g.nz - 1) - g.z0;
+                var start = g.start;
+                var items = g.items;
+                for (int z = cz0; z <= cz1; z++)
+                    for (int x = cx0; x <= cx1; x++)
                     {
-                        var cell = grid.Get(x, y, z);
-                        if (cell == null) continue;
-                        for (int k = 0; k < cell.Count; k++) Consider(a, cell[k]);
+                        int cell = z * g.nx + x;
+                        for (int k = start[cell], end = start[cell + 1]; k < end; k++) Consider(a, items[k]);
                     }
+            }
+            else
+            {
+                var r = grid.Range(a.shape.min - e, a.shape.max + e);
+                for (int x = r.x0; x <= r.x1; x++)
+                    for (int y = r.y0; y <= r.y1; y++)
+                        for (int z = r.z0; z <= r.z1; z++)
+                        {
+                            var cell = grid.Get(x, y, z);
+                            if (cell == null) continue;
+                            for (int k = 0; k < cell.Count; k++) Consider(a, cell[k]);
+                        }
+            }
             var large = grid.large;
             for (int k = 0; k < large.Count; k++) Consider(a, large[k]);
         }

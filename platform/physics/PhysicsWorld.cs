@@ -126,6 +126,7 @@ public sealed partial class PhysicsWorld
         }
         pending.Clear();
         grid.RecomputeOccupied(list);
+        neighbours.Build(list, grid.occupied, grid.anyCells);
     }
 
     void SyncForQuery()
@@ -135,18 +136,6 @@ public sealed partial class PhysicsWorld
 
     static bool Inside(Vector3 min, Vector3 max, Vector3 fmin, Vector3 fmax) =>
         min.X >= fmin.X && min.Y >= fmin.Y && min.Z >= fmin.Z && max.X <= fmax.X && max.Y <= fmax.Y && max.Z <= fmax.Z;
-
-    /// <summary>The live rigid body on the collider's object or the nearest parent with one.</summary>
-    static Rigidbody? FindBody(Collider c)
-    {
-        for (var t = c.owner?.transform; t != null; t = t.parent)
-        {
-            var comps = t.gameObject.components;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Rigidbody rb && rb.live) return rb;
-        }
-        return null;
-    }
 }
 
 /// <summary>Physics queries of the current host.</summary>
@@ -161,6 +150,10 @@ public static class Physics
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.Everything) =>
         W.Raycast(origin, direction, out _, maxDistance, layerMask);
+
+    /// <summary>Two parallel rays from one neighbour query, the ground left out (a car's feelers); 1, 2 or 3 for which hit.</summary>
+    public static int RaycastPair(Vector3 originA, Vector3 originB, Vector3 direction, out RaycastHit hitA, out RaycastHit hitB, float maxDistance, int layerMask = LayerMask.Everything) =>
+        W.RaycastPair(originA, originB, direction, maxDistance, out hitA, out hitB, layerMask);
 
     public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.Everything) =>
         W.OverlapSphere(center, radius, results, layerMask);

@@ -26,8 +26,9 @@ internal sealed class SpatialGrid
     public const int MaxCellsPerCollider = 64;
 
     float cellSize = 4f, inv = 0.25f;
-    readonly Dictionary<long, List<Collider>> cells = new(1024);
-    readonly Stack<List<Collider>> pool = new();
+    // Room for a crowd spread over a few thousand cells from the start, so driving on never regrows them.
+    readonly Dictionary<long, List<Collider>> cells = new(4096);
+    readonly Stack<List<Collider>> pool = new(4096);
     public readonly List<Collider> large = new();
     public CellBox occupied;
     public bool anyCells;

@@ -124,6 +124,11 @@ public sealed class ParticleEmitter : Behaviour
         if (particles.Length < maxParticles) Grow();
     }
 
-    internal override void EngineEnable() => Engine.Host.Registry<ParticleEmitter>().Add(this);
+    internal override void EngineEnable()
+    {
+        // Sized when it comes alive, not on its first puff: a car's first skid must not allocate.
+        if (particles.Length < maxParticles) Grow();
+        Engine.Host.Registry<ParticleEmitter>().Add(this);
+    }
     internal override void EngineDisable() => Engine.Host.Registry<ParticleEmitter>().Remove(this);
 }

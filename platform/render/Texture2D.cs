@@ -3,12 +3,30 @@ namespace Tarvolt.Platform;
 public enum FilterMode { Point, Bilinear }
 public enum WrapMode { Repeat, Clamp }
 
-/// <summary>A managed RGBA8 pixel buffer; the backend uploads it once, and again when <see cref="version"/> changes.</summary>
+/// <summary>
+/// A managed RGBA8 pixel buffer; the backend uploads it once, and again when <see cref="version"/>
+/// changes. A texture made with a painter is painted on first use of its pixels (its first upload),
+/// so pictures nobody looks at cost nothing at start-up.
+/// </summary>
 public sealed class Texture2D
 {
     public readonly int width, height;
+    byte[]? _pixels;
+    Action<Texture2D>? painter;
+    readonly Lock paintGate = new();
+
     /// <summary>Rows from the top, four bytes a pixel (r, g, b, a).</summary>
-    public readonly byte[] pixels;
+    public byte[] pixels
+    {
+        get
+        {
+            if (painter != null) PaintNow();
+            return _pixels!;
+        }
+    }
+
+    /// <summary>False while a painted texture waits for its first use.</summary>
+    public bool painted => painter == null;
     public string name = "Texture";
     public FilterMode filterMode = FilterMode.Bilinear;
     public WrapMode wrapMode = WrapMode.Repeat;
@@ -21,7 +39,30 @@ public sealed class Texture2D
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Textures need a positive size.");
         this.width = width;
         this.height = height;
-        pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>A texture painted by <paramref name="paint"/> the first time its pixels are used.</summary>
+    public Texture2D(int width, int height, Action<Texture2D> paint)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Textures need a positive size.");
+        ArgumentNullException.ThrowIfNull(paint);
+        this.width = width;
+        this.height = height;
+        painter = paint;
+    }
+
+    void PaintNow()
+    {
+        lock (paintGate)
+        {
+            var paint = painter;
+            if (paint == null) return;
+            _pixels = new byte[width * height * 4];
+            // Cleared first: the painter writes through SetPixel and pixels itself.
+            painter = null;
+            paint(this);
+        }
     }
 
     public void SetPixel(int x, int y, Color c)

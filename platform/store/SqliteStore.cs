@@ -341,7 +341,7 @@ public sealed partial class SqliteStore : IKeyValueStore
         if (_toldUnsaved)
             return;
         _toldUnsaved = true;
-        notices.Add($"Progress will not be saved: {Plainly(code)} (the save file {FilePath}). The game goes on and keeps trying to save.");
+        notices.Add($"Progress will not be saved: {Plainly(code)} ({FilePath}). The game goes on and keeps trying to save.");
     }
 
     /// <summary>What a refused write means, in the player's words.</summary>

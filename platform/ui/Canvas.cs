@@ -15,6 +15,11 @@ public sealed class Canvas : Behaviour
     public int sortingOrder;
     /// <summary>World canvases: size in canvas units, mapped by the canvas object's transform.</summary>
     public Vector2 worldSize = new(100, 20);
+    /// <summary>
+    /// World canvases: turned to face the camera where they are drawn (health bars), so nothing has
+    /// to turn them on frames nobody sees; the transform's own rotation is then ignored.
+    /// </summary>
+    public bool faceCamera;
 
     internal override void EngineEnable() => Engine.Host.Registry<Canvas>().Add(this);
     internal override void EngineDisable() => Engine.Host.Registry<Canvas>().Remove(this);

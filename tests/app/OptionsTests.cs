@@ -34,6 +34,8 @@ public sealed class OptionsTests
     [InlineData("--audio-dump mix.mp3")]
     [InlineData("--data-dir")]
     [InlineData("--headless --screenshot shot.png")]
+    [InlineData("--scene Nope")]
+    [InlineData("--seed 3 --seed 4")]
     public void A_bad_option_gives_one_line_naming_it(string args)
     {
         var (o, error) = Options.Parse(args.Split(' '));

@@ -22,15 +22,9 @@ public sealed class RunEndToEndTests : IDisposable
     /// <summary>A new process's worth of game: a fresh host on the save file in <see cref="dataDir"/>.</summary>
     KSTGameController Start()
     {
-        KSTCar.gameController = null;
-        KSTCar.targetPlayer = null;
-        KSTSpawnAroundObject.gameController = null;
-        KSTItem.gameController = null;
-        BombPower.gameController = null;
-        KSTPoliceMarkers.gameController = null;
-        KSTGameController.instance = null;
-        GameData.ResetRunValues();
+        // A new process: class-wide references go with the old host, the run values with the old process.
         host?.Dispose();
+        GameData.ResetRunValues();
         host = new GameHost(SqliteStore.Open(dataDir).Store, null, 5) { echoLog = false };
         GameContent.Register(host);
         host.scenes.LoadScene(GamePlayScene.Name);
@@ -168,5 +162,23 @@ public sealed class RunEndToEndTests : IDisposable
         Assert.Equal(2, gc.gamemode);
         Assert.Equal("<color=white>Play Mode</color>\n Survive 5 Mints", gc.playmode.text);
         Assert.Equal(0, host.exceptionCount);
+    }
+
+    [Fact]
+    public void Closing_the_game_during_the_crash_still_pays_the_run_out()
+    {
+        var gc = Start();
+        Press(Key.Enter);
+        Press(Key.Enter);
+        host.Frames(150);
+        var player = gc.playerObject!;
+        player.ChangeHealth(-player.health);
+        host.Frames(60);
+        int score = gc.score;
+        Assert.True(score > 0 && !gc.gameOverCanvas!.activeSelf);
+
+        gc = Start();
+        Assert.Equal(score, Prefs.GetInt("Money", 0));
+        Assert.Equal(score, gc.highScore);
     }
 }

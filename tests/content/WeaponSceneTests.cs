@@ -124,4 +124,20 @@ public sealed class WeaponSceneTests : IDisposable
         Assert.True(player.IsAlive() && player.health == player.healthMax);
         Assert.Equal(0, host.exceptionCount);
     }
+
+    [Fact]
+    public void Space_in_the_garage_fires_nothing_from_the_car_on_the_turntable()
+    {
+        GameData.SetCurrentScene("carupgrade");
+        GameContent.Register(host);
+        host.scenes.LoadScene(GamePlayScene.Name);
+        host.Frames(30);
+        var shop = KSTGameController.instance!.shopMenu!;
+        Assert.True(shop.currentIcon.IsAlive());
+        host.input.keysHeld.Add(Key.Space);
+        host.Frames(2);
+        host.input.keysHeld.Remove(Key.Space);
+        host.Frames(2);
+        Assert.DoesNotContain(Roots(), o => o.name == "Rocket(Clone)");
+    }
 }

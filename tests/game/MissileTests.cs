@@ -224,4 +224,26 @@ public sealed class MissileTests : IDisposable
         while (t < checkAt - 1e-4f) { host.Step(Step); t += Step; }
         Assert.Equal(lifeTime <= 0f, go.IsAlive());
     }
+
+    [Fact]
+    public void The_test_target_destroys_what_runs_into_it_and_plays_its_hit()
+    {
+        var o = new SceneObject("Dummy");
+        o.transform.position = new Vector3(0f, 0f, 3f);
+        o.AddComponent<BoxCollider>();
+        var animator = o.AddComponent<Animator>();
+        animator.states.Add(new Animator.State { name = "Idle", transitions = { ["Hit"] = "Hurt" } });
+        animator.states.Add(new Animator.State { name = "Hurt" });
+        animator.defaultState = "Idle";
+        o.AddComponent<Ennemy>();
+        var shell = new SceneObject("Shell");
+        shell.AddComponent<SphereCollider>().radius = 0.2f;
+        var body = shell.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        body.velocity = new Vector3(0f, 0f, 10f);
+        host.Frames(30, Step);
+        Assert.False(shell.IsAlive());
+        Assert.True(o.IsAlive());
+        Assert.Equal("Hurt", animator.currentState);
+    }
 }

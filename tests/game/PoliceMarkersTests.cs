@@ -9,7 +9,6 @@ public sealed class PoliceMarkersTests
 {
     static (GameWorld w, KSTPoliceMarkers radar) Setup()
     {
-        KSTPoliceMarkers.gameController = null;
         var w = new GameWorld().Load();
         var canvas = new SceneObject("Hud");
         canvas.AddComponent<Canvas>();
@@ -64,7 +63,7 @@ public sealed class PoliceMarkersTests
         var (w, radar) = Setup();
         using var _ = w;
         w.gc.playerObject!.speed = 0f;
-        float[] distances = [38f, 12f, 30f, 22f, 40f];
+        float[] distances = [38f, 12f, 20f, 16f, 40f];
         foreach (var d in distances) w.Spawn(w.police, new Vector3(0f, 0f, -d)).speed = 0f;
         w.host.Frames(20);
         Assert.Equal(3, radar.shownCount);
@@ -75,5 +74,17 @@ public sealed class PoliceMarkersTests
         w.gc.playerObject!.ChangeHealth(-100f);
         w.host.Frames(1);
         Assert.All(radar.markers, m => Assert.False(m.gameObject.activeSelf));
+    }
+
+    // Canvas 1136 x 640 (half 568 x 320), margin 56, bottom-right corner 240 x 120 kept clear.
+    [Theory]
+    [InlineData(500f, -264f, 272f, -264f)]   // bottom edge, inside the corner: slides left
+    [InlineData(512f, -200f, 512f, -144f)]   // right edge, inside the corner: slides up
+    [InlineData(200f, -264f, 200f, -264f)]   // bottom edge, clear of it
+    [InlineData(512f, 100f, 512f, 100f)]     // right edge, clear of it
+    public void A_marker_keeps_out_of_the_weapon_corner(float x, float y, float keptX, float keptY)
+    {
+        var kept = KSTPoliceMarkers.KeepOut(new Vector2(x, y), new Vector2(568f, 320f), new Vector2(240f, 120f), 56f);
+        Assert.Equal(new Vector2(keptX, keptY), kept);
     }
 }

@@ -12,8 +12,6 @@ public sealed class RunRulesTests
 
     static GameWorld World(string flag = "")
     {
-        KSTItem.gameController = null;
-        BombPower.gameController = null;
         var w = new GameWorld(flag) { extra = Flyers };
         return w.Load();
     }
@@ -380,5 +378,33 @@ public sealed class RunRulesTests
         Assert.Equal(620, Prefs.GetInt("Money", 0));
         Assert.Equal(120, Prefs.GetInt(GameWorld.SceneName + "HighScore", 0));
         Assert.Equal(120, GameData.lastScore);
+    }
+
+    [Fact]
+    public void A_recycled_coin_row_comes_back_whole_and_collectable()
+    {
+        using var w = World();
+        w.StartRun();
+        var row = SceneObject.Template("Row");
+        for (int i = 0; i < 3; i++)
+        {
+            var c = new SceneObject("Coin" + i, row.transform);
+            c.AddComponent<BoxCollider>().isTrigger = true;
+            c.AddComponent<KSTItem>().pickupEffect = Sparkle.transform;
+            c.transform.localPosition = new Vector3(0f, 0f, i * 3f);
+        }
+        var first = Engine.InstantiateRecycled(row, Far, Quaternion.Identity);
+        w.host.Step(Dt);
+        Collect(w, first.transform.GetChild(0).gameObject);
+        Assert.Equal(1, w.gc.gameCoins);
+        Engine.Destroy(first);
+        w.host.Frames(2, Dt);
+
+        var again = Engine.InstantiateRecycled(row, Far, Quaternion.Identity);
+        w.host.Step(Dt);
+        Assert.Equal(3, again.transform.childCount);
+        var coins = Enumerable.Range(0, 3).Select(i => again.transform.GetChild(i).gameObject).ToList();
+        foreach (var coin in coins) Collect(w, coin);
+        Assert.Equal(4, w.gc.gameCoins);
     }
 }

@@ -99,6 +99,15 @@ public sealed class ShopTests : IDisposable
 
     string Stat(string path) => shop.transform.Find("Base/Stats/" + path + "/Text")!.gameObject.GetComponent<Text>()!.text;
     float Fill(string path) => shop.transform.Find("Base/Stats/" + path + "/Full")!.gameObject.GetComponent<Image>()!.fillAmount;
+    /// <summary>Holds a key for some frames, then lets it go for one.</summary>
+    void Hold(Key key, int frames)
+    {
+        host.input.keysHeld.Add(key);
+        host.Frames(frames);
+        host.input.keysHeld.Remove(key);
+        host.Frames(1);
+    }
+
     int Copies(bool activeOnly)
     {
         var roots = new List<SceneObject>();
@@ -213,32 +222,18 @@ public sealed class ShopTests : IDisposable
     public void Holding_a_browse_key_steps_once_and_enter_on_a_car_too_dear_opens_the_pop_up_that_enter_closes()
     {
         Show();
-        host.input.keysHeld.Add(Key.Right);
-        host.Frames(20);
+        Hold(Key.Right, 20);
         Assert.Equal(1, shop.currentItem);
-        host.input.keysHeld.Remove(Key.Right);
-        host.Frames(2);
-        host.input.keysHeld.Add(Key.D);
-        host.Frames(3);
-        host.input.keysHeld.Remove(Key.D);
         host.Frames(1);
+        Hold(Key.D, 3);
         Assert.Equal(2, shop.currentItem);
-        host.input.keysHeld.Add(Key.Left);
-        host.Frames(1);
-        host.input.keysHeld.Remove(Key.Left);
-        host.Frames(1);
+        Hold(Key.Left, 1);
         Assert.Equal(1, shop.currentItem);
 
         // Enter on a locked car with no coins: the pop-up, then Enter again closes it without buying.
-        host.input.keysHeld.Add(Key.Enter);
-        host.Frames(3);
-        host.input.keysHeld.Remove(Key.Enter);
-        host.Frames(1);
+        Hold(Key.Enter, 3);
         Assert.True(shop.notenoughCoinsPop!.activeSelf);
-        host.input.keysHeld.Add(Key.Enter);
-        host.Frames(1);
-        host.input.keysHeld.Remove(Key.Enter);
-        host.Frames(1);
+        Hold(Key.Enter, 1);
         Assert.False(shop.notenoughCoinsPop.activeSelf);
         Assert.Equal(1, shop.currentItem);
     }
@@ -256,6 +251,7 @@ public sealed class ShopTests : IDisposable
 
         host.input.keysHeld.Add(Key.Escape);
         host.Frames(2);
+        // Back on the release, so the key is not still down when the menu comes back.
         Assert.True(shop.gameObject.activeSelf);
         host.input.keysHeld.Remove(Key.Escape);
         host.Frames(1);

@@ -289,6 +289,19 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Equal(expected, Prefs.GetInt("Money"));
     }
 
+    [Theory]
+    [InlineData(100, 60, true, 40)]
+    [InlineData(100, 100, true, 0)]
+    [InlineData(59, 60, false, 59)]
+    public void A_price_is_taken_only_when_the_balance_covers_it(int coins, int price, bool spent, int left)
+    {
+        using var store = SqliteStore.Open(dir).Store;
+        using var host = new GameHost(store);
+        Kestrun.GameData.SetCoins(coins);
+        Assert.Equal(spent, Kestrun.GameData.SpendCoins(price));
+        Assert.Equal(left, Kestrun.GameData.GetCoins());
+    }
+
     [Fact]
     public void A_high_score_is_raised_against_the_stored_best_not_a_copy_read_earlier()
     {
