@@ -206,4 +206,26 @@ public sealed class PresentationSceneTests : IDisposable
         Assert.NotSame(gc, KSTGameController.instance);
         Assert.Equal(0, host.exceptionCount);
     }
+
+    [Fact]
+    public void The_fullscreen_switch_is_remembered_and_put_back_at_the_next_start()
+    {
+        var desktop = new RecordingServices();
+        host.services = desktop;
+        var gc = ToMenu();
+        gc.OnClickOptions();
+        host.Frames(60);
+        var s = GamePlayUI.services!;
+        var label = s.fullscreenButton.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
+        Assert.Equal("FULLSCREEN:OFF", label.text);
+        s.fullscreenButton.Click();
+        Assert.True(desktop.fullscreen);
+        Assert.Equal("FULLSCREEN:ON", label.text);
+        Assert.Equal(1, Prefs.GetInt(KSTFullscreenSwitch.Key, 0));
+
+        desktop.fullscreen = false;
+        host.scenes.LoadScene(GameContent.FirstScene);
+        host.Frames(2);
+        Assert.True(desktop.fullscreen);
+    }
 }
