@@ -6,7 +6,8 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Bench;
 
-public readonly record struct FrameStats(double medianMs, double p99Ms, double bytesPerFrame, int carsAtEnd);
+/// <summary>Frame time, allocations, and the mean milliseconds of each phase of the host's frame.</summary>
+public readonly record struct FrameStats(double medianMs, double p99Ms, double bytesPerFrame, int carsAtEnd, double physicsMs = 0, double updateMs = 0, double lateMs = 0);
 
 /// <summary>
 /// The real "GamePlay" scene in a run, headless, each run in a fresh host that is disposed after it.
@@ -34,7 +35,8 @@ public static class ChaseBench
         return (host, gc);
     }
 
-    public static FrameStats Stress(int cars, int warmup = 120, int frames = 600)
+    /// <param name="spread">Scales the ring the crowd starts on: 1 packs every crowd into the same ground, so a bigger crowd is denser.</param>
+    public static FrameStats Stress(int cars, int warmup = 120, int frames = 600, float spread = 1f)
     {
         var (host, controller) = StartRun(12345);
         using var _ = host;
@@ -43,13 +45,19 @@ public static class ChaseBench
 
         var templates = PoliceTemplates(controller);
         if (templates.Count == 0) throw new InvalidOperationException("the scene has no police car templates");
+        // The crowd comes from the scene's pool, as the spawner's police do.
+        foreach (var t in templates) Engine.recycling.Fill(t.gameObject, cars / templates.Count + 1 + RecyclePools.PolicePerTemplate);
+        // A crowd this size throws sparks in proportion: the pool is sized for it, as the game's is for its own.
+        var sparks = templates[0].hitEffect!.gameObject;
+        Engine.recycling.Fill(sparks, Math.Max(RecyclePools.HitSparks, 2 * cars));
+        host.Step(Dt);
         for (int i = 0; i < cars; i++)
         {
             var t = templates[i % templates.Count];
             float angle = i * 2.39996f; // golden angle: an even ring without lines
-            float dist = 15f + 60f * MathF.Sqrt((i + 0.5f) / cars);
+            float dist = (15f + 60f * MathF.Sqrt((i + 0.5f) / cars)) * spread;
             var pos = player.transform.position + new Vector3(MathF.Sin(angle) * dist, 0, MathF.Cos(angle) * dist);
-            var copy = Engine.Instantiate(t.gameObject, pos, Mathx.Euler(0, angle * Mathx.Rad2Deg + 180f, 0));
+            var copy = Engine.InstantiateRecycled(t.gameObject, pos, Mathx.Euler(0, angle * Mathx.Rad2Deg + 180f, 0));
             var car = copy.GetComponent<KSTCar>()!;
             Toughen(car);
             if (noFeelers) car.avoidObstacles = false;
@@ -102,6 +110,7 @@ public static class ChaseBench
     {
         var times = new double[frames];
         long bytes = 0;
+        double physics = 0, update = 0, late = 0;
         if (AllocationTypes.current is { } a) a.counting = true;
         for (int i = 0; i < frames; i++)
         {
@@ -111,10 +120,14 @@ public static class ChaseBench
             else host.Step(Dt);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            physics += host.timings.physics;
+            update += host.timings.update + host.timings.scheduled;
+            late += host.timings.late;
         }
         if (AllocationTypes.current is { } b) b.counting = false;
         Array.Sort(times);
-        return new FrameStats(times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], bytes / (double)frames, 0);
+        double k = 1000.0 / frames;
+        return new FrameStats(times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], bytes / (double)frames, 0, physics * k, update * k, late * k);
     }
 
     static void Toughen(KSTCar car)

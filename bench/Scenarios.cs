@@ -67,9 +67,16 @@ internal static class Scenarios
             r.Add($"chase {n} police median", Median(list.Select(s => s.medianMs)), "ms", n == 500 ? "<= 1" : null);
             r.Add($"chase {n} police p99", Median(list.Select(s => s.p99Ms)), "ms");
             r.Add($"chase {n} police alloc/frame", Median(list.Select(s => s.bytesPerFrame)), "bytes", "0");
+            r.Add($"chase {n} police: physics step (mean)", Median(list.Select(s => s.physicsMs)), "ms");
+            r.Add($"chase {n} police: updates and scheduled (mean)", Median(list.Select(s => s.updateMs)), "ms");
+            r.Add($"chase {n} police: after-update and animation (mean)", Median(list.Select(s => s.lateMs)), "ms");
         }
         chase500.AddRange(runs[500].Select(s => s.medianMs));
         r.Add("chase 1000/500 ratio", Median(ratios), "x", "<= 2.2");
+        // The same crowd of 1000 on ground twice as large, as dense as the 500: what the crowd's size costs without its density.
+        var spread = new List<double>();
+        for (int k = 0; k < o.runs; k++) spread.Add(ChaseBench.Stress(1000, warmup, frames, MathF.Sqrt(2f)).medianMs / ChaseBench.Stress(500, warmup, frames).medianMs);
+        r.Add("chase 1000 (as dense as 500) / 500 ratio", Median(spread), "x");
     }
 
     static void Baseline(Results r, Options o)
@@ -125,5 +132,11 @@ internal static class Scenarios
         r.Add("window bare fps (300 cars)", result.bareFps, "fps");
         r.Add("window engine fps (300 cars)", result.engineFps, "fps");
         r.Add("window frame time ratio", result.frameTimeRatio, "x", "<= 1.15");
+
+        var games = new List<WindowGameResult>();
+        for (int k = 0; k < (o.quick ? 1 : 3); k++) games.Add(WindowGameBench.Run(100, o.quick ? 120 : 300));
+        r.Add("window real game fps (100 police)", Median(games.Select(g => g.gameFps)), "fps");
+        r.Add("window bare loop fps, same meshes", Median(games.Select(g => g.bareFps)), "fps");
+        r.Add("window real game / bare loop", Median(games.Select(g => g.frameTimeRatio)), "x");
     }
 }

@@ -13,7 +13,7 @@ public static class RecyclePools
     /// <summary>An obstacle lives 45 s and the ring sees one every 0.8 s, the rocks twice as often as the rest.</summary>
     public const int ObstaclesPerTemplate = 16;
     /// <summary>Sparks fly every physics step a car spends in an obstacle or against another car.</summary>
-    public const int HitSparks = 256;
+    public const int HitSparks = 512;
     public const int Explosions = 12;
     /// <summary>Pickups live on the ring until driven through or left behind; their sparkles are short.</summary>
     public const int PickupsPerTemplate = 8;

@@ -17,7 +17,7 @@ public sealed class RecyclePool
     }
 
     /// <summary>Copies kept per template at most; a bigger burst is built anew and dropped after.</summary>
-    public const int PerTemplate = 1024;
+    public const int PerTemplate = 4096;
 
     readonly Dictionary<SceneObject, Shelf> shelves = new(ReferenceEqualityComparer.Instance);
     readonly GameHost host;
@@ -42,14 +42,14 @@ public sealed class RecyclePool
     /// Builds copies ahead of time so the first burst of a run allocates nothing. A destroyed copy
     /// lies unused for <paramref name="restFrames"/> frames before it comes back (at least one, so no
     /// pending removal names it): give things that others aim at (cars) a few seconds, so whatever
-    /// still holds one sees it gone and lets go before it drives again.
+    /// still holds one sees it gone and lets go before it drives again. 0 keeps the rest set before.
     /// </summary>
     /// <returns>False (and a warning in the log) when the template has a part that cannot be reset, so nothing is kept.</returns>
-    public bool Fill(SceneObject template, int count, int restFrames = 1)
+    public bool Fill(SceneObject template, int count, int restFrames = 0)
     {
         count = Math.Min(count, PerTemplate);
         var shelf = ShelfOf(template);
-        shelf.restFrames = Math.Max(1, restFrames);
+        if (restFrames > 0) shelf.restFrames = restFrames;
         shelf.kept.EnsureCapacity(count * 2);
         // Counted back, so the filled copies are ready at once.
         int frame = host.time.frameCount - shelf.restFrames - 1;

@@ -38,9 +38,14 @@ public sealed partial class DesktopBackend
         }
 
         var emitters = host.Registry<ParticleEmitter>();
+        var viewForward = Vector3.Transform(Vector3.UnitZ, view.rotation);
         for (int i = 0; i < emitters.Count; i++)
         {
             var e = emitters[i];
+            // Particles move on only when drawn: smoke behind the camera or past the far plane is left to wait.
+            var rel = e.transform.position - view.position;
+            float reach = e.lifetime * (e.speed + MathF.Abs(e.gravity) * e.lifetime) + e.startSize + e.endSize;
+            if (Vector3.Dot(rel, viewForward) < -reach || rel.LengthSquared() > (view.far + reach) * (view.far + reach)) continue;
             foreach (ref readonly var p in e.alive)
             {
                 var color = e.ColorAt(p);

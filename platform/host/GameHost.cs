@@ -27,9 +27,10 @@ public sealed partial class GameHost : IDisposable
     public readonly List<string> logLines = new();
     public int exceptionCount { get; private set; }
 
-    readonly List<Behaviour> updates = new(256), lateUpdates = new(64), fixedUpdates = new(64);
-    readonly List<Behaviour> startQueue = new(64);
-    Behaviour[] walk = new Behaviour[256];
+    // Sized for a big crowd with its effects from the start, so a growing crowd never regrows them.
+    readonly List<Behaviour> updates = new(8192), lateUpdates = new(2048), fixedUpdates = new(256);
+    readonly List<Behaviour> startQueue = new(256);
+    Behaviour[] walk = new Behaviour[1024];
     readonly List<SceneObject> destroyQueue = new(64);
     readonly HashSet<(SceneObject, Type, string)> reported = new();
     readonly Dictionary<Type, object> registries = new();
@@ -59,7 +60,7 @@ public sealed partial class GameHost : IDisposable
     {
         if (!registries.TryGetValue(typeof(T), out var list))
         {
-            list = new List<T>();
+            list = new List<T>(1024);
             registries[typeof(T)] = list;
         }
         return (List<T>)list;
@@ -248,7 +249,7 @@ public sealed partial class GameHost : IDisposable
         }
     }
 
-    Behaviour[] updateWalk = new Behaviour[256], lateWalk = new Behaviour[64], fixedWalk = new Behaviour[64];
+    Behaviour[] updateWalk = new Behaviour[8192], lateWalk = new Behaviour[2048], fixedWalk = new Behaviour[256];
 
     static Behaviour[] SnapshotInto(ref Behaviour[] buffer, List<Behaviour> list)
     {

@@ -13,9 +13,9 @@ internal sealed class NeighbourGrid
     const int MaxCells = 1 << 16;
     public int x0, z0, nx, nz;
     public bool usable;
-    public int[] start = new int[1024 + 1];
-    public Collider[] items = new Collider[1024];
-    int[] cursor = new int[1024];
+    public int[] start = new int[4096 + 1];
+    public Collider[] items = new Collider[4096];
+    int[] cursor = new int[4096];
 
     public void Build(List<Collider> colliders, in CellBox occupied, bool anyCells)
     {

@@ -15,8 +15,8 @@ public sealed partial class PhysicsWorld
 
     enum Report { Enter, Stay, Exit, Collide }
 
-    List<ContactPair> pairs = new(256), lastPairs = new(256);
-    HashSet<ulong> keys = new(256), lastKeys = new(256);
+    List<ContactPair> pairs = new(4096), lastPairs = new(4096);
+    HashSet<ulong> keys = new(4096), lastKeys = new(4096);
     Behaviour[] receivers = new Behaviour[8];
 
     /// <summary>
@@ -57,7 +57,7 @@ public sealed partial class PhysicsWorld
         keys.Clear();
         var list = colliders;
         // Room for a crowd packed tight, made once rather than as the crowd closes in.
-        int room = list.Count * 4;
+        int room = list.Count * 8;
         if (pairs.Capacity < room)
         {
             pairs.Capacity = lastPairs.Capacity = Math.Max(room, pairs.Capacity * 2);

@@ -35,8 +35,27 @@ public sealed class ParticleEmitter : Behaviour
     [NonCloned] float emitDebt;
     [NonCloned] bool playing;
 
-    public int particleCount => count;
-    public ReadOnlySpan<Particle> alive => particles.AsSpan(0, count);
+    // Time not yet simulated: particles move on when someone looks at them (drawing, a test, a new
+    // puff), so smoke nobody sees, headless or off screen, costs next to nothing.
+    [NonCloned] float pending;
+
+    public int particleCount
+    {
+        get
+        {
+            CatchUp();
+            return count;
+        }
+    }
+
+    public ReadOnlySpan<Particle> alive
+    {
+        get
+        {
+            CatchUp();
+            return particles.AsSpan(0, count);
+        }
+    }
     public bool isPlaying => playing;
 
     protected override void Start()
@@ -61,6 +80,7 @@ public sealed class ParticleEmitter : Behaviour
 
     public void Emit(int n)
     {
+        CatchUp();
         if (particles.Length < maxParticles) Grow();
         var origin = transform.position;
         var up = transform.up;
@@ -82,7 +102,33 @@ public sealed class ParticleEmitter : Behaviour
     protected override void Update()
     {
         if (!playing && count == 0) return;
-        float dt = Clock.deltaTime;
+        pending += Clock.deltaTime;
+    }
+
+    void CatchUp()
+    {
+        float dt = pending;
+        if (dt <= 0f) return;
+        pending = 0f;
+        // Only the last lifetime matters: anything older has faded out whatever happened.
+        if (dt > lifetime)
+        {
+            count = 0;
+            dt = lifetime;
+        }
+        // In steps no longer than a frame or two, so a long wait leaves puffs of every age, as watched smoke has.
+        while (dt > 0f)
+        {
+            float step = MathF.Min(dt, MaxStep);
+            dt -= step;
+            Advance(step);
+        }
+    }
+
+    const float MaxStep = 1f / 30f;
+
+    void Advance(float dt)
+    {
         if (playing && rate > 0f)
         {
             emitDebt += rate * dt;

@@ -71,6 +71,16 @@ public abstract class Renderer : Behaviour
         instanced = true;
     }
 
+    // A copy made ahead for a pool gets its own materials ready too: a hurt flash in its first life allocates nothing.
+    internal override void EnginePrepare()
+    {
+        int n = sharedMaterials.Length;
+        if (n == 0 || ownCopies != null) return;
+        ownCopies = new Material[n];
+        ownArray = new Material[n];
+        for (int i = 0; i < n; i++) ownCopies[i] = new Material(sharedMaterials[i]);
+    }
+
     internal override void EngineEnable() => Engine.Host.Registry<Renderer>().Add(this);
     internal override void EngineDisable() => Engine.Host.Registry<Renderer>().Remove(this);
 }

@@ -49,7 +49,8 @@ public sealed class Scheduler
     readonly GameHost host;
     readonly List<Call> calls = new();
     readonly List<Routine> routines = new();
-    readonly List<(SceneObject obj, float due)> destroys = new();
+    // Every effect and obstacle of a busy run waits here for its removal: room for them from the start.
+    readonly List<(SceneObject obj, float due)> destroys = new(1024);
     Call[] callSnapshot = new Call[16];
     Routine[] routineSnapshot = new Routine[16];
 

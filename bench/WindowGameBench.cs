@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kestrun;
+using Raylib_cs;
+using Tarvolt.Content;
+using Tarvolt.Desktop;
+using Tarvolt.Platform;
+
+namespace Tarvolt.Bench;
+
+public readonly record struct WindowGameResult(double gameFps, double bareFps, int meshes)
+{
+    /// <summary>The game's frame time over the bare loop's drawing the same meshes.</summary>
+    public double frameTimeRatio => gameFps > 0 ? bareFps / gameFps : double.NaN;
+}
+
+/// <summary>
+/// The real "GamePlay" scene in a window, a run with police forced in around the player: frames per
+/// second of the whole game frame (simulation, world, HUD), then of a bare raylib loop drawing the
+/// meshes of one of its frames, in the same window.
+/// </summary>
+public static class WindowGameBench
+{
+    public static WindowGameResult Run(int police, int frames, int warmup = 120)
+    {
+        var backend = DesktopBackend.TryCreate(new DesktopOptions { vsync = false, targetFps = 0, audio = false, title = "Tarvolt bench" }, out var error);
+        if (backend == null) throw new InvalidOperationException($"no window: {error}");
+        using var host = new GameHost(new MemoryStore(), backend, 2024) { echoLog = false };
+        GameData.SetTutorial(1);
+        GameContent.Register(host);
+        host.scenes.LoadScene(GamePlayScene.Name);
+        const float dt = 1f / 60f;
+        host.Step(dt);
+        var gc = KSTGameController.instance!;
+        gc.StartGame();
+        host.Step(dt);
+        var player = gc.playerObject!;
+        player.health = player.healthMax = 1e9f;
+        var spawner = gc.GetComponent<KSTSpawnAroundObject>()!;
+        var templates = spawner.spawnGroups.SelectMany(g => g!.spawnObjects).Where(t => t != null && t.gameObject.GetComponent<KSTCar>() != null).Select(t => t!.gameObject).Distinct().ToList();
+        foreach (var t in templates) Engine.recycling.Fill(t, police / templates.Count + 1 + RecyclePools.PolicePerTemplate);
+        host.Step(dt);
+        for (int i = 0; i < police; i++)
+        {
+            float angle = i * 2.39996f, dist = 12f + 35f * MathF.Sqrt((i + 0.5f) / police);
+            var pos = player.transform.position + new Vector3(MathF.Sin(angle) * dist, 0, MathF.Cos(angle) * dist);
+            var car = Engine.InstantiateRecycled(templates[i % templates.Count], pos, Mathx.Euler(0, angle * Mathx.Rad2Deg + 180f, 0)).GetComponent<KSTCar>()!;
+            car.health = car.healthMax = 1e9f;
+        }
+        for (int i = 0; i < warmup && !backend.quitRequested; i++) host.Step(dt);
+        var sw = Stopwatch.StartNew();
+        int n = 0;
+        for (; n < frames && !backend.quitRequested; n++) host.Step(dt);
+        double gameFps = n / Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
+
+        var parts = Snapshot(host);
+        double bareFps = Bare(parts, frames, warmup / 4);
+        return new WindowGameResult(gameFps, bareFps, parts.Count);
+    }
+
+    readonly record struct Part(Raylib_cs.Mesh mesh, Matrix4x4 world, Raylib_cs.Color color, Vector4 emission, Raylib_cs.Texture2D texture, bool unlit);
+
+    static List<Part> Snapshot(GameHost host)
+    {
+        var parts = new List<Part>();
+        foreach (var r in host.Registry<Renderer>())
+        {
+            if (r is not MeshRenderer { mesh: { } mesh } mr || mr.sharedMaterial is not { } m) continue;
+            var tex = m.mainTexture != null ? GpuTexture.Get(m.mainTexture).texture : default;
+            parts.Add(new Part(GpuMesh.Get(mesh).mesh, mr.transform.localToWorldMatrix, ColorConvert.ToRaylib(m.color), m.emission.ToVector4(), tex, m.unlit));
+        }
+        return parts;
+    }
+
+    static unsafe double Bare(List<Part> parts, int frames, int warmup)
+    {
+        var cam = Camera.main!;
+        var view = new CameraView(cam.transform.position, cam.transform.rotation, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane);
+        using var shader = new LitShader();
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.shader;
+        using var white = GpuTexture.White();
+        var lighting = SceneLighting.Default;
+        lighting.fogMode = FogMode.Linear;
+        void Frame()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(150, 190, 230, 255));
+            var v = ViewMath.View(view.position, view.rotation);
+            var proj = ViewMath.Perspective(view.fieldOfView, Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetRenderHeight()), view.near, view.far);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf((float*)&proj);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.MultMatrixf((float*)&v);
+            Rlgl.EnableDepthTest();
+            shader.SetFrame(lighting, view.position);
+            foreach (var p in parts)
+            {
+                material.Maps[0].Color = p.color;
+                material.Maps[0].Texture = p.texture.Id != 0 ? p.texture : white.texture;
+                shader.SetSurface(p.emission, new Vector4(1, 1, 0, 0), p.unlit);
+                Raylib.DrawMesh(p.mesh, material, ViewMath.ToRaylib(p.world));
+            }
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        }
+        for (int i = 0; i < warmup; i++) Frame();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) Frame();
+        double fps = frames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
+        Raylib.MemFree(material.Maps);
+        return fps;
+    }
+}
