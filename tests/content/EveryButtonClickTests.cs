@@ -40,6 +40,18 @@ public sealed class EveryButtonClickTests : IDisposable
         ["coin shop"] = (gc, _) => Click(gc.menuCanvas, "DownSlot/TweenDownBtns/CoinShop"),
         ["plus pop-up"] = (gc, _) => Click(gc.menuCanvas, "Balance/Plus"),
         ["exit pop-up"] = (gc, _) => Click(gc.menuCanvas, "DownSlot/TweenDownBtns/Quit"),
+        ["rate pop-up"] = (gc, h) =>
+        {
+            Click(gc.menuCanvas, "DownSlot/TweenDownBtns/Options");
+            h.Frames(90);
+            Click(gc.mOption_Page, "Card/RateSlot/Rate/Button");
+        },
+        ["controls"] = (gc, h) =>
+        {
+            Click(gc.menuCanvas, "DownSlot/TweenDownBtns/Options");
+            h.Frames(90);
+            GamePlayUI.services!.controlsButton.Click();
+        },
         ["garage"] = (_, _) => { },
         ["run"] = (gc, h) => StartRun(gc, h),
         ["pause"] = (gc, h) =>
