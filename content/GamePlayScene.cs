@@ -12,20 +12,23 @@ public static class GamePlayScene
         foreach (var _ in BuildSteps(scene, quit)) { }
     }
 
-    /// <summary>The build a piece at a time, each followed by the share done (weights measured on the build).</summary>
+    /// <summary>
+    /// The build a piece at a time, each followed by the share done so far. The shares follow a cold
+    /// build measured on a desktop: the world about half, the UI a fifth, the pools a quarter.
+    /// </summary>
     public static IEnumerable<float> BuildSteps(Scene scene, Action? quit = null)
     {
         StartScenes.EnsureAdverts();
         GameSounds.Build();
-        yield return 0.25f;
+        yield return 0.05f;
         var world = GamePlayWorld.Build(Engine.Host.seed);
-        yield return 0.6f;
+        yield return 0.55f;
         var ui = GamePlayUI.Build(world.controller, quit);
-        yield return 0.9f;
+        yield return 0.75f;
         GarageStock.Fill(ui.shopMenu, world.playerCars);
         PresentationObjects.Build(world.controller);
         SceneSound.Wire(world, world.controller);
-        yield return 0.95f;
+        yield return 0.78f;
         // Last: the pool copies the templates as they are now, sounds and all.
         RecyclePools.Fill(world);
         yield return 1f;

@@ -98,9 +98,9 @@ public static class Settings
             ads.houseAds.Add(new HouseAd(g.title, g.tagline, ParseColor(g.color), g.address));
     }
 
-    static Color ParseColor(string hex)
+    internal static Color ParseColor(string? hex)
     {
-        var h = hex.TrimStart('#');
+        var h = (hex ?? "").TrimStart('#');
         if (h.Length != 6 || !int.TryParse(h, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out int v))
             return new Color(1f, 0.6f, 0.12f);
         return new Color(((v >> 16) & 255) / 255f, ((v >> 8) & 255) / 255f, (v & 255) / 255f);

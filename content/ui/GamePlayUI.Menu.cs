@@ -31,10 +31,10 @@ public static partial class GamePlayUI
         title.outlineColor = new Color(0.25f, 0.1f, 0f, 0.9f);
         Panel("TitleStripe", root, TopLeft, new Vector2(64, -206), new Vector2(110, 6), Color.white, 3f);
         Label("Tagline", root, "ARCADE POLICE CHASE", 26f, TopLeft, new Vector2(190, -192), new Vector2(420, 34), TextAnchor.MiddleLeft, color: Muted);
-        var best = Panel("Best", root, TopLeft, new Vector2(64, -236), new Vector2(250, 46), PanelColor, 23f);
-        Icon("Icon", best.transform, Icons.Trophy, Center, new Vector2(-96, 0), 30f);
-        Label("Caption", best.transform, "BEST", 18f, Center, new Vector2(-46, 0), new Vector2(60, 30), color: AccentLight);
-        ui.bestScore = Label("Value", best.transform, "0", 26f, Center, new Vector2(50, 0), new Vector2(130, 40), TextAnchor.MiddleLeft);
+        var best = Panel("Best", root, TopLeft, new Vector2(64, -236), new Vector2(220, 46), PanelColor, 23f);
+        Icon("Icon", best.transform, Icons.Trophy, Center, new Vector2(-82, 0), 30f);
+        Label("Caption", best.transform, "BEST", 18f, Center, new Vector2(-34, 0), new Vector2(60, 30), color: AccentLight);
+        ui.bestScore = Label("Value", best.transform, "0", 26f, Center, new Vector2(52, 0), new Vector2(110, 40), TextAnchor.MiddleLeft);
         Label("Hint", root, "Enter to play  ·  ↑ ↓ to choose  ·  Esc to go back", 17f, BottomLeft, new Vector2(64, 30),
             new Vector2(600, 26), TextAnchor.MiddleLeft, bold: false, color: Muted);
 

@@ -82,7 +82,7 @@ public static partial class GamePlayUI
 
     /// <summary>The keys of a quick restart, along the bottom of a page's card.</summary>
     static void QuickRestartHint(Transform card, Vector2 pos) =>
-        Label("QuickRestart", card, "F5 / pad Y: quick restart", 17f, Bottom, pos, new Vector2(400, 24), bold: false, color: Muted);
+        Label("QuickRestart", card, "F5 / pad Back: quick restart", 17f, Bottom, pos, new Vector2(400, 24), bold: false, color: Muted);
 
     /// <summary>One tile of the results: an icon, a caption and the value text at "name/valueName".</summary>
     static void ResultRow(Transform parent, string name, string valueName, string caption, Sprite icon, Vector2 pos)

@@ -13,6 +13,10 @@ public sealed class ServiceParts
     public Button[] starButtons = [];
     public Button rateConfirmButton = null!, rateCloseButton = null!, shareButton = null!, moreGamesButton = null!;
     public Button challengeButton = null!, fullscreenButton = null!, controlsButton = null!, controlsCloseButton = null!;
+    public SceneObject moreGamesPopUp = null!;
+    public Button[] promotedButtons = [];
+    public Button allGamesButton = null!, moreGamesCloseButton = null!;
+    public KSTLoadLevel restartLoader = null!;
     public KSTAudioControl soundSwitch = null!, musicSwitch = null!;
 }
 
@@ -38,6 +42,7 @@ public static partial class GamePlayUI
         s.shareButton = RoundButton("Share", row, ServiceIcons.Share, Center, new Vector2(-252, 0), 62f);
         s.moreGamesButton = RoundButton("MoreGames", row, ServiceIcons.Grid, Center, new Vector2(-168, 0), 62f);
         // Pop-ups come after the buttons so they draw over them.
+        BuildMoreGamesPopUp(s, ui, c, menuRoot);
         BuildRatePopUp(s, menuRoot);
         BuildFeedBackPopUp(s, menuRoot);
         s.menuShare = ui.menu;
@@ -56,7 +61,6 @@ public static partial class GamePlayUI
         Live(ui.rateButton, s.menuShare.RatePopUp);
 
         s.shareButton.onClick.AddListener(s.menuShare.shareText);
-        s.moreGamesButton.onClick.AddListener(s.menuShare.More);
 
         // Videos: the continue button goes live with the rewarded video.
         Live(ui.overContinueButton, c.ContinueGameWatchVideo);
@@ -67,9 +71,18 @@ public static partial class GamePlayUI
 
         var resultsCard = ui.gameOverCanvas.transform.Find("Base")!;
         // In the endless run's button row, which keeps the selection while the results show, but up in the card's top right corner.
-        s.challengeButton = Button("Challenge", ui.bottom_1.transform, "Challenge", Center, new Vector2(214, 446), new Vector2(170, 44),
+        s.challengeButton = Button("Challenge", ui.bottom_1.transform, "Challenge", Center, new Vector2(224, 446), new Vector2(150, 44),
             ButtonStyle.Ghost, ServiceIcons.Share, 18f);
         s.challengeButton.onClick.AddListener(c.ChallangeFriend);
+
+        // Restarting from the results goes through the level loader, which shows an interstitial first.
+        s.restartLoader = ui.gameOverCanvas.AddComponent<KSTLoadLevel>();
+        s.restartLoader.loadDelay = 0.3f;
+        foreach (var retry in new[] { ui.overRestartButton, ui.challengeRetryButton })
+        {
+            retry.onClick.RemoveListener(c.Restart);
+            retry.onClick.AddListener(s.restartLoader.RestartLevel);
+        }
 
         BuildOptionsExtras(s, ui);
         BuildNotice();
@@ -113,6 +126,36 @@ public static partial class GamePlayUI
             sound.playOnStart = false;
             sound.playOnClick = true;
         }
+    }
+
+    /// <summary>Our four other games, each opening its store page, and our page with all of them.</summary>
+    static void BuildMoreGamesPopUp(ServiceParts s, GamePlayUIParts ui, KSTGameController c, Transform root)
+    {
+        var popup = Node("MoreGamesPopUp", root, Center, Vector2.Zero, SafeArea);
+        s.moreGamesPopUp = popup;
+        var card = ModalCard(popup, "MORE GAMES", new Vector2(760, 470), ServiceIcons.Grid);
+        var games = Kestrun.Types.GameSettings.current.promotedGames;
+        s.promotedButtons = new Button[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var pos = new Vector2(i % 2 == 0 ? -170 : 170, i < 2 ? 20 : -72);
+            var b = Button("Game" + i, card.transform, "", Center, pos, new Vector2(320, 80), ButtonStyle.Secondary);
+            var game = i < games.Length ? games[i] : null;
+            Panel("Swatch", b.transform, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(52, 52), Settings.ParseColor(game?.color), 12f, new Vector2(0, 0.5f));
+            Label("Title", b.transform, game?.title ?? "", 22f, Center, new Vector2(34, 12), new Vector2(230, 28), TextAnchor.MiddleLeft);
+            Label("Tagline", b.transform, game?.tagline ?? "", 15f, Center, new Vector2(34, -14), new Vector2(230, 24), TextAnchor.MiddleLeft,
+                bold: false, outline: false, color: Muted);
+            int number = i;
+            b.onClick.AddListener(() => c.Ad(number));
+            s.promotedButtons[i] = b;
+        }
+        s.allGamesButton = Button("AllGames", card.transform, "All our games", Center, new Vector2(0, -166), new Vector2(320, 56), ButtonStyle.Primary, null, 22f);
+        s.allGamesButton.onClick.AddListener(ui.menu.More);
+        s.moreGamesCloseButton = RoundButton("Close", card.transform, Icons.Close, TopRight, new Vector2(-16, -16), 48f);
+        Selects(popup, s.promotedButtons[0], s.moreGamesCloseButton);
+        popup.SetActive(false);
+        s.moreGamesButton.onClick.AddListener(() => popup.SetActive(true));
+        s.moreGamesCloseButton.onClick.AddListener(() => popup.SetActive(false));
     }
 
     static void BuildRatePopUp(ServiceParts s, Transform root)
@@ -174,9 +217,8 @@ public static partial class GamePlayUI
         // Taller card: a row for the fullscreen switch and the controls.
         if (page.Find("Card")?.gameObject.GetComponent<Image>() is { } card)
         {
-            card.size = new Vector2(card.size.X, card.size.Y + 150);
+            card.size = new Vector2(card.size.X, card.size.Y + 110);
             card.sprite = Icons.Panel(card.size.X, card.size.Y, 26f, shaded: true, rim: 2f);
-            card.transform.localPosition = new Vector3(0, -6, 0);
             var row = SlotHolder(card.transform, "Display", new Vector2(0, -236), new Vector2(500, 58), Vector3.Zero);
             s.fullscreenButton = Button("Fullscreen", row.transform, "FULLSCREEN:OFF", Center, new Vector2(-130, 0), new Vector2(240, 58),
                 ButtonStyle.Ghost, ServiceIcons.Expand, 20f);
@@ -195,12 +237,12 @@ public static partial class GamePlayUI
         var popup = Node("ControlsPopUp", page, Center, Vector2.Zero, SafeArea);
         s.controlsPopUp = popup;
         var panel = ModalCard(popup, "CONTROLS", new Vector2(760, 470), ServiceIcons.Gamepad);
-        Label("Keyboard", panel.transform, "KEYBOARD", 18f, Center, new Vector2(20, 92), new Vector2(240, 26), TextAnchor.MiddleLeft, color: AccentLight);
-        Label("Gamepad", panel.transform, "GAMEPAD", 18f, Center, new Vector2(250, 92), new Vector2(200, 26), TextAnchor.MiddleLeft, color: AccentLight);
+        Label("Keyboard", panel.transform, "KEYBOARD", 18f, Center, new Vector2(20, 58), new Vector2(240, 26), TextAnchor.MiddleLeft, color: AccentLight);
+        Label("Gamepad", panel.transform, "GAMEPAD", 18f, Center, new Vector2(250, 58), new Vector2(200, 26), TextAnchor.MiddleLeft, color: AccentLight);
         for (int i = 0; i < ControlRows.Length; i++)
         {
             var (action, keys, pad) = ControlRows[i];
-            float y = 56 - i * 38;
+            float y = 22 - i * 38;
             Label("Action" + i, panel.transform, action, 20f, Center, new Vector2(-230, y), new Vector2(260, 32), TextAnchor.MiddleLeft);
             Label("Keys" + i, panel.transform, keys, 20f, Center, new Vector2(20, y), new Vector2(240, 32), TextAnchor.MiddleLeft, bold: false, color: Muted);
             Label("Pad" + i, panel.transform, pad.Length == 0 ? "-" : pad, 20f, Center, new Vector2(250, y), new Vector2(200, 32), TextAnchor.MiddleLeft, bold: false, color: Muted);

@@ -77,7 +77,7 @@ public static partial class GamePlayUI
         WireServices(ui, c);
     }
 
-    /// <summary>Shown greyed out until the feature behind it is in the game.</summary>
+    /// <summary>Shown greyed out, its pictures and words with it, until the feature behind it is in the game.</summary>
     static void Unavailable(params Button[] buttons)
     {
         foreach (var b in buttons) b.interactable = false;

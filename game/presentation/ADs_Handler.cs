@@ -5,6 +5,8 @@ namespace Kestrun;
 /// <summary>The advert dispatcher: the primary service when it has an advert loaded, else the fallback one.</summary>
 public sealed class ADs_Handler : Behaviour
 {
+    static ADs_Handler() => ClassWide.OnReset(ResetClassWide);
+
     public static ADs_Handler? instance;
     /// <summary>Played on the dispatcher's own source when a video pays out; it lives across the reload that follows.</summary>
     public AudioClip? rewardSound;

@@ -6,6 +6,8 @@ namespace Kestrun;
 /// <summary>Wraps the fallback advert service: its default placement for interstitials, "rewardedVideo" for rewards.</summary>
 public sealed class FallbackAds : Behaviour
 {
+    static FallbackAds() => ClassWide.OnReset(ResetClassWide);
+
     public static FallbackAds? instance;
     const string RewardedPlacement = "rewardedVideo";
 

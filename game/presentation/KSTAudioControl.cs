@@ -8,6 +8,8 @@ namespace Kestrun;
 /// </summary>
 public sealed class KSTAudioControl : Behaviour
 {
+    static KSTAudioControl() => ClassWide.OnReset(ResetClassWide);
+
     static float currentSoundVolume = 1f;
     static float currentMusicVolume = 1f;
 

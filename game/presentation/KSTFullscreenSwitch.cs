@@ -8,7 +8,8 @@ public sealed class KSTFullscreenSwitch : Behaviour
     public const string Key = "Fullscreen";
     public Text? label;
 
-    protected override void OnCreate() => ShowLabel();
+    // F11 may have changed it while the page was closed.
+    protected override void OnEnable() => ShowLabel();
 
     public void ToggleFullscreen()
     {
@@ -18,10 +19,10 @@ public sealed class KSTFullscreenSwitch : Behaviour
         ShowLabel(now);
     }
 
-    /// <summary>Puts back the stored choice, when there is one.</summary>
+    /// <summary>Puts back a stored fullscreen; a window asked for on the command line's --fullscreen stays as asked.</summary>
     public static void ApplyStored()
     {
-        if (Prefs.HasKey(Key)) Application.fullscreen = Prefs.GetInt(Key, 0) == 1;
+        if (Prefs.GetInt(Key, 0) == 1) Application.fullscreen = true;
     }
 
     void ShowLabel() => ShowLabel(Application.fullscreen);

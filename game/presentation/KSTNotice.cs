@@ -5,6 +5,8 @@ namespace Kestrun;
 /// <summary>A short line at the bottom of the screen (a text copied to the clipboard, and the like); fades in real time.</summary>
 public sealed class KSTNotice : Behaviour
 {
+    static KSTNotice() => ClassWide.OnReset(ResetClassWide);
+
     static KSTNotice? shown;
     public Text? label;
     public float seconds = 3f;

@@ -7,6 +7,8 @@ namespace Kestrun;
 /// <summary>Wraps the primary advert service: initialises it, keeps one interstitial and one rewarded ad loaded, pays rewards.</summary>
 public sealed class PrimaryAds : Behaviour
 {
+    static PrimaryAds() => ClassWide.OnReset(ResetClassWide);
+
     public static PrimaryAds? instance;
 
     /// <summary>No banner is ever requested.</summary>

@@ -22,10 +22,11 @@ public sealed partial class DesktopBackend
             if (s.graphic is { } g) tints[g] = s.stateTint;
 
         float scale = Canvas.ScaleFor(w, h);
-        foreach (var c in canvasOrder) DrawNode(c.transform, w, h, scale, isRoot: true);
+        foreach (var c in canvasOrder) DrawNode(c.transform, w, h, scale, isRoot: true, PColor.white);
     }
 
-    void DrawNode(Transform t, int w, int h, float scale, bool isRoot)
+    /// <param name="inherited">Tint of a disabled button above: its icon and words grey out with it.</param>
+    void DrawNode(Transform t, int w, int h, float scale, bool isRoot, PColor inherited)
     {
         var obj = t.gameObject;
         if (!obj.activeInHierarchy) return;
@@ -35,7 +36,7 @@ public sealed partial class DesktopBackend
         {
             var r = g.GetRect(w, h);
             var screen = new Rectangle(r.min.X * scale, h - r.max.Y * scale, r.size.X * scale, r.size.Y * scale);
-            var color = tints.TryGetValue(g, out var tint) ? g.color * tint : g.color;
+            var color = (tints.TryGetValue(g, out var tint) ? g.color * tint : g.color) * inherited;
             switch (g)
             {
                 case UIImage image: DrawImage(image, screen, color, scale, ScreenAngle(t)); break;
@@ -43,7 +44,8 @@ public sealed partial class DesktopBackend
                 case Text label: DrawText(label, screen, color, r.scale * scale); break;
             }
         }
-        for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), w, h, scale, isRoot: false);
+        if (obj.GetComponent<Selectable>() is { interactable: false } off) inherited *= off.colors.disabled;
+        for (int i = 0; i < t.childCount; i++) DrawNode(t.GetChild(i), w, h, scale, isRoot: false, inherited);
     }
 
     /// <summary>Clockwise degrees on screen from the z turns of the element and its UI parents (y up in the canvas).</summary>

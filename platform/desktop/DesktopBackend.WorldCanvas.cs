@@ -53,7 +53,7 @@ public sealed partial class DesktopBackend
         {
             var canvas = worldCanvases[i].canvas;
             worldCanvases[i].canvas = null!;
-            var world = canvas.faceCamera ? WorldCanvasMath.Facing(canvas.transform, view.position) : canvas.transform.localToWorldMatrix;
+            var world = canvas.faceCamera ? WorldCanvasMath.Facing(canvas.transform, view.rotation) : canvas.transform.localToWorldMatrix;
             var plane = WorldCanvasMath.PlaneFor(world, view.position);
             float depth = Vector3.Dot(plane.origin - view.position, viewForward);
             if (depth <= view.near) continue;

@@ -1,5 +1,5 @@
+using System.Net;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 
 namespace Tarvolt.Desktop;
 
@@ -7,7 +7,7 @@ namespace Tarvolt.Desktop;
 /// Finds out whether a window can be opened before the window library is called: that library
 /// crashes the whole process when the display it is pointed at is not there.
 /// </summary>
-public static unsafe class DisplayProbe
+public static class DisplayProbe
 {
     /// <summary>Null when a display answers; otherwise one line saying what is wrong.</summary>
     public static string? Check()
@@ -20,23 +20,58 @@ public static unsafe class DisplayProbe
         return "No display found (DISPLAY is not set); run with --headless or under a display server.";
     }
 
+    /// <summary>
+    /// Connects to the X server's socket without speaking X. Opening the display through libX11 here
+    /// made the window library's own connection fail now and then right after it (and the library
+    /// then crashes), so the probe stays below Xlib.
+    /// </summary>
     static string? CheckX(string display)
     {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib) && !NativeLibrary.TryLoad("libX11.so", out lib))
-            return "Cannot open a window: the X11 client library (libX11) is not installed.";
+        if (ParseX(display) is not var (host, number))
+            return $"Cannot open the display '{display}' (DISPLAY): it is not of the form [host]:number[.screen]; fix DISPLAY or run with --headless.";
+        bool answered = host.Length == 0 || host == "unix"
+            ? TryConnect(new UnixDomainSocketEndPoint("\0/tmp/.X11-unix/X" + number)) || TryConnect(new UnixDomainSocketEndPoint("/tmp/.X11-unix/X" + number))
+            : TryConnectTcp(host, 6000 + number);
+        return answered ? null
+            : $"Cannot open the display '{display}' (DISPLAY): no X server accepts a connection there; start one, fix DISPLAY, or run with --headless.";
+    }
+
+    /// <summary>The host and display number of an X display name ("host:0.0", ":1", "unix:2").</summary>
+    internal static (string host, int number)? ParseX(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return null;
+        string host = display[..colon];
+        string rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (dot >= 0) rest = rest[..dot];
+        return int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? (host, n) : null;
+    }
+
+    static bool TryConnect(EndPoint endPoint)
+    {
         try
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
-                return "Cannot open a window: the X11 client library (libX11) is unusable.";
-            var connection = ((delegate* unmanaged<byte*, nint>)open)(null);
-            if (connection == 0)
-                return $"Cannot open the display '{display}' (DISPLAY): no X server accepts a connection there; start one, fix DISPLAY, or run with --headless.";
-            ((delegate* unmanaged<nint, int>)close)(connection);
-            return null;
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(endPoint);
+            return true;
         }
-        finally
+        catch (Exception e) when (e is SocketException or ArgumentException)
         {
-            NativeLibrary.Free(lib);
+            return false;
+        }
+    }
+
+    static bool TryConnectTcp(string host, int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            return client.ConnectAsync(host, port).Wait(TimeSpan.FromSeconds(2)) && client.Connected;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException)
+        {
+            return false;
         }
     }
 

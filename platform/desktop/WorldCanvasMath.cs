@@ -17,19 +17,17 @@ public readonly record struct CanvasPlane(Vector3 origin, Vector3 axisX, Vector3
 public static class WorldCanvasMath
 {
     /// <summary>
+    /// The canvas's matrix turned to lie in the camera's image plane. Aiming it at the camera's
+    /// position instead would tilt bars towards the screen's edges, where they look like planks.
+    /// </summary>
+    public static Matrix4x4 Facing(Transform t, Quaternion cameraRotation) =>
+        Matrix4x4.CreateScale(t.lossyScale) * Matrix4x4.CreateFromQuaternion(cameraRotation) * Matrix4x4.CreateTranslation(t.position);
+
+    /// <summary>
     /// The canvas plane as a camera at <paramref name="cameraPosition"/> should see it. Seen from the
     /// side its forward points to (the way a bar aimed at the camera with LookAt is seen), the plane is
     /// flipped left to right, so the canvas reads left-to-right from either side.
     /// </summary>
-    /// <summary>The canvas's matrix with its rotation turned to look at the camera, as Transform.LookAt would turn it.</summary>
-    public static Matrix4x4 Facing(Transform t, Vector3 cameraPosition)
-    {
-        var position = t.position;
-        var dir = cameraPosition - position;
-        var rotation = dir.LengthSquared() < 1e-12f ? t.rotation : Mathx.LookRotation(dir, Vector3.UnitY);
-        return Matrix4x4.CreateScale(t.lossyScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
-    }
-
     public static CanvasPlane PlaneFor(in Matrix4x4 canvasToWorld, Vector3 cameraPosition)
     {
         var origin = canvasToWorld.Translation;

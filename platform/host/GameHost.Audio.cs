@@ -22,8 +22,11 @@ public sealed partial class GameHost
         audioDump = new WavWriter(path);
     }
 
-    /// <summary>Mixes exactly the sound of one frame of real time and hands it on.</summary>
-    void PumpAudio(float realDelta)
+    /// <summary>
+    /// Mixes exactly the sound of one frame of real time and hands it on; <paramref name="held"/> sends
+    /// silence instead and leaves every voice where it is (an advert covers the game).
+    /// </summary>
+    void PumpAudio(float realDelta, bool held = false)
     {
         // Mixed even with nowhere to send it, so sounds end and positions move on as with a device.
         audioFrameDebt += realDelta * AudioMixer.SampleRate;
@@ -33,7 +36,8 @@ public sealed partial class GameHost
         int needed = frames * 2;
         if (mixBuffer.Length < needed) mixBuffer = new float[needed];
         var span = mixBuffer.AsSpan(0, needed);
-        audio.Mix(span);
+        if (held) span.Clear();
+        else audio.Mix(span);
         audioSink?.Submit(span);
         audioDump?.Append(span);
     }

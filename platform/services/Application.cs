@@ -113,23 +113,8 @@ public sealed partial class GameHost
         ads.OverlayInput(input);
         ads.Update();
         backend.Render(this);
-        PumpSilence(realDelta);
+        PumpAudio(realDelta, held: true);
         FlushDestroyed();
         return true;
-    }
-
-    /// <summary>Keeps the sound device and the dump in time while the mixer is held.</summary>
-    void PumpSilence(float realDelta)
-    {
-        audioFrameDebt += realDelta * AudioMixer.SampleRate;
-        int frames = (int)audioFrameDebt;
-        if (frames <= 0) return;
-        audioFrameDebt -= frames;
-        int needed = frames * 2;
-        if (mixBuffer.Length < needed) mixBuffer = new float[needed];
-        var span = mixBuffer.AsSpan(0, needed);
-        span.Clear();
-        audioSink?.Submit(span);
-        audioDump?.Append(span);
     }
 }

@@ -40,6 +40,18 @@ public sealed class EveryButtonClickTests : IDisposable
         ["coin shop"] = (gc, _) => Click(gc.menuCanvas, "DownSlot/TweenDownBtns/CoinShop"),
         ["plus pop-up"] = (gc, _) => Click(gc.menuCanvas, "Balance/Plus"),
         ["exit pop-up"] = (gc, _) => Click(gc.menuCanvas, "DownSlot/TweenDownBtns/Quit"),
+        ["rate pop-up"] = (gc, h) =>
+        {
+            Click(gc.menuCanvas, "DownSlot/TweenDownBtns/Options");
+            h.Frames(90);
+            Click(gc.mOption_Page, "Card/RateSlot/Rate/Button");
+        },
+        ["controls"] = (gc, h) =>
+        {
+            Click(gc.menuCanvas, "DownSlot/TweenDownBtns/Options");
+            h.Frames(90);
+            GamePlayUI.services!.controlsButton.Click();
+        },
         ["garage"] = (_, _) => { },
         ["run"] = (gc, h) => StartRun(gc, h),
         ["pause"] = (gc, h) =>
@@ -58,7 +70,20 @@ public sealed class EveryButtonClickTests : IDisposable
         },
     };
 
-    public static TheoryData<string> PageNames => new(Pages.Keys);
+    /// <summary>Every page, with the mouse and with the mouse standing in for a finger (--touch).</summary>
+    public static TheoryData<string, bool> PagesAndPointers
+    {
+        get
+        {
+            var data = new TheoryData<string, bool>();
+            foreach (var page in Pages.Keys)
+            {
+                data.Add(page, false);
+                data.Add(page, true);
+            }
+            return data;
+        }
+    }
 
     static void Click(SceneObject root, string path) =>
         (root.transform.Find(path)?.gameObject.GetComponent<Button>() ?? throw new InvalidOperationException($"no button at {path}")).Click();
@@ -80,7 +105,7 @@ public sealed class EveryButtonClickTests : IDisposable
         h.Frames(240);
     }
 
-    KSTGameController Open(string page, int w, int h)
+    KSTGameController Open(string page, int w, int h, bool touch = false)
     {
         Close();
         KSTCar.gameController = null;
@@ -90,6 +115,7 @@ public sealed class EveryButtonClickTests : IDisposable
         host = new GameHost(new MemoryStore(), null, 7) { echoLog = false };
         host.input.screenWidth = w;
         host.input.screenHeight = h;
+        host.input.isPhone = host.input.mouseIsTouch = touch;
         GameData.SetTutorial(1);
         // The garage opens at start-up from its navigation flag, as after the results page shortcut.
         if (page == "garage") GameData.SetCurrentScene("carupgrade");
@@ -148,11 +174,11 @@ public sealed class EveryButtonClickTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(PageNames))]
-    public void Each_visible_button_receives_a_click_at_its_centre(string page)
+    [MemberData(nameof(PagesAndPointers))]
+    public void Each_visible_button_receives_a_click_at_its_centre(string page, bool touch)
     {
         const int w = 1280, h = 720;
-        Open(page, w, h);
+        Open(page, w, h, touch);
         var paths = Visible(w, h).Select(b => PathOf(b.transform)).ToList();
         Assert.NotEmpty(paths);
 
@@ -160,7 +186,7 @@ public sealed class EveryButtonClickTests : IDisposable
         foreach (var path in paths)
         {
             // Each click may leave the page or reload the scene, so every button gets a fresh start.
-            Open(page, w, h);
+            Open(page, w, h, touch);
             var button = FindByPath(path)!;
             var clicked = new List<Button>();
             foreach (var b in Visible(w, h)) b.onClick.AddListener(() => clicked.Add(b));

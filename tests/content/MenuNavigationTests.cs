@@ -7,40 +7,9 @@ namespace Tarvolt.Tests;
 
 /// <summary>The theme page, every navigation flag through a real reload, and a player's pass through the menus with keys and clicks.</summary>
 [Collection("Engine")]
-public sealed class MenuNavigationTests : IDisposable
+public sealed class MenuNavigationTests : RealSceneTest
 {
-    readonly GameHost host;
-
-    public MenuNavigationTests()
-    {
-        KSTCar.gameController = null;
-        KSTCar.targetPlayer = null;
-        KSTSpawnAroundObject.gameController = null;
-        KSTGameController.instance = null;
-        host = new GameHost(new MemoryStore(), null, 13) { echoLog = false };
-        GameData.SetTutorial(1);
-    }
-
-    public void Dispose()
-    {
-        Clock.timeScale = 1f;
-        host.Dispose();
-    }
-
-    KSTGameController Load()
-    {
-        GameContent.Register(host);
-        host.scenes.LoadScene(GamePlayScene.Name);
-        host.Frames(2);
-        return Controller();
-    }
-
-    static KSTGameController Controller() => KSTGameController.instance ?? throw new InvalidOperationException("no controller");
-
-    static Menu MenuOf(KSTGameController gc) => gc.gameModePage.GetComponent<Menu>()!;
-
-    static Button Btn(SceneObject root, string path) =>
-        root.transform.Find(path)?.gameObject.GetComponent<Button>() ?? throw new InvalidOperationException($"no button at {path}");
+    public MenuNavigationTests() : base(13) { }
 
     static bool Marked(Menu m, int i) => m.scenes[i].transform.GetChild(0).gameObject.activeSelf;
 
@@ -165,25 +134,6 @@ public sealed class MenuNavigationTests : IDisposable
         Assert.Equal(0, host.exceptionCount);
     }
 
-    void Press(Key key)
-    {
-        host.input.keysHeld.Add(key);
-        host.Frames(1);
-        host.input.keysHeld.Remove(key);
-        host.Frames(1);
-    }
-
-    void Click(Button b)
-    {
-        float w = host.input.screenWidth, h = host.input.screenHeight;
-        host.input.pointerPosition = Canvas.ToScreen(b.GetRect(w, h).center, w, h);
-        host.Frames(1);
-        host.input.pointerHeld = true;
-        host.Frames(1);
-        host.input.pointerHeld = false;
-        host.Frames(1);
-    }
-
     SceneObject? Selected => EventSystem.current?.currentSelectedGameObject;
 
     [Fact]
@@ -215,6 +165,7 @@ public sealed class MenuNavigationTests : IDisposable
         foreach (var (path, page) in pages)
         {
             var opener = Btn(gc.menuCanvas, path);
+            var before = Selected;
             Click(opener);
             host.Frames(60);
             Assert.True(page().activeSelf, path);
@@ -224,7 +175,7 @@ public sealed class MenuNavigationTests : IDisposable
             host.Frames(40);
             Assert.False(page().activeSelf, $"{path} stayed after Escape");
             Assert.False(gc.menuCanvas.transform.Find("ExitPopUp")!.gameObject.activeSelf);
-            Assert.NotNull(Selected);
+            Assert.Same(before, Selected);
         }
 
         // A locked challenge's pop-up goes first, then the page.

@@ -5,40 +5,13 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-/// <summary>The menu pages of the real scene: how each flies in and out, the theme page, and every navigation flag through a reload.</summary>
+/// <summary>The menu pages of the real scene: how each flies in and out, when a closing page goes, and the swooshes.</summary>
 [Collection("Engine")]
-public sealed class MenuPageTests : IDisposable
+public sealed class MenuPageTests : RealSceneTest
 {
     const float Dt = 0.05f;
-    readonly GameHost host;
 
-    public MenuPageTests()
-    {
-        KSTCar.gameController = null;
-        KSTCar.targetPlayer = null;
-        KSTSpawnAroundObject.gameController = null;
-        KSTGameController.instance = null;
-        host = new GameHost(new MemoryStore(), null, 11) { echoLog = false };
-        GameData.SetTutorial(1);
-    }
-
-    public void Dispose()
-    {
-        Clock.timeScale = 1f;
-        host.Dispose();
-    }
-
-    KSTGameController Load()
-    {
-        GameContent.Register(host);
-        host.scenes.LoadScene(GamePlayScene.Name);
-        host.Frames(2, Dt);
-        return Controller();
-    }
-
-    static KSTGameController Controller() => KSTGameController.instance ?? throw new InvalidOperationException("no controller");
-
-    static Menu MenuOf(KSTGameController gc) => gc.gameModePage.GetComponent<Menu>()!;
+    public MenuPageTests() : base(11) { }
 
     static readonly Dictionary<string, Action<KSTGameController>> Ops = new()
     {
@@ -130,7 +103,7 @@ public sealed class MenuPageTests : IDisposable
     public void Each_page_operation_tweens_its_holder_to_the_target_in_its_time_after_its_delay_with_its_ease(
         string op, string holderName, bool scale, float x, float y, float z, float time, float delay, EaseType ease)
     {
-        var gc = Load();
+        var gc = Load(Dt);
         host.Frames(60, Dt);
         var holder = Holders[holderName](gc).transform;
         var start = scale ? new Vector3(0.25f, 0.25f, 0.25f) : new Vector3(37, -53, 0);
@@ -183,7 +156,7 @@ public sealed class MenuPageTests : IDisposable
     public void A_closing_page_goes_after_its_delay_while_its_last_holder_still_moves_and_stays_when_reopened_in_time(
         string open, string close, string pageName, float delay)
     {
-        var gc = Load();
+        var gc = Load(Dt);
         var page = Page(gc, pageName);
         Ops[open](gc);
         host.Frames(30, Dt);
@@ -211,7 +184,7 @@ public sealed class MenuPageTests : IDisposable
     public void The_menu_buttons_each_swoosh_as_they_arrive_and_the_coin_shop_shows_the_stored_balance_when_it_opens()
     {
         GameData.SetCoins(250);
-        var gc = Load();
+        var gc = Load(Dt);
         host.Frames(60, Dt);
         var sound = gc.btnMoveSound!;
         gc.TweenMenuPage();

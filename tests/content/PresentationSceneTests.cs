@@ -179,4 +179,53 @@ public sealed class PresentationSceneTests : IDisposable
         Assert.Equal(0, gc.numberOfBombs);
         Assert.Equal(0, GameData.GetBombs());
     }
+
+    [Fact]
+    public void Restarting_from_the_results_shows_an_interstitial_then_reloads_and_the_promotions_open_our_games()
+    {
+        var desktop = new RecordingServices();
+        host.services = desktop;
+        var gc = ToMenu();
+        var s = GamePlayUI.services!;
+        s.moreGamesButton.Click();
+        Assert.True(s.moreGamesPopUp.activeSelf);
+        s.promotedButtons[2].Click();
+        s.allGamesButton.Click();
+        Assert.Equal([Settings.Defaults.promotedGames[2].address, Settings.Defaults.developerPage], desktop.opened);
+        s.moreGamesCloseButton.Click();
+
+        gc.StartGame();
+        host.Frames(5);
+        gc.StartRoutine(gc.GameOver(0f));
+        host.Frames(2);
+        gc.gameOverCanvas!.transform.Find("Base/Bottom1/Restart")!.gameObject.GetComponent<Button>()!.Click();
+        Assert.True(host.adverts.showing);
+        Assert.False(host.adverts.current!.rewarded);
+        while (host.adverts.showing) host.Frames(1);
+        host.Frames(30);
+        Assert.NotSame(gc, KSTGameController.instance);
+        Assert.Equal(0, host.exceptionCount);
+    }
+
+    [Fact]
+    public void The_fullscreen_switch_is_remembered_and_put_back_at_the_next_start()
+    {
+        var desktop = new RecordingServices();
+        host.services = desktop;
+        var gc = ToMenu();
+        gc.OnClickOptions();
+        host.Frames(60);
+        var s = GamePlayUI.services!;
+        var label = s.fullscreenButton.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
+        Assert.Equal("FULLSCREEN:OFF", label.text);
+        s.fullscreenButton.Click();
+        Assert.True(desktop.fullscreen);
+        Assert.Equal("FULLSCREEN:ON", label.text);
+        Assert.Equal(1, Prefs.GetInt(KSTFullscreenSwitch.Key, 0));
+
+        desktop.fullscreen = false;
+        host.scenes.LoadScene(GameContent.FirstScene);
+        host.Frames(2);
+        Assert.True(desktop.fullscreen);
+    }
 }

@@ -73,4 +73,23 @@ public sealed class WorldCanvasTests
         Assert.Equal(new Vector2(x0, y0), min);
         Assert.Equal(new Vector2(x1, y1), max);
     }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(-9f, -6f)]
+    [InlineData(11f, 4f)]
+    public void A_bar_facing_the_camera_lies_level_on_screen_wherever_the_car_is(float carX, float carZ)
+    {
+        using var host = TestHost.Make();
+        var (bar, _) = HealthBar(new Vector3(carX, 0, carZ));
+        var cam = new SceneObject("cam");
+        cam.transform.position = new Vector3(0, 14, -12);
+        cam.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.9f, 0f);
+
+        var world = WorldCanvasMath.Facing(bar.transform, cam.transform.rotation);
+        var plane = WorldCanvasMath.PlaneFor(world, cam.transform.position);
+        // Level on screen: the bar's width runs along the camera's right, not tilted by where the car is.
+        Assert.Equal(1f, Vector3.Dot(Vector3.Normalize(plane.axisX), cam.transform.right), 1e-4f);
+        Assert.Equal(1f, Vector3.Dot(Vector3.Normalize(plane.axisY), cam.transform.up), 1e-4f);
+    }
 }

@@ -205,6 +205,11 @@ public sealed class PresentationTests : IDisposable
     {
         Adverts(primary, fallbackDefault, fallbackRewarded);
         Assert.Equal(primary, PrimaryAds.instance!.interstitial!.IsLoaded());
+        var request = host.adverts.primary.lastRequest!;
+        Assert.Equal(("game", 1, new DateTime(1985, 1, 1), false, "9B30FF"),
+            (string.Join(",", request.keywords), request.gender, request.birthday, request.tagForChildDirectedTreatment, request.extras["color_bg"]));
+        Assert.Equal([AdRequest.Simulator], request.testDevices);
+        Assert.True(host.adverts.primary.pauseOnBackground);
         ADs_Handler.instance!.ShowInterstitialAd();
         Assert.Equal(interstitial, Source());
         host.Frames(80);

@@ -144,4 +144,34 @@ public sealed class ServicesTests
         host.Frames(130);
         Assert.Equal([ShowResult.Skipped, ShowResult.Finished], results);
     }
+
+    [Fact]
+    public void An_interstitial_reports_leaving_the_application_once_and_a_destroyed_one_nothing_more()
+    {
+        using var host = TestHost.Make();
+        var record = new RecordingServices();
+        host.services = record;
+        host.adverts.houseAds.Add(new HouseAd("Dune Dash", "x", Color.white, "https://example.org/dune"));
+        host.adverts.primary.Initialize("app");
+        var events = new List<string>();
+        var ad = new InterstitialAd("interstitial");
+        ad.OnAdLoaded += () => events.Add("loaded");
+        ad.OnAdOpening += () => events.Add("opening");
+        ad.OnAdLeavingApplication += () => events.Add("left");
+        ad.OnAdClosed += () => events.Add("closed");
+        ad.LoadAd(new AdRequest());
+        host.Frames(40);
+        ad.Show();
+        host.adverts.ClickThrough();
+        host.adverts.ClickThrough();
+        host.Frames(400);
+        Assert.Equal(["loaded", "opening", "left", "closed"], events);
+        Assert.Equal(2, record.opened.Count);
+
+        ad.LoadAd(new AdRequest());
+        ad.Destroy();
+        host.Frames(60);
+        Assert.False(ad.IsLoaded());
+        Assert.Equal(4, events.Count);
+    }
 }

@@ -25,6 +25,8 @@ public sealed record GameSettings
     public float primaryFailRate { get; init; }
     public float fallbackFailRate { get; init; }
 
+    static GameSettings() => Tarvolt.Platform.ClassWide.OnReset(static () => current = new GameSettings());
+
     /// <summary>The settings in use; content sets them when it registers the scenes.</summary>
     public static GameSettings current { get; set; } = new();
 }
