@@ -151,7 +151,10 @@ internal static class Scenarios
 
     static void Startup(Results r, Options o)
     {
-        r.Add("start to first menu frame (headless)", StartupBench.MedianSeconds(o.quick ? 3 : 7), "s", "<= 0.5");
+        int frames = StartupBench.FramesToMenu();
+        r.Add("frames before the menu (splash and loading)", frames, "frames");
+        r.Add("start to first menu frame (headless)", StartupBench.MedianSeconds(o.quick ? 3 : 7, frames), "s", "<= 0.5");
+        r.Add("start to first frame, the splash (headless)", StartupBench.MedianSeconds(o.quick ? 3 : 7, 1), "s");
     }
 
     static void Window(Results r, Options o)
