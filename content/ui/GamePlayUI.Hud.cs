@@ -76,6 +76,9 @@ public static partial class GamePlayUI
         ui.bombButton = WeaponButton("Bomb", weapons.transform, Icons.Bomb, new Vector2(52, 0), out ui.m_bombText);
 
         BuildSteering(ui, root);
+        // In a run the arrows steer and the weapons have keys of their own: these answer the pointer only.
+        ui.pauseButton.navigable = ui.rocketButton.navigable = ui.bombButton.navigable = false;
+        if (ui.steeringWheel != null) ui.steeringWheel.navigable = false;
         BuildTutorial(ui, root);
         BuildPoliceMarkers(ui, root);
         canvas.SetActive(false);

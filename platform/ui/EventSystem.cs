@@ -197,7 +197,7 @@ public sealed class EventSystem : Behaviour
         float bestY = float.MinValue;
         foreach (var s in Engine.Host.Registry<Selectable>())
         {
-            if (!s.interactable || s.canvas is not { renderMode: RenderMode.ScreenSpace } || !InScope(s.transform)) continue;
+            if (!s.interactable || !s.navigable || s.canvas is not { renderMode: RenderMode.ScreenSpace } || !InScope(s.transform)) continue;
             var r = s.GetRect();
             if (r.center.Y > bestY) { best = s; bestY = r.center.Y; }
         }
@@ -211,7 +211,7 @@ public sealed class EventSystem : Behaviour
         float bestScore = float.MaxValue;
         foreach (var s in Engine.Host.Registry<Selectable>())
         {
-            if (s == from || !s.interactable || !InScope(s.transform)) continue;
+            if (s == from || !s.interactable || !s.navigable || !InScope(s.transform)) continue;
             var d = s.GetRect(w, h).center - origin;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;

@@ -103,6 +103,8 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 public abstract class Selectable : UIElement
 {
     public bool interactable = true;
+    /// <summary>False for controls that only answer the pointer: arrows and automatic selection pass them by.</summary>
+    public bool navigable = true;
     public ColorBlock colors = ColorBlock.Default;
     /// <summary>The graphic tinted by the state; by default the image on the same object.</summary>
     public Graphic? targetGraphic;

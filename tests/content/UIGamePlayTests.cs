@@ -83,6 +83,26 @@ public sealed class UIGamePlayTests : IDisposable
     }
 
     [Fact]
+    public void Steering_with_the_arrows_in_a_run_selects_no_HUD_button_so_enter_neither_pauses_nor_spends_a_bomb()
+    {
+        var gc = Load();
+        Press(Key.Enter);
+        Press(Key.Enter);
+        Assert.True(gc.gameStarted);
+        gc.numberOfBombs = 2;
+        foreach (var key in new[] { Key.Left, Key.Right, Key.Up, Key.Down, Key.Left })
+        {
+            Press(key);
+            host.Frames(5);
+        }
+        Assert.Null(EventSystem.current!.currentSelectedGameObject);
+
+        Press(Key.Enter);
+        Assert.False(gc.isPaused);
+        Assert.Equal(2, gc.numberOfBombs);
+    }
+
+    [Fact]
     public void Enter_on_the_main_menu_opens_the_garage_enter_there_drives_and_escape_pauses_with_resume_under_enter()
     {
         var gc = Load();
