@@ -112,7 +112,8 @@ public sealed class Animation : Behaviour
     internal override void EngineReuse()
     {
         if (states == null) return;
-        foreach (var s in states.Values)
+        // Walked by pairs: the first walk of a dictionary's Values makes its collection object.
+        foreach (var (_, s) in states)
         {
             s.time = 0f;
             s.speed = 1f;
@@ -120,7 +121,12 @@ public sealed class Animation : Behaviour
         }
     }
 
-    internal override void EnginePrepare() => EnsureStates();
+    // A copy made ahead for a pool finds its clips' parts now, so its first play in a run allocates nothing.
+    internal override void EnginePrepare()
+    {
+        EnsureStates();
+        foreach (var (_, s) in states!) s.clip.Bind(transform, ref s.targets);
+    }
 }
 
 /// <summary>Named states that play clips, moved between by triggers.</summary>

@@ -30,6 +30,8 @@ internal static class Cloner
         var map = new Dictionary<object, object>(64, ReferenceEqualityComparer.Instance);
         var comps = new List<(Component, Component)>(16);
         var copy = CopyTree(template, null, map, comps);
+        // Named as a live copy is, so handing it out the first time makes no new name.
+        copy.name = template.name + "(Clone)";
         copy.recycledFrom = template;
         RecordShape(copy);
         if (!CanReuse(template, copy)) return null;
@@ -388,7 +390,8 @@ internal static class Cloner
                 if (arr.Length == 0) return arr;
                 var et = arr.GetType().GetElementType()!;
                 var na = inPlace && ((Array)existing!).Length == arr.Length ? (Array)existing! : Array.CreateInstance(et, arr.Length);
-                if (et.IsPrimitive || et.IsEnum) Array.Copy(arr, na, arr.Length);
+                // Values are copied as they are, so an array of them is copied whole, without boxing each.
+                if (et.IsValueType) Array.Copy(arr, na, arr.Length);
                 else if (arr is object?[] objects && na is object?[] into)
                     for (int i = 0; i < objects.Length; i++) into[i] = CopyValue(objects[i], into[i], map);
                 else for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), null, map), i);
@@ -402,7 +405,7 @@ internal static class Cloner
             var src = (IList)v;
             var nl = inPlace ? (IList)existing! : (IList)Activator.CreateInstance(type, src.Count)!;
             if (inPlace) nl.Clear();
-            foreach (var e in src) nl.Add(CopyValue(e, null, map));
+            for (int i = 0; i < src.Count; i++) nl.Add(CopyValue(src[i], null, map));
             return nl;
         }
         if (type.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(type))

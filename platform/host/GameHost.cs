@@ -60,7 +60,8 @@ public sealed partial class GameHost : IDisposable
     {
         if (!registries.TryGetValue(typeof(T), out var list))
         {
-            list = new List<T>(1024);
+            // Room for a crowd of police with their sparks from the start, so no list regrows mid-run.
+            list = new List<T>(4096);
             registries[typeof(T)] = list;
         }
         return (List<T>)list;

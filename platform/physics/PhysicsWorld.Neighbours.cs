@@ -27,7 +27,10 @@ internal sealed class NeighbourGrid
         x0 = occupied.x0;
         z0 = occupied.z0;
         int cells = nx * nz;
-        if (start.Length < cells + 1) start = new int[Math.Max(cells + 1, start.Length * 2)];
+        // A run spreads its objects over more ground as it goes: the cell arrays are made at their
+        // largest the first time they must grow, so a long run never grows them again.
+        if (start.Length < cells + 1) start = new int[MaxCells + 1];
+        if (cursor.Length < cells) cursor = new int[MaxCells];
         Array.Clear(start, 0, cells + 1);
         int total = 0;
         for (int i = 0; i < colliders.Count; i++)
@@ -41,7 +44,6 @@ internal sealed class NeighbourGrid
         }
         for (int k = 0; k < cells; k++) start[k + 1] += start[k];
         if (items.Length < total) items = new Collider[Math.Max(total, items.Length * 2)];
-        if (cursor.Length < cells) cursor = new int[Math.Max(cells, cursor.Length * 2)];
         Array.Copy(start, cursor, cells);
         for (int i = 0; i < colliders.Count; i++)
         {

@@ -68,6 +68,7 @@ internal sealed class SpatialGrid
         }
         c.slot = GridSlot.Cells;
         c.cells = r;
+        if (!stocked) Stock();
         for (int x = r.x0; x <= r.x1; x++)
             for (int y = r.y0; y <= r.y1; y++)
                 for (int z = r.z0; z <= r.z1; z++)
@@ -81,6 +82,18 @@ internal sealed class SpatialGrid
                     }
                     list.Add(c);
                 }
+    }
+
+    // Cell lists are made up front for a run's worth of ground, the first time anything goes in a
+    // cell: a run drives into new ground all the time, and lists made as it goes would be garbage
+    // in waiting.
+    const int StockedLists = 1024;
+    bool stocked;
+
+    void Stock()
+    {
+        stocked = true;
+        for (int i = pool.Count + cells.Count; i < StockedLists; i++) pool.Push(new List<Collider>(32));
     }
 
     public void Remove(Collider c)
