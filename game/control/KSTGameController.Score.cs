@@ -14,7 +14,7 @@ public sealed partial class KSTGameController
         if (gameStarted) score += changeValue;
         if (!scoreText.IsAlive()) return;
         var text = scoreText!.gameObject.GetComponent<Text>();
-        if (text != null) text.text = score.ToString(CultureInfo.InvariantCulture);
+        if (text != null) text.text = NumberText.Of(score);
         scoreText.gameObject.GetComponent<Animation>()?.Play();
     }
 

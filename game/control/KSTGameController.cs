@@ -311,7 +311,7 @@ public sealed partial class KSTGameController : Behaviour
         if (m == shownMinutes && s == shownSeconds) return;
         shownMinutes = m;
         shownSeconds = s;
-        if (timmerText.IsAlive()) timmerText.text = FormatTime(minutes, seconds);
+        if (timmerText.IsAlive()) timmerText.text = ClockText(m, s);
     }
 
     /// <summary>Whole minutes, a colon and seconds rounded half to even, with no padding: 2:7, 3:60.</summary>
@@ -443,6 +443,6 @@ public sealed partial class KSTGameController : Behaviour
 
     static void SetText(Text? text, int value)
     {
-        if (text.IsAlive()) text!.text = value.ToString(CultureInfo.InvariantCulture);
+        if (text.IsAlive()) text!.text = NumberText.Of(value);
     }
 }

@@ -13,6 +13,8 @@ public sealed partial class KSTCar
     [NonCloned] bool spawnedInRun;
     [NonCloned] MeshRenderer? flashRenderer;
     [NonCloned] Canvas? barCanvas;
+    [NonCloned] float shownHealth;
+    [NonCloned] string? shownHealthText;
 
     void SetUpHealth()
     {
@@ -56,6 +58,19 @@ public sealed partial class KSTCar
         if (isPlayer && gc!.healthCanvas.IsAlive()) ShowHealthOnHud(gc.healthCanvas!);
     }
 
+    // Made anew only when the number changes: a car in a pile-up is hit every physics step.
+    string HealthText()
+    {
+        if (shownHealthText == null || health != shownHealth)
+        {
+            shownHealth = health;
+            shownHealthText = !float.IsNegative(health) && health < NumberText.Cached && health == MathF.Floor(health)
+                ? NumberText.Of((int)health)
+                : health.ToString(CultureInfo.CurrentCulture);
+        }
+        return shownHealthText;
+    }
+
     static void ShakeCamera()
     {
         var cam = Camera.main;
@@ -68,7 +83,7 @@ public sealed partial class KSTCar
         var full = canvas.transform.Find("Full")?.gameObject.GetComponent<Image>();
         if (full != null) full.fillAmount = health / healthMax;
         var text = canvas.transform.Find("Text")?.gameObject.GetComponent<Text>();
-        if (text != null) text.text = health.ToString(CultureInfo.CurrentCulture);
+        if (text != null) text.text = HealthText();
         canvas.GetComponent<Animation>()?.Play();
     }
 
@@ -148,6 +163,6 @@ public sealed partial class KSTCar
             gc.Levelcomplete();
             Clock.timeScale = 1f;
         }
-        if (gc.destroyCarsText.IsAlive()) gc.destroyCarsText!.text = gc.numberOfDestroyedCars.ToString(CultureInfo.InvariantCulture);
+        if (gc.destroyCarsText.IsAlive()) gc.destroyCarsText!.text = NumberText.Of(gc.numberOfDestroyedCars);
     }
 }

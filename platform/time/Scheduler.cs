@@ -38,9 +38,9 @@ public sealed class Scheduler
 {
     sealed class Call
     {
-        public required Behaviour target;
-        public required string name;
-        public required MessageTable.Handler handler;
+        public Behaviour target = null!;
+        public string name = "";
+        public MessageTable.Handler handler = null!;
         public float due;
         public float repeat;
         public bool cancelled;
@@ -48,6 +48,8 @@ public sealed class Scheduler
 
     readonly GameHost host;
     readonly List<Call> calls = new();
+    // Finished calls, handed out again: a wrecked police car's delayed removal makes no garbage.
+    readonly Stack<Call> spareCalls = new();
     readonly List<Routine> routines = new();
     // Every effect and obstacle of a busy run waits here for its removal: room for them from the start.
     readonly List<(SceneObject obj, float due)> destroys = new(1024);
@@ -67,7 +69,14 @@ public sealed class Scheduler
             Log.Warn($"{target.GetType().Name} on '{target.owner?.name}' has no method '{name}' to call.");
             return;
         }
-        calls.Add(new Call { target = target, name = name, handler = handler, due = host.time.time + Math.Max(0f, delay), repeat = repeat });
+        var call = spareCalls.Count > 0 ? spareCalls.Pop() : new Call();
+        call.target = target;
+        call.name = name;
+        call.handler = handler;
+        call.due = host.time.time + Math.Max(0f, delay);
+        call.repeat = repeat;
+        call.cancelled = false;
+        calls.Add(call);
     }
 
     internal void Cancel(Behaviour target, string? name)
@@ -128,7 +137,7 @@ public sealed class Scheduler
                 else c.due = c.repeat > 0f ? c.due + c.repeat : now + 0.0001f;
                 host.Invoke(c.target, c.name, c.handler);
             }
-            calls.RemoveAll(static c => c.cancelled);
+            RemoveCancelledCalls();
         }
 
         int m = routines.Count;
@@ -158,6 +167,24 @@ public sealed class Scheduler
                 if (due <= now) { destroys.RemoveAt(i); host.QueueDestroy(obj); }
             }
         }
+    }
+
+    void RemoveCancelledCalls()
+    {
+        int kept = 0;
+        for (int i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (!c.cancelled)
+            {
+                calls[kept++] = c;
+                continue;
+            }
+            c.target = null!;
+            c.handler = null!;
+            spareCalls.Push(c);
+        }
+        calls.RemoveRange(kept, calls.Count - kept);
     }
 
     /// <summary>Steps a routine to its next wait; false when it has finished.</summary>
