@@ -13,6 +13,8 @@ public sealed partial class KSTCar
     [NonCloned] bool spawnedInRun;
     [NonCloned] MeshRenderer? flashRenderer;
     [NonCloned] Canvas? barCanvas;
+    [NonCloned] MeshRenderer? flashWrittenOn;
+    [NonCloned] Color flashWritten;
     [NonCloned] float shownHealth;
     [NonCloned] string? shownHealthText;
 
@@ -113,6 +115,10 @@ public sealed partial class KSTCar
         }
         int k = Mathx.RoundToInt(hurtDelayCount * 10f);
         var colour = (k & 1) == 0 ? Color.black : hurtFlashColor;
+        // The flash changes every tenth of a second: a pile-up of hurt cars writes only when it does.
+        if (ReferenceEquals(r, flashWrittenOn) && colour.Equals(flashWritten)) return;
+        flashWrittenOn = r;
+        flashWritten = colour;
         var mats = r.materials;
         for (int i = 0; i < mats.Length; i++) mats[i].SetColor("_EmissionColor", colour);
     }
