@@ -15,8 +15,8 @@ public static class RecyclePools
     /// <summary>Sparks fly every physics step a car spends in an obstacle or against another car.</summary>
     public const int HitSparks = 512;
     public const int Explosions = 12;
-    /// <summary>Pickups live on the ring until driven through or left behind; their sparkles are short.</summary>
-    public const int PickupsPerTemplate = 8;
+    /// <summary>Pickups live on the ring until driven through or left behind; their sparkles are short. Eight ran out of rows of coins within three minutes.</summary>
+    public const int PickupsPerTemplate = 16;
     /// <summary>A wrecked police car lies unused this long before it drives again, so nothing still aiming at it is fooled.</summary>
     public const int PoliceRestFrames = 180;
 

@@ -178,7 +178,8 @@ public sealed class Animator : Behaviour
 /// <summary>Advances animations after the after-update calls.</summary>
 internal sealed class AnimationSystem
 {
-    public readonly List<Animation> animations = new();
+    // Every car of a crowd and its effects play clips: room for them from the start.
+    public readonly List<Animation> animations = new(4096);
     public readonly List<Animator> animators = new();
     Animation[] snap = new Animation[16];
     readonly GameHost host;

@@ -4,7 +4,8 @@ namespace Tarvolt.Platform;
 public sealed class Scene
 {
     public string name { get; }
-    internal readonly List<SceneObject> objects = new(256);
+    // Room for a run's crowd, its sparks and its obstacles from the start, so a busy run never regrows it.
+    internal readonly List<SceneObject> objects = new(4096);
     internal bool live;
     /// <summary>Destroyed copies this scene keeps for reuse; they end with the scene.</summary>
     public readonly RecyclePool recycling;

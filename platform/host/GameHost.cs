@@ -29,8 +29,9 @@ public sealed partial class GameHost : IDisposable
 
     // Sized for a big crowd with its effects from the start, so a growing crowd never regrows them.
     readonly List<Behaviour> updates = new(8192), lateUpdates = new(2048), fixedUpdates = new(256);
-    readonly List<Behaviour> startQueue = new(256);
-    Behaviour[] walk = new Behaviour[1024];
+    // A crowd's sparks start in bursts of thousands: the start list and its scratch are sized for them.
+    readonly List<Behaviour> startQueue = new(4096);
+    Behaviour[] walk = new Behaviour[4096];
     readonly List<SceneObject> destroyQueue = new(64);
     readonly HashSet<(SceneObject, Type, string)> reported = new();
     readonly Dictionary<Type, object> registries = new();

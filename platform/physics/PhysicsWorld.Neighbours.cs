@@ -43,7 +43,8 @@ internal sealed class NeighbourGrid
             total += (r.x1 - r.x0 + 1) * (r.z1 - r.z0 + 1);
         }
         for (int k = 0; k < cells; k++) start[k + 1] += start[k];
-        if (items.Length < total) items = new Collider[Math.Max(total, items.Length * 2)];
+        // Twice what is needed: a crowd packing tighter needs more cells each, and grows it only once.
+        if (items.Length < total) items = new Collider[Math.Max(total * 2, items.Length * 2)];
         Array.Copy(start, cursor, cells);
         for (int i = 0; i < colliders.Count; i++)
         {

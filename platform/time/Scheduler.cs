@@ -52,7 +52,7 @@ public sealed class Scheduler
     readonly Stack<Call> spareCalls = new();
     readonly List<Routine> routines = new();
     // Every effect and obstacle of a busy run waits here for its removal: room for them from the start.
-    readonly List<(SceneObject obj, float due)> destroys = new(1024);
+    readonly List<(SceneObject obj, float due)> destroys = new(4096);
     Call[] callSnapshot = new Call[16];
     Routine[] routineSnapshot = new Routine[16];
 
