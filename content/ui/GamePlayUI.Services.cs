@@ -177,6 +177,13 @@ public static partial class GamePlayUI
             picture.texture = Icons.StarEmpty.texture;
             var b = star.AddComponent<Button>();
             b.targetGraphic = picture;
+            // The keys move between the stars too: show which one Enter would give.
+            var frame = Node("Focus", star.transform, Center, Vector2.Zero, new Vector2(84, 84));
+            var frameImage = frame.AddComponent<Image>();
+            frameImage.sprite = Icons.Frame(84, 84, 42, 3f);
+            frameImage.raycastTarget = false;
+            frame.SetActive(false);
+            star.AddComponent<ButtonFeel>().focusFrame = frame;
             stars[i] = b;
         }
         stars[0] = unused.AddComponent<Button>();
@@ -250,13 +257,14 @@ public static partial class GamePlayUI
 
         var popup = Node("ControlsPopUp", page, Center, Vector2.Zero, SafeArea);
         s.controlsPopUp = popup;
-        var panel = ModalCard(popup, "CONTROLS", new Vector2(760, 560), ServiceIcons.Gamepad);
-        Label("Keyboard", panel.transform, "KEYBOARD", 18f, Center, new Vector2(20, 100), new Vector2(240, 26), TextAnchor.MiddleLeft, color: AccentLight);
-        Label("Gamepad", panel.transform, "GAMEPAD", 18f, Center, new Vector2(250, 100), new Vector2(200, 26), TextAnchor.MiddleLeft, color: AccentLight);
+        // Taller than the options card so none of it shows round the edges.
+        var panel = ModalCard(popup, "CONTROLS", new Vector2(760, 600), ServiceIcons.Gamepad);
+        Label("Keyboard", panel.transform, "KEYBOARD", 18f, Center, new Vector2(20, 90), new Vector2(240, 26), TextAnchor.MiddleLeft, color: AccentLight);
+        Label("Gamepad", panel.transform, "GAMEPAD", 18f, Center, new Vector2(250, 90), new Vector2(200, 26), TextAnchor.MiddleLeft, color: AccentLight);
         for (int i = 0; i < ControlRows.Length; i++)
         {
             var (action, keys, pad) = ControlRows[i];
-            float y = 64 - i * 36;
+            float y = 54 - i * 36;
             Label("Action" + i, panel.transform, action, 20f, Center, new Vector2(-230, y), new Vector2(260, 32), TextAnchor.MiddleLeft);
             Label("Keys" + i, panel.transform, keys, 20f, Center, new Vector2(20, y), new Vector2(240, 32), TextAnchor.MiddleLeft, bold: false, color: Muted);
             Label("Pad" + i, panel.transform, pad.Length == 0 ? "-" : pad, 20f, Center, new Vector2(250, y), new Vector2(200, 32), TextAnchor.MiddleLeft, bold: false, color: Muted);
