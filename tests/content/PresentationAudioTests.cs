@@ -30,8 +30,6 @@ public sealed class PresentationAudioTests : IDisposable
         int menuFrom, menuTo, rewardFrame;
         using (var host = new GameHost(new MemoryStore(), null, 4) { echoLog = false })
         {
-            KSTCar.gameController = null;
-            KSTSpawnAroundObject.gameController = null;
             // Switches as a player left them last time.
             Prefs.SetFloat("MusicVolume", music ? 1f : 0f);
             Prefs.SetFloat("SoundVolume", sound ? 1f : 0f);

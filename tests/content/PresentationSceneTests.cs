@@ -6,26 +6,9 @@ namespace Tarvolt.Tests;
 
 /// <summary>The real scenes from the first one on, headless: splash, loading, menu, videos for coins and a continue, the lasting music.</summary>
 [Collection("Engine")]
-public sealed class PresentationSceneTests : IDisposable
+public sealed class PresentationSceneTests : RealSceneTest
 {
-    readonly GameHost host;
-
-    public PresentationSceneTests()
-    {
-        PresentationReset.All();
-        KSTCar.gameController = null;
-        KSTCar.targetPlayer = null;
-        KSTSpawnAroundObject.gameController = null;
-        host = new GameHost(new MemoryStore(), null, 11) { echoLog = false };
-        GameData.SetTutorial(1);
-    }
-
-    public void Dispose()
-    {
-        Clock.timeScale = 1f;
-        host.Dispose();
-        PresentationReset.All();
-    }
+    public PresentationSceneTests() : base(11) => GameData.ResetRunValues();
 
     KSTGameController ToMenu()
     {

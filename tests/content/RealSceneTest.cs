@@ -13,7 +13,7 @@ public abstract class RealSceneTest : IDisposable
     protected GameHost host = null!;
 
     /// <summary>A save folder of this test's own, for starting the app again on the same save.</summary>
-    protected readonly string saveDir = Path.Combine(Path.GetTempPath(), "tarvolt-scene-" + Guid.NewGuid().ToString("N"));
+    protected readonly string saveDir = Directory.CreateTempSubdirectory("tarvolt-scene-").FullName;
 
     /// <summary>No host yet: the test opens its own.</summary>
     protected RealSceneTest() { }
@@ -33,10 +33,10 @@ public abstract class RealSceneTest : IDisposable
     }
 
     /// <summary>Closes the host now open (if any) and opens a new one on the store.</summary>
-    protected GameHost OpenHost(IKeyValueStore store, int seed, bool tutorialSeen = true)
+    protected GameHost OpenHost(IKeyValueStore store, int seed, bool tutorialSeen = true, IBackend? backend = null)
     {
         CloseHost();
-        host = new GameHost(store, null, seed) { echoLog = false };
+        host = new GameHost(store, backend, seed) { echoLog = false };
         if (tutorialSeen) GameData.SetTutorial(1);
         return host;
     }
