@@ -11,11 +11,11 @@ public sealed class PresentationAudioTests : IDisposable
 {
     readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("tarvolt-present-");
 
-    public PresentationAudioTests() => PresentationReset.All();
+    public PresentationAudioTests() => GameData.ResetRunValues();
 
     public void Dispose()
     {
-        PresentationReset.All();
+        GameData.ResetRunValues();
         dir.Delete(recursive: true);
     }
 
