@@ -34,7 +34,7 @@ public sealed class GarageSceneTests : RealSceneTest
         Assert.Equal("Comet(Clone)", shop.currentIcon!.gameObject.name);
         Assert.Equal(("1200", "BUY"), (shop.priceText!.text, Label(shop)));
         Assert.True(shop.mlockImg!.activeSelf);
-        Assert.Equal("1300", shop.transform.Find("Base/Stats/Speed/Text")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal("1300", TextOf(shop.gameObject, "Base/Stats/Speed/Text"));
 
         Press(Key.Right, held: 2);
         Assert.Equal("Dune Hopper(Clone)", shop.currentIcon!.gameObject.name);

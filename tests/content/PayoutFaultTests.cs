@@ -86,7 +86,7 @@ public sealed class PayoutFaultTests : RealSceneTest
         Assert.Equal(paid, store.GetInt("Money"));
         int best = fault == "a better best written meanwhile" ? 999999 : Math.Max(100, score);
         Assert.Equal(best, store.GetInt("GamePlayHighScore"));
-        Assert.Equal(" " + best, gc.gameOverCanvas!.transform.Find("Base/TextHighScore")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal(" " + best, TextOf(gc.gameOverCanvas!, "Base/TextHighScore"));
 
         if (fault == "disk full") store.ExecuteForTest("PRAGMA max_page_count=1073741823");
         other?.Dispose();

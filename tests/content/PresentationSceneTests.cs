@@ -59,7 +59,7 @@ public sealed class PresentationSceneTests : RealSceneTest
         var ui = GamePlayUI.services!;
         Prefs.SetInt("Coins", 5);
         gc.TweenShopPage();
-        var coinsButton = gc.ShopPage.transform.Find("Card/CoinsSlot/Coins/Reward")!.gameObject.GetComponent<Button>()!;
+        var coinsButton = Btn(gc.ShopPage, "Card/CoinsSlot/Coins/Reward");
         Assert.True(coinsButton.interactable);
         float musicAt = music.time;
         coinsButton.Click();
@@ -91,7 +91,7 @@ public sealed class PresentationSceneTests : RealSceneTest
         gc.StartRoutine(gc.GameOver(0f));
         host.Frames(2);
         Assert.True(gc.gameOverCanvas!.activeSelf);
-        var cont = gc.gameOverCanvas.transform.Find("Base/Bottom1/Continue")!.gameObject.GetComponent<Button>()!;
+        var cont = Btn(gc.gameOverCanvas, "Base/Bottom1/Continue");
         Assert.True(cont.interactable);
         cont.Click();
         WatchToTheEnd();
@@ -111,7 +111,7 @@ public sealed class PresentationSceneTests : RealSceneTest
         var gc = ToMenu();
         var s = GamePlayUI.services!;
         gc.mOption_Page.SetActive(true);
-        gc.mOption_Page.transform.Find("Card/RateSlot/Rate/Button")!.gameObject.GetComponent<Button>()!.Click();
+        Btn(gc.mOption_Page, "Card/RateSlot/Rate/Button").Click();
         Assert.True(s.ratePopUp.activeSelf);
         s.starButtons[5].Click();
         s.rateConfirmButton.Click();
@@ -181,7 +181,7 @@ public sealed class PresentationSceneTests : RealSceneTest
         host.Frames(5);
         gc.StartRoutine(gc.GameOver(0f));
         host.Frames(2);
-        gc.gameOverCanvas!.transform.Find("Base/Bottom1/Restart")!.gameObject.GetComponent<Button>()!.Click();
+        Btn(gc.gameOverCanvas!, "Base/Bottom1/Restart").Click();
         Assert.True(host.adverts.showing);
         Assert.False(host.adverts.current!.rewarded);
         while (host.adverts.showing) host.Frames(1);
