@@ -9,8 +9,6 @@ namespace Tarvolt.Tests;
 [Collection("Engine")]
 public sealed class WeaponSceneTests : RealSceneTest
 {
-    const float Dt = 1f / 60f;
-
     public WeaponSceneTests() : base(11) { }
 
     /// <summary>A run past its countdown with the spawner stopped and the road cleared, so the test places the police.</summary>
