@@ -7,7 +7,7 @@ using Tarvolt.Platform;
 namespace Tarvolt.Bench;
 
 /// <summary>Frame time, allocations, and the mean milliseconds of each phase of the host's frame.</summary>
-public readonly record struct FrameStats(double medianMs, double p99Ms, double bytesPerFrame, int carsAtEnd, double physicsMs = 0, double updateMs = 0, double lateMs = 0);
+public readonly record struct FrameStats(double medianMs, double p99Ms, double bytesPerFrame, int carsAtEnd, double physicsMs = 0, double updateMs = 0, double lateMs = 0, double contactPairs = 0);
 
 /// <summary>
 /// The real "GamePlay" scene in a run, headless, each run in a fresh host that is disposed after it.
@@ -110,7 +110,7 @@ public static class ChaseBench
     {
         var times = new double[frames];
         long bytes = 0;
-        double physics = 0, update = 0, late = 0;
+        double physics = 0, update = 0, late = 0, pairs = 0;
         if (AllocationTypes.current is { } a) a.counting = true;
         for (int i = 0; i < frames; i++)
         {
@@ -123,11 +123,12 @@ public static class ChaseBench
             physics += host.timings.physics;
             update += host.timings.update + host.timings.scheduled;
             late += host.timings.late;
+            pairs += host.physics.contactPairCount;
         }
         if (AllocationTypes.current is { } b) b.counting = false;
         Array.Sort(times);
         double k = 1000.0 / frames;
-        return new FrameStats(times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], bytes / (double)frames, 0, physics * k, update * k, late * k);
+        return new FrameStats(times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], bytes / (double)frames, 0, physics * k, update * k, late * k, pairs / frames);
     }
 
     static void Toughen(KSTCar car)

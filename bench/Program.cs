@@ -13,6 +13,7 @@ public static class Program
         bool window = !args.Contains("--no-window");
         int runs = quick ? 1 : 5;
         HashSet<string>? only = null;
+        string? rowsFile = null;
         for (int i = 0; i < args.Length; i++)
         {
             string? Value()
@@ -23,6 +24,10 @@ public static class Program
             switch (args[i])
             {
                 case "--quick" or "--no-window" or "--alloc-types": break;
+                case "--rows":
+                    rowsFile = Value();
+                    if (rowsFile == null) return Fail("--rows needs a file name");
+                    break;
                 case "--json":
                     json = Value();
                     if (json == null) return Fail("--json needs a file name");
@@ -42,10 +47,10 @@ public static class Program
             }
         }
 
-        var options = new Scenarios.Options(quick, runs, window);
+        var options = new Scenarios.Options(quick, runs, window, child: rowsFile != null);
         using var allocations = args.Contains("--alloc-types") ? new AllocationTypes() : null;
         AllocationTypes.current = allocations;
-        var figures = new Results();
+        var figures = new Results { rowsFile = rowsFile };
         foreach (var (name, scenario) in Scenarios.All)
         {
             if (only != null && !only.Contains(name)) continue;
@@ -77,6 +82,8 @@ public sealed class Results
     public readonly Dictionary<string, double> values = new();
     readonly List<(string name, string unit, string? target)> rows = new();
     public bool failed;
+    /// <summary>A child bench writes its rows here as they come, so a crash keeps what was measured.</summary>
+    public string? rowsFile;
 
     public void Add(string name, double value, string unit, string? target = null)
     {
@@ -84,6 +91,19 @@ public sealed class Results
         rows.Add((name, unit, target));
         // Printed as it comes too, so a long bench shows progress.
         Console.Error.WriteLine($"  {name}: {value.ToString("0.####", CultureInfo.InvariantCulture)} {unit}");
+        if (rowsFile != null) WriteRows(rowsFile);
+    }
+
+    record struct Row(string name, double value, string unit, string? target);
+
+    /// <summary>Every row with its unit and target, for a parent bench that ran this one as a child.</summary>
+    void WriteRows(string file) =>
+        File.WriteAllText(file, JsonSerializer.Serialize(rows.Select(r => new Row(r.name, values[r.name], r.unit, r.target)).ToArray()));
+
+    /// <summary>Adds the rows a child bench wrote.</summary>
+    public void AddRows(string file)
+    {
+        foreach (var r in JsonSerializer.Deserialize<Row[]>(File.ReadAllText(file)) ?? []) Add(r.name, r.value, r.unit, r.target);
     }
 
     public void Print()

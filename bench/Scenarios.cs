@@ -3,7 +3,7 @@ namespace Tarvolt.Bench;
 /// <summary>The benchmark scenarios by name; each measures in fresh hosts and adds its figures.</summary>
 internal static class Scenarios
 {
-    public sealed record Options(bool quick, int runs, bool window);
+    public sealed record Options(bool quick, int runs, bool window, bool child = false);
 
     public static readonly (string name, Action<Results, Options> run)[] All =
     [
@@ -24,6 +24,42 @@ internal static class Scenarios
         var a = values.ToArray();
         Array.Sort(a);
         return a.Length == 0 ? double.NaN : a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
+    }
+
+    /// <summary>
+    /// Runs a scenario in a child bench, so a fault in the native graphics library ends that scenario
+    /// with a line in the table's place instead of the whole run.
+    /// </summary>
+    static void InChild(Results r, Options o, string name)
+    {
+        var rows = Path.Combine(Path.GetTempPath(), $"tarvolt-bench-{name}-{Environment.ProcessId}.json");
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("cannot find the bench executable");
+        var info = new System.Diagnostics.ProcessStartInfo(self);
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(Scenarios).Assembly.Location);
+        foreach (var a in new[] { "--only", name, "--runs", o.runs.ToString(System.Globalization.CultureInfo.InvariantCulture), "--rows", rows }) info.ArgumentList.Add(a);
+        if (o.quick) info.ArgumentList.Add("--quick");
+        info.RedirectStandardOutput = true;
+        // A native fault under a heavily loaded display server has been seen now and then: one more try.
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                using var p = System.Diagnostics.Process.Start(info) ?? throw new InvalidOperationException("the child bench did not start");
+                p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                if (p.ExitCode == 0 || attempt == 2)
+                {
+                    if (File.Exists(rows)) r.AddRows(rows);
+                    if (p.ExitCode != 0) throw new InvalidOperationException($"the {name} scenario's process ended with code {p.ExitCode}, twice");
+                    return;
+                }
+                Console.Error.WriteLine($"bench: the {name} scenario's process ended with code {p.ExitCode}; running it again");
+            }
+            finally
+            {
+                if (File.Exists(rows)) File.Delete(rows);
+            }
+        }
     }
 
     static void Store(Results r, Options o)
@@ -70,13 +106,11 @@ internal static class Scenarios
             r.Add($"chase {n} police: physics step (mean)", Median(list.Select(s => s.physicsMs)), "ms");
             r.Add($"chase {n} police: updates and scheduled (mean)", Median(list.Select(s => s.updateMs)), "ms");
             r.Add($"chase {n} police: after-update and animation (mean)", Median(list.Select(s => s.lateMs)), "ms");
+            // The police all chase one car and pile up round it: touching pairs grow faster than the crowd.
+            r.Add($"chase {n} police: touching pairs per step (mean)", Median(list.Select(s => s.contactPairs)), "pairs");
         }
         chase500.AddRange(runs[500].Select(s => s.medianMs));
         r.Add("chase 1000/500 ratio", Median(ratios), "x", "<= 2.2");
-        // The same crowd of 1000 on ground twice as large, as dense as the 500: what the crowd's size costs without its density.
-        var spread = new List<double>();
-        for (int k = 0; k < o.runs; k++) spread.Add(ChaseBench.Stress(1000, warmup, frames, MathF.Sqrt(2f)).medianMs / ChaseBench.Stress(500, warmup, frames).medianMs);
-        r.Add("chase 1000 (as dense as 500) / 500 ratio", Median(spread), "x");
     }
 
     static void Baseline(Results r, Options o)
@@ -117,7 +151,10 @@ internal static class Scenarios
 
     static void Startup(Results r, Options o)
     {
-        r.Add("start to first menu frame (headless)", StartupBench.MedianSeconds(o.quick ? 3 : 7), "s", "<= 0.5");
+        int frames = StartupBench.FramesToMenu();
+        r.Add("frames before the menu (splash and loading)", frames, "frames");
+        r.Add("start to first menu frame (headless)", StartupBench.MedianSeconds(o.quick ? 3 : 7, frames), "s", "<= 0.5");
+        r.Add("start to first frame, the splash (headless)", StartupBench.MedianSeconds(o.quick ? 3 : 7, 1), "s");
     }
 
     static void Window(Results r, Options o)
@@ -126,6 +163,11 @@ internal static class Scenarios
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("bench: window scenario skipped: no DISPLAY (run under xvfb-run)");
+            return;
+        }
+        if (!o.child)
+        {
+            InChild(r, o, "window");
             return;
         }
         var result = WindowBench.Compare(frames: o.quick ? 120 : 300, rounds: o.quick ? 1 : 3);

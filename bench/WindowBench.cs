@@ -34,21 +34,8 @@ public static partial class WindowBench
 
             double fps = Measure(frames, warmup, t =>
             {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(150, 190, 230, 255));
                 var cam = scene.Camera(t);
-                var view = ViewMath.View(cam.position, cam.rotation);
-                var proj = ViewMath.Perspective(cam.fieldOfView, Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetRenderHeight()), cam.near, cam.far);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.MatrixMode(MatrixMode.Projection);
-                Rlgl.PushMatrix();
-                Rlgl.LoadIdentity();
-                Rlgl.MultMatrixf((float*)&proj);
-                Rlgl.MatrixMode(MatrixMode.ModelView);
-                Rlgl.LoadIdentity();
-                Rlgl.MultMatrixf((float*)&view);
-                Rlgl.EnableDepthTest();
-                shader.SetFrame(lighting, cam.position);
+                BeginBareFrame(cam, shader, lighting);
                 for (int c = 0; c < cars; c++)
                 {
                     var carWorld = scene.CarMatrix(c, t);
@@ -102,6 +89,25 @@ public static partial class WindowBench
         {
             CloseWindow();
         }
+    }
+
+    /// <summary>Starts a bare frame: clears, sets the camera's matrices by hand and the shader's lighting.</summary>
+    internal static unsafe void BeginBareFrame(in CameraView cam, LitShader shader, in SceneLighting lighting)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(150, 190, 230, 255));
+        var view = ViewMath.View(cam.position, cam.rotation);
+        var proj = ViewMath.Perspective(cam.fieldOfView, Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetRenderHeight()), cam.near, cam.far);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        shader.SetFrame(lighting, cam.position);
     }
 
     static double Measure(int frames, int warmup, Action<float> frame)

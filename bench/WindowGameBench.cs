@@ -84,20 +84,7 @@ public static class WindowGameBench
         lighting.fogMode = FogMode.Linear;
         void Frame()
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(150, 190, 230, 255));
-            var v = ViewMath.View(view.position, view.rotation);
-            var proj = ViewMath.Perspective(view.fieldOfView, Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetRenderHeight()), view.near, view.far);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PushMatrix();
-            Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf((float*)&proj);
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf((float*)&v);
-            Rlgl.EnableDepthTest();
-            shader.SetFrame(lighting, view.position);
+            WindowBench.BeginBareFrame(view, shader, lighting);
             foreach (var p in parts)
             {
                 material.Maps[0].Color = p.color;

@@ -19,6 +19,9 @@ public sealed partial class PhysicsWorld
     HashSet<ulong> keys = new(4096), lastKeys = new(4096);
     Behaviour[] receivers = new Behaviour[8];
 
+    /// <summary>Touching pairs found in the last physics step (for benchmarks and the frame overlay).</summary>
+    public int contactPairCount => pairs.Count;
+
     /// <summary>
     /// One fixed step: dynamic bodies move, solid contacts are pushed apart, then contacts are reported.
     /// Trigger pairs get enter on their first step, stay on every step (the first included) and exit
@@ -57,7 +60,7 @@ public sealed partial class PhysicsWorld
         keys.Clear();
         var list = colliders;
         // Room for a crowd packed tight, made once rather than as the crowd closes in.
-        int room = list.Count * 8;
+        int room = list.Count * 16;
         if (pairs.Capacity < room)
         {
             pairs.Capacity = lastPairs.Capacity = Math.Max(room, pairs.Capacity * 2);

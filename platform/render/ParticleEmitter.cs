@@ -35,9 +35,10 @@ public sealed class ParticleEmitter : Behaviour
     [NonCloned] float emitDebt;
     [NonCloned] bool playing;
 
-    // Time not yet simulated: particles move on when someone looks at them (drawing, a test, a new
-    // puff), so smoke nobody sees, headless or off screen, costs next to nothing.
-    [NonCloned] float pending;
+    // Game time the particles were last brought up to: they move on when someone looks at them
+    // (drawing, a read, a new puff), so smoke nobody sees, headless or off screen, costs nothing,
+    // and an emitter needs no per-frame call at all.
+    [NonCloned] float simulatedTo = float.NaN;
 
     public int particleCount
     {
@@ -99,17 +100,12 @@ public sealed class ParticleEmitter : Behaviour
         }
     }
 
-    protected override void Update()
-    {
-        if (!playing && count == 0) return;
-        pending += Clock.deltaTime;
-    }
-
     void CatchUp()
     {
-        float dt = pending;
-        if (dt <= 0f) return;
-        pending = 0f;
+        float now = Clock.time;
+        float dt = now - simulatedTo;
+        simulatedTo = now;
+        if (!(dt > 0f) || (!playing && count == 0)) return;
         // Only the last lifetime matters: anything older has faded out whatever happened.
         if (dt > lifetime)
         {
@@ -163,7 +159,11 @@ public sealed class ParticleEmitter : Behaviour
 
     internal override void EngineDestroy() => count = 0;
 
-    internal override void EngineReuse() => count = 0;
+    internal override void EngineReuse()
+    {
+        count = 0;
+        simulatedTo = float.NaN;
+    }
 
     internal override void EnginePrepare()
     {
@@ -172,6 +172,8 @@ public sealed class ParticleEmitter : Behaviour
 
     internal override void EngineEnable()
     {
+        // Time spent disabled is not played out.
+        simulatedTo = Clock.time;
         // Sized when it comes alive, not on its first puff: a car's first skid must not allocate.
         if (particles.Length < maxParticles) Grow();
         Engine.Host.Registry<ParticleEmitter>().Add(this);
