@@ -124,14 +124,15 @@ public static partial class GamePlayUI
             Label("Number", ct, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 24f, Top, new Vector2(0, -20), new Vector2(54, 32),
                 outline: false, color: new Color(0.12f, 0.08f, 0.02f));
             Icon("Picture", ct, icon, Center, new Vector2(0, 34), 86f);
-            if (i == 2) Icon("Clock", ct, Icons.Clock, Center, new Vector2(40, 4), 40f, AccentLight);
+            if (i == 2) Icon("Clock", ct, Icons.Clock, Center, new Vector2(36, 8), 40f, AccentLight);
             Label("Name", ct, title, 24f, Center, new Vector2(0, -44), new Vector2(210, 34));
             Label("Goal", ct, detail, 17f, Center, new Vector2(0, -84), new Vector2(200, 46), bold: false, color: Muted);
 
             // Locked: the card dims and a lock covers its picture; the goal stays readable.
             var lockCover = Node($"Lock{i + 1}", ct, Center, Vector2.Zero, new Vector2(230, 290));
             Panel("Dim", lockCover.transform, Center, Vector2.Zero, new Vector2(230, 290), new Color(0.02f, 0.03f, 0.05f, 0.5f), 18f);
-            Panel("Disc", lockCover.transform, Center, new Vector2(0, 34), new Vector2(112, 112), CardColor.WithAlpha(1f), 56f);
+            // Wide enough to cover the clock badge of the timed coin challenge too.
+            Panel("Disc", lockCover.transform, Center, new Vector2(0, 34), new Vector2(132, 132), CardColor.WithAlpha(1f), 66f);
             Icon("Icon", lockCover.transform, Icons.Lock, Center, new Vector2(0, 36), 76f);
             locks[i + 1] = lockCover;
             ui.challengeButtons[i] = card;
@@ -204,11 +205,12 @@ public static partial class GamePlayUI
         ui.tweenMusic = SlotHolder(card.transform, "Music", new Vector2(130, -4), new Vector2(240, 64), OffLeft);
         ui.musicButton = Switch(ui.tweenMusic.transform, "MC", "MUSIC:ON", Icons.MusicNote);
 
-        ui.tweenRateBtn = SlotHolder(card.transform, "Rate", new Vector2(0, -88), new Vector2(500, 58), OffBottom);
+        // The wide button goes last: the arrow keys reach a full-width row only from directly above it.
+        ui.tweenRateBtn = SlotHolder(card.transform, "Rate", new Vector2(0, -162), new Vector2(500, 58), OffBottom);
         ui.rateButton = Button("Button", ui.tweenRateBtn.transform, "Rate the game", Center, Vector2.Zero, new Vector2(500, 58), ButtonStyle.Ghost, Icons.Star, 22f);
-        ui.tweenHomeBtn = SlotHolder(card.transform, "Home", new Vector2(-130, -162), new Vector2(240, 58), OffBottom);
+        ui.tweenHomeBtn = SlotHolder(card.transform, "Home", new Vector2(-130, -88), new Vector2(240, 58), OffBottom);
         ui.optionsHomeButton = Button("Button", ui.tweenHomeBtn.transform, "Home", Center, Vector2.Zero, new Vector2(240, 58), ButtonStyle.Ghost, Icons.Home, 22f);
-        ui.tweenShopBtn = SlotHolder(card.transform, "Shop", new Vector2(130, -162), new Vector2(240, 58), OffBottom);
+        ui.tweenShopBtn = SlotHolder(card.transform, "Shop", new Vector2(130, -88), new Vector2(240, 58), OffBottom);
         ui.optionsShopButton = Button("Button", ui.tweenShopBtn.transform, "Coin shop", Center, Vector2.Zero, new Vector2(240, 58), ButtonStyle.Ghost, Icons.Cart, 22f);
         ui.optionsBackButton = RoundButton("Close", card.transform, Icons.Close, TopRight, new Vector2(-16, -16), 48f);
         Selects(page, ui.soundButton, ui.optionsBackButton);

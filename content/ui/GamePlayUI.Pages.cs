@@ -59,8 +59,8 @@ public static partial class GamePlayUI
         // Endless run: restart, menu, coin shop, continue after a video.
         var row1 = Node("Bottom1", b, Bottom, new Vector2(0, 36), new Vector2(600, 130), Bottom);
         ui.bottom_1 = row1;
-        ui.overRestartButton = Button("Restart", row1.transform, "Restart", Center, new Vector2(-110, 32), new Vector2(360, 62), ButtonStyle.Primary, Icons.Restart);
-        ui.overContinueButton = Button("Continue", row1.transform, "Continue", Center, new Vector2(196, 32), new Vector2(220, 62), ButtonStyle.Secondary, Icons.Video, 22f);
+        ui.overRestartButton = Button("Restart", row1.transform, "Restart", Center, new Vector2(-120, 32), new Vector2(330, 62), ButtonStyle.Primary, Icons.Restart);
+        ui.overContinueButton = Button("Continue", row1.transform, "Continue", Center, new Vector2(180, 32), new Vector2(210, 62), ButtonStyle.Secondary, Icons.Video, 22f);
         ui.overMenuButton = Button("Menu", row1.transform, "Menu", Center, new Vector2(-150, -38), new Vector2(270, 52), ButtonStyle.Ghost, Icons.Home, 22f);
         ui.overShopButton = Button("Shop", row1.transform, "Coin shop", Center, new Vector2(150, -38), new Vector2(270, 52), ButtonStyle.Ghost, Icons.Cart, 22f);
         Selects(row1, ui.overRestartButton, ui.overMenuButton);
@@ -70,8 +70,8 @@ public static partial class GamePlayUI
         var row2 = Node("Bottom2", b, Bottom, new Vector2(0, 36), new Vector2(600, 130), Bottom);
         ui.bottom_2 = row2;
         ui.challengeRetryButton = Button("Retry", row2.transform, "Try again", Center, new Vector2(0, 32), new Vector2(400, 62), ButtonStyle.Primary, Icons.Restart);
-        ui.challengeListButton = Button("Challenges", row2.transform, "Challenges", Center, new Vector2(-140, -38), new Vector2(280, 52), ButtonStyle.Ghost, Icons.Trophy, 22f);
-        ui.challengeMenuButton = Button("Menu", row2.transform, "Menu", Center, new Vector2(150, -38), new Vector2(260, 52), ButtonStyle.Ghost, Icons.Home, 22f);
+        ui.challengeListButton = Button("Challenges", row2.transform, "Challenges", Center, new Vector2(-150, -38), new Vector2(270, 52), ButtonStyle.Ghost, Icons.Trophy, 22f);
+        ui.challengeMenuButton = Button("Menu", row2.transform, "Menu", Center, new Vector2(150, -38), new Vector2(270, 52), ButtonStyle.Ghost, Icons.Home, 22f);
         Selects(row2, ui.challengeRetryButton, ui.challengeMenuButton);
         row2.SetActive(false);
 

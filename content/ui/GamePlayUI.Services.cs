@@ -177,6 +177,13 @@ public static partial class GamePlayUI
             picture.texture = Icons.StarEmpty.texture;
             var b = star.AddComponent<Button>();
             b.targetGraphic = picture;
+            // The keys move between the stars too: show which one Enter would give.
+            var frame = Node("Focus", star.transform, Center, Vector2.Zero, new Vector2(84, 84));
+            var frameImage = frame.AddComponent<Image>();
+            frameImage.sprite = Icons.Frame(84, 84, 42, 3f);
+            frameImage.raycastTarget = false;
+            frame.SetActive(false);
+            star.AddComponent<ButtonFeel>().focusFrame = frame;
             stars[i] = b;
         }
         stars[0] = unused.AddComponent<Button>();
@@ -206,6 +213,9 @@ public static partial class GamePlayUI
         ("Steer", "Left / Right, A / D", "left stick, d-pad"),
         ("Confirm", "Enter", "A"),
         ("Pause, back", "Escape", "B"),
+        ("Drop a bomb", "B", "X, left shoulder"),
+        ("Fire a rocket", "R", "Y, right shoulder"),
+        ("Quick restart", "F5", "Back / Select"),
         ("Move between buttons", "arrow keys", "d-pad"),
         ("Fullscreen", "F11, Alt+Enter", ""),
         ("Frame time overlay", "F3", ""),
@@ -219,7 +229,18 @@ public static partial class GamePlayUI
         {
             card.size = new Vector2(card.size.X, card.size.Y + 110);
             card.sprite = Icons.Panel(card.size.X, card.size.Y, 26f, shaded: true, rim: 2f);
-            var row = SlotHolder(card.transform, "Display", new Vector2(0, -236), new Vector2(500, 58), Vector3.Zero);
+            // The display row takes the rate button's place and the wide rate button stays last.
+            var rate = card.transform.Find("RateSlot");
+            float displayY = rate?.localPosition.Y ?? -162f;
+            if (rate != null) rate.localPosition += new Vector3(0, -74, 0);
+            // The title rides up with the card's top edge; the rows follow part way so no gap opens under it.
+            const float lift = 40f;
+            for (int i = 0; i < card.transform.childCount; i++)
+            {
+                var child = card.transform.GetChild(i);
+                if (child.gameObject.name.EndsWith("Slot", StringComparison.Ordinal)) child.localPosition += new Vector3(0, lift, 0);
+            }
+            var row = SlotHolder(card.transform, "Display", new Vector2(0, displayY + lift), new Vector2(500, 58), Vector3.Zero);
             s.fullscreenButton = Button("Fullscreen", row.transform, "FULLSCREEN:OFF", Center, new Vector2(-130, 0), new Vector2(240, 58),
                 ButtonStyle.Ghost, ServiceIcons.Expand, 20f);
             var toggle = s.fullscreenButton.gameObject.AddComponent<KSTFullscreenSwitch>();
@@ -236,13 +257,14 @@ public static partial class GamePlayUI
 
         var popup = Node("ControlsPopUp", page, Center, Vector2.Zero, SafeArea);
         s.controlsPopUp = popup;
-        var panel = ModalCard(popup, "CONTROLS", new Vector2(760, 470), ServiceIcons.Gamepad);
-        Label("Keyboard", panel.transform, "KEYBOARD", 18f, Center, new Vector2(20, 58), new Vector2(240, 26), TextAnchor.MiddleLeft, color: AccentLight);
-        Label("Gamepad", panel.transform, "GAMEPAD", 18f, Center, new Vector2(250, 58), new Vector2(200, 26), TextAnchor.MiddleLeft, color: AccentLight);
+        // Taller than the options card so none of it shows round the edges.
+        var panel = ModalCard(popup, "CONTROLS", new Vector2(760, 600), ServiceIcons.Gamepad);
+        Label("Keyboard", panel.transform, "KEYBOARD", 18f, Center, new Vector2(20, 90), new Vector2(240, 26), TextAnchor.MiddleLeft, color: AccentLight);
+        Label("Gamepad", panel.transform, "GAMEPAD", 18f, Center, new Vector2(250, 90), new Vector2(200, 26), TextAnchor.MiddleLeft, color: AccentLight);
         for (int i = 0; i < ControlRows.Length; i++)
         {
             var (action, keys, pad) = ControlRows[i];
-            float y = 22 - i * 38;
+            float y = 54 - i * 36;
             Label("Action" + i, panel.transform, action, 20f, Center, new Vector2(-230, y), new Vector2(260, 32), TextAnchor.MiddleLeft);
             Label("Keys" + i, panel.transform, keys, 20f, Center, new Vector2(20, y), new Vector2(240, 32), TextAnchor.MiddleLeft, bold: false, color: Muted);
             Label("Pad" + i, panel.transform, pad.Length == 0 ? "-" : pad, 20f, Center, new Vector2(250, y), new Vector2(200, 32), TextAnchor.MiddleLeft, bold: false, color: Muted);

@@ -57,6 +57,8 @@ public static partial class GamePlayUI
         {
             var card = ui.themeCards[i];
             ui.themeButtons[i].onClick.AddListener(() => menu.ChooseScene(card));
+            // A chosen card is only marked: the next Enter should use it, not fall through to Back.
+            ui.themeButtons[i].onClick.AddListener(() => ui.eventSystem.SetSelectedGameObject(ui.themeSelectButton.gameObject));
         }
         ui.themeSelectButton.onClick.AddListener(menu.SelectScene);
         ui.themeSelectButton.onClick.AddListener(menu.ThemeScelection_Page_Off);

@@ -9,7 +9,8 @@ public enum ButtonStyle { Primary, Secondary, Danger, Ghost }
 internal static class UIKit
 {
     public static readonly Color PanelColor = new(0.05f, 0.06f, 0.09f, 0.80f);
-    public static readonly Color ModalColor = new(0.07f, 0.08f, 0.11f, 0.96f);
+    // Opaque: cars and their bars must not show faintly through a pop-up.
+    public static readonly Color ModalColor = new(0.07f, 0.08f, 0.11f, 1f);
     public static readonly Color PanelSoft = new(0.05f, 0.06f, 0.09f, 0.55f);
     public static readonly Color CardColor = new(0.13f, 0.15f, 0.20f, 0.96f);
     public static readonly Color Accent = new(1f, 0.60f, 0.12f);

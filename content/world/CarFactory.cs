@@ -134,20 +134,8 @@ public static class CarFactory
         car.wheels = wheels;
         car.frontWheels = 2;
 
-        var smoke = new SceneObject("TyreSmoke", baseT);
-        smoke.transform.localPosition = new Vector3(0, 0.15f, rearZ - 0.1f);
-        var puff = smoke.AddComponent<ParticleEmitter>();
-        puff.burst = 0;
-        puff.rate = 26f;
-        puff.lifetime = 0.7f;
-        puff.speed = 1.2f;
-        puff.spread = 0.8f;
-        puff.gravity = 0.8f;
-        puff.startSize = 0.45f;
-        puff.endSize = 1.3f;
-        puff.startColor = new Color(0.92f, 0.92f, 0.92f, 0.55f);
-        puff.endColor = new Color(0.85f, 0.85f, 0.85f, 0f);
-        puff.maxParticles = 32;
+        var puff = Effects.Emitter(baseT.gameObject, "TyreSmoke", new Vector3(0, 0.15f, rearZ - 0.1f), burst: 0, life: 0.7f, speed: 1.2f, gravity: 0.8f,
+            size: (0.45f, 1.3f), from: new Color(0.92f, 0.92f, 0.92f, 0.55f), to: new Color(0.85f, 0.85f, 0.85f, 0f), spread: 0.8f, rate: 26f, max: 32);
         // The skid clip switches the smoke on; toggling the object instead would churn every car's lists.
         puff.playOnStart = false;
 

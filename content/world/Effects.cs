@@ -13,31 +13,10 @@ public static class Effects
         var root = SceneObject.Template("HitSparks");
         root.recycle = true;
         root.AddComponent<KSTRemoveAfterTime>().removeAfterTime = 0.7f;
-        var sparks = new SceneObject("Sparks", root.transform);
-        sparks.transform.localPosition = new Vector3(0, 0.6f, 0);
-        var e = sparks.AddComponent<ParticleEmitter>();
-        e.burst = 16;
-        e.lifetime = 0.4f;
-        e.speed = 7f;
-        e.spread = 0.9f;
-        e.gravity = -14f;
-        e.startSize = 0.22f;
-        e.endSize = 0.05f;
-        e.startColor = new Color(1f, 0.95f, 0.6f, 1f);
-        e.endColor = new Color(1f, 0.45f, 0.1f, 0f);
-        e.maxParticles = 24;
-        var puff = new SceneObject("Puff", root.transform);
-        puff.transform.localPosition = new Vector3(0, 0.5f, 0);
-        var p = puff.AddComponent<ParticleEmitter>();
-        p.burst = 5;
-        p.lifetime = 0.5f;
-        p.speed = 1.5f;
-        p.gravity = 1f;
-        p.startSize = 0.5f;
-        p.endSize = 1.1f;
-        p.startColor = new Color(0.9f, 0.9f, 0.9f, 0.6f);
-        p.endColor = new Color(0.7f, 0.7f, 0.7f, 0f);
-        p.maxParticles = 8;
+        Emitter(root, "Sparks", new Vector3(0, 0.6f, 0), burst: 16, life: 0.4f, speed: 7f, gravity: -14f, size: (0.22f, 0.05f),
+            from: new Color(1f, 0.95f, 0.6f, 1f), to: new Color(1f, 0.45f, 0.1f, 0f), spread: 0.9f, max: 24);
+        Emitter(root, "Puff", new Vector3(0, 0.5f, 0), burst: 5, life: 0.5f, speed: 1.5f, gravity: 1f, size: (0.5f, 1.1f),
+            from: new Color(0.9f, 0.9f, 0.9f, 0.6f), to: new Color(0.7f, 0.7f, 0.7f, 0f), max: 8);
         return root;
     }
 
@@ -74,16 +53,19 @@ public static class Effects
         return root;
     }
 
+    /// <summary>An emitter on a new child; room for the burst and a few more unless <paramref name="max"/> says otherwise.</summary>
     internal static ParticleEmitter Emitter(SceneObject root, string name, Vector3 at, int burst, float life, float speed, float gravity,
-        (float start, float end) size, Color from, Color to)
+        (float start, float end) size, Color from, Color to, float spread = 1f, float rate = 0f, int? max = null)
     {
         var o = new SceneObject(name, root.transform);
         o.transform.localPosition = at;
         var e = o.AddComponent<ParticleEmitter>();
         e.burst = burst;
-        e.maxParticles = burst + 4;
+        e.rate = rate;
+        e.maxParticles = max ?? burst + 4;
         e.lifetime = life;
         e.speed = speed;
+        e.spread = spread;
         e.gravity = gravity;
         e.startSize = size.start;
         e.endSize = size.end;

@@ -173,19 +173,8 @@ public static class GamePlayWorld
         var pieces = Props.Scenery(2, w.cameraHolder, seed);
         pieces.transform.SetParent(snow.transform, false);
         var fall = new SceneObject("Snowfall", snow.transform);
-        var flakes = new SceneObject("Flakes", fall.transform);
-        var e = flakes.AddComponent<ParticleEmitter>();
-        e.burst = 0;
-        e.rate = 0;
-        e.maxParticles = 420;
-        e.lifetime = 4f;
-        e.speed = 0.5f;
-        e.spread = 1f;
-        e.gravity = -0.9f;
-        e.startSize = 0.2f;
-        e.endSize = 0.14f;
-        e.startColor = new Color(1f, 1f, 1f, 0.95f);
-        e.endColor = new Color(1f, 1f, 1f, 0.2f);
+        var e = Effects.Emitter(fall, "Flakes", Vector3.Zero, burst: 0, life: 4f, speed: 0.5f, gravity: -0.9f, size: (0.2f, 0.14f),
+            from: new Color(1f, 1f, 1f, 0.95f), to: new Color(1f, 1f, 1f, 0.2f), max: 420);
         var snowfall = fall.AddComponent<Snowfall>();
         snowfall.emitter = e;
         snowfall.follow = w.cameraHolder;

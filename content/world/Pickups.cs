@@ -235,7 +235,7 @@ public static class Pickups
         root.recycle = true;
         root.AddComponent<KSTRemoveAfterTime>().removeAfterTime = 0.9f;
         var at = new Vector3(0, 0.9f, 0);
-        Effects.Emitter(root, "Sparks", at, burst: 22, life: 0.55f, speed: 5f, gravity: -6f, size: (0.3f, 0.04f), from, to.WithAlpha(0f)).spread = 0.8f;
+        Effects.Emitter(root, "Sparks", at, burst: 22, life: 0.55f, speed: 5f, gravity: -6f, size: (0.3f, 0.04f), from, to.WithAlpha(0f), spread: 0.8f);
         Effects.Emitter(root, "Glow", at, burst: 3, life: 0.25f, speed: 0.2f, gravity: 0f, size: (1.4f, 2.6f),
             new Color(1f, 1f, 0.9f, 0.7f), from.WithAlpha(0f));
         var audio = root.AddComponent<AudioSource>();

@@ -62,20 +62,8 @@ public static class Weapons
             .Build("BombBody");
         mr.sharedMaterial = Lit;
 
-        var spark = new SceneObject("Spark", body.transform);
-        spark.transform.localPosition = new Vector3(0.13f, cy + r + 0.3f, 0f);
-        var e = spark.AddComponent<ParticleEmitter>();
-        e.burst = 0;
-        e.rate = 30f;
-        e.maxParticles = 16;
-        e.lifetime = 0.3f;
-        e.speed = 1.6f;
-        e.spread = 0.7f;
-        e.gravity = -3f;
-        e.startSize = 0.16f;
-        e.endSize = 0.03f;
-        e.startColor = new Color(1f, 0.95f, 0.55f, 1f);
-        e.endColor = new Color(1f, 0.4f, 0.05f, 0f);
+        Effects.Emitter(body, "Spark", new Vector3(0.13f, cy + r + 0.3f, 0f), burst: 0, life: 0.3f, speed: 1.6f, gravity: -3f, size: (0.16f, 0.03f),
+            from: new Color(1f, 0.95f, 0.55f, 1f), to: new Color(1f, 0.4f, 0.05f, 0f), spread: 0.7f, rate: 30f, max: 16);
 
         var light = new SceneObject("Light", root.transform);
         // On the crown beside the cap, where the chase camera looking down sees it from any side.
@@ -177,14 +165,10 @@ public static class Weapons
 
         // Hot and tight where it leaves the nozzle, then a widening grey plume that rises and fades.
         var fire = Emitter(root, "Exhaust", new Vector3(-90f, 0f, 0f), burst: 0, life: 0.18f, speed: 2f, spread: 0.15f, gravity: 0f,
-            size: (0.8f, 0.35f), from: new Color(1f, 0.92f, 0.55f, 1f), to: new Color(1f, 0.35f, 0.05f, 0.5f));
-        fire.rate = 140f;
-        fire.maxParticles = 36;
+            size: (0.8f, 0.35f), from: new Color(1f, 0.92f, 0.55f, 1f), to: new Color(1f, 0.35f, 0.05f, 0.5f), rate: 140f, max: 36);
         fire.transform.localPosition = new Vector3(0f, 0f, -1.3f);
         var smoke = Emitter(root, "Trail", new Vector3(-90f, 0f, 0f), burst: 0, life: 0.7f, speed: 0.8f, spread: 0.35f, gravity: 1f,
-            size: (0.5f, 1.5f), from: new Color(1f, 0.7f, 0.4f, 0.75f), to: new Color(0.62f, 0.62f, 0.66f, 0f));
-        smoke.rate = 110f;
-        smoke.maxParticles = 100;
+            size: (0.5f, 1.5f), from: new Color(1f, 0.7f, 0.4f, 0.75f), to: new Color(0.62f, 0.62f, 0.66f, 0f), rate: 110f, max: 100);
         smoke.transform.localPosition = new Vector3(0f, 0f, -1.4f);
         return root;
     }
@@ -216,11 +200,10 @@ public static class Weapons
 
     /// <summary>An effect emitter turned so that its up axis, along which it shoots, points where the effect goes.</summary>
     static ParticleEmitter Emitter(SceneObject root, string name, Vector3 euler, int burst, float life, float speed, float spread,
-        float gravity, (float start, float end) size, Color from, Color to)
+        float gravity, (float start, float end) size, Color from, Color to, float rate = 0f, int? max = null)
     {
-        var e = Effects.Emitter(root, name, Vector3.Zero, burst, life, speed, gravity, size, from, to);
+        var e = Effects.Emitter(root, name, Vector3.Zero, burst, life, speed, gravity, size, from, to, spread, rate, max);
         e.transform.localEulerAngles = euler;
-        e.spread = spread;
         return e;
     }
 }

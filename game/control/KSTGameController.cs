@@ -207,6 +207,9 @@ public sealed partial class KSTGameController : Behaviour
             seconds = GameData.sec;
             timer = GameData.timer;
             score = GameData.lastScore;
+            // Start wrote the HUD before these came back; the resumed run must not show zeros.
+            SetText(destroyCarsText, numberOfDestroyedCars);
+            ChangeScore(0);
             ShowShop();
         }
     }

@@ -31,6 +31,8 @@ public sealed partial class DesktopBackend
         var p = l.picture;
         float t = host.time.unscaledTime - ad.startedAt;
         Raylib.DrawRectangleGradientV((int)p.x, (int)p.y, (int)p.width, (int)p.height, Rl(accent), Rl(new PColor(accent.r * 0.25f, accent.g * 0.25f, accent.b * 0.25f)));
+        // The sweep and bubbles run past the picture's edges; they are cut at them.
+        Raylib.BeginScissorMode((int)p.x, (int)p.y, (int)p.width, (int)p.height);
         float sweep = (t * 0.35f) % 1.4f - 0.2f;
         Raylib.DrawRectangleGradientH((int)(p.x + p.width * sweep), (int)p.y, (int)(p.width * 0.18f), (int)p.height,
             new Raylib_cs.Color(255, 255, 255, 0), new Raylib_cs.Color(255, 255, 255, 60));
@@ -39,6 +41,7 @@ public sealed partial class DesktopBackend
             float x = p.x + p.width * ((i * 0.19f + t * 0.08f) % 1f);
             Raylib.DrawCircle((int)x, (int)(p.y + p.height * (0.72f + 0.05f * MathF.Sin(t + i))), 18f * s, new Raylib_cs.Color(255, 255, 255, 40));
         }
+        Raylib.EndScissorMode();
         text.Draw(house.title, new Vector4(p.x, p.y + p.height * 0.22f, p.width, 90f * s), 72f * s, PColor.white,
             TextAlignX.Center, TextAlignY.Middle, bold: true, rich: false, wrap: false);
         text.Draw(house.tagline, new Vector4(p.x, p.y + p.height * 0.55f, p.width, 40f * s), 28f * s, new PColor(1, 1, 1, 0.9f),

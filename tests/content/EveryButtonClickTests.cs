@@ -10,20 +10,8 @@ namespace Tarvolt.Tests;
 /// centre, fed through the pointer as the desktop backend feeds it, and at any window shape.
 /// </summary>
 [Collection("Engine")]
-public sealed class EveryButtonClickTests : IDisposable
+public sealed class EveryButtonClickTests : RealSceneTest
 {
-    GameHost? host;
-
-    public void Dispose() => Close();
-
-    void Close()
-    {
-        if (host == null) return;
-        Clock.timeScale = 1f;
-        host.Dispose();
-        host = null;
-    }
-
     /// <summary>How a player gets to each page, from a fresh start of the scene.</summary>
     static readonly Dictionary<string, Action<KSTGameController, GameHost>> Pages = new()
     {
@@ -85,8 +73,7 @@ public sealed class EveryButtonClickTests : IDisposable
         }
     }
 
-    static void Click(SceneObject root, string path) =>
-        (root.transform.Find(path)?.gameObject.GetComponent<Button>() ?? throw new InvalidOperationException($"no button at {path}")).Click();
+    static void Click(SceneObject root, string path) => Btn(root, path).Click();
 
     /// <summary>Play, then drive the car the garage shows.</summary>
     static void StartRun(KSTGameController gc, GameHost h)
@@ -107,22 +94,13 @@ public sealed class EveryButtonClickTests : IDisposable
 
     KSTGameController Open(string page, int w, int h, bool touch = false)
     {
-        Close();
-        KSTCar.gameController = null;
-        KSTCar.targetPlayer = null;
-        KSTSpawnAroundObject.gameController = null;
-        KSTGameController.instance = null;
-        host = new GameHost(new MemoryStore(), null, 7) { echoLog = false };
+        OpenHost(new MemoryStore(), 7);
         host.input.screenWidth = w;
         host.input.screenHeight = h;
         host.input.isPhone = host.input.mouseIsTouch = touch;
-        GameData.SetTutorial(1);
         // The garage opens at start-up from its navigation flag, as after the results page shortcut.
         if (page == "garage") GameData.SetCurrentScene("carupgrade");
-        GameContent.Register(host);
-        host.scenes.LoadScene(GamePlayScene.Name);
-        host.Frames(2);
-        var gc = KSTGameController.instance ?? throw new InvalidOperationException("no controller");
+        var gc = Load();
         // Let the menu settle before going on, as a player would.
         host.Frames(150);
         Pages[page](gc, host);
@@ -136,7 +114,7 @@ public sealed class EveryButtonClickTests : IDisposable
     {
         var list = new List<Button>();
         var es = EventSystem.current!;
-        foreach (var s in host!.Registry<Selectable>())
+        foreach (var s in host.Registry<Selectable>())
         {
             if (s is not Button b || !b.interactable || !b.isActiveAndEnabled || !es.InScope(b.transform)) continue;
             var canvas = b.canvas;
@@ -157,20 +135,9 @@ public sealed class EveryButtonClickTests : IDisposable
 
     Button? FindByPath(string path)
     {
-        foreach (var s in host!.Registry<Selectable>())
+        foreach (var s in host.Registry<Selectable>())
             if (s is Button b && PathOf(b.transform) == path) return b;
         return null;
-    }
-
-    /// <summary>Press and release the mouse at a screen point, one frame each, as the window reports it.</summary>
-    void PointerClick(Vector2 screen)
-    {
-        host!.input.pointerPosition = screen;
-        host.Frames(1);
-        host.input.pointerHeld = true;
-        host.Frames(1);
-        host.input.pointerHeld = false;
-        host.Frames(1);
     }
 
     [Theory]

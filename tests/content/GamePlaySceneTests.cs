@@ -7,36 +7,22 @@ namespace Tarvolt.Tests;
 
 /// <summary>The real "GamePlay" scene, headless: a run from the start to the player's wreck.</summary>
 [Collection("Engine")]
-public sealed class GamePlaySceneTests : IDisposable
+public sealed class GamePlaySceneTests : RealSceneTest
 {
     const float Dt = 1f / 60f;
-    readonly GameHost host;
 
-    public GamePlaySceneTests()
-    {
-        host = new GameHost(new MemoryStore(), null, 5) { echoLog = false };
-        GameData.SetTutorial(1);
-    }
+    public GamePlaySceneTests() : base(5) { }
 
-    public void Dispose()
-    {
-        Clock.timeScale = 1f;
-        host.Dispose();
-    }
-
-    KSTGameController Load(int theme = 0)
+    KSTGameController LoadTheme(int theme = 0)
     {
         GameData.SetSelectedScene(theme);
-        GameContent.Register(host);
-        host.scenes.LoadScene(GamePlayScene.Name);
-        host.Frames(2);
-        return KSTGameController.instance ?? throw new InvalidOperationException("no controller");
+        return Load();
     }
 
     List<KSTCar> Police(KSTGameController gc)
     {
         var cars = new List<KSTCar>();
-        foreach (var o in AllObjects())
+        foreach (var o in Roots())
             if (o.GetComponent<KSTCar>() is { } c && c != gc.playerObject && c.IsAlive()) cars.Add(c);
         return cars;
     }
@@ -44,7 +30,7 @@ public sealed class GamePlaySceneTests : IDisposable
     [Fact]
     public void A_run_spawns_police_at_range_hurts_by_contact_counts_wrecks_and_ends_at_half_speed()
     {
-        var gc = Load();
+        var gc = LoadTheme();
         Assert.Equal(0, host.exceptionCount);
         Assert.False(gc.gameStarted);
 
@@ -110,7 +96,7 @@ public sealed class GamePlaySceneTests : IDisposable
     [InlineData(3)]
     public void Each_theme_puts_its_floor_sky_and_scenery_up_and_spawns_its_own_rocks(int theme)
     {
-        var gc = Load(theme);
+        var gc = LoadTheme(theme);
         var ground = gc.groundObject!.gameObject.GetComponent<MeshRenderer>()!;
         Assert.Same(gc.floorMaterial[theme].mainTexture, ground.sharedMaterial!.mainTexture);
         Assert.Equal(Themes.looks[theme].fog, host.renderSettings.fogColor);
@@ -118,7 +104,7 @@ public sealed class GamePlaySceneTests : IDisposable
 
         gc.StartGame();
         host.Frames(240);
-        var rocks = AllObjects().Where(o => o.name is "ObstacleRock1(Clone)" or "ObstacleRock2(Clone)").ToList();
+        var rocks = Roots().Where(o => o.name is "ObstacleRock1(Clone)" or "ObstacleRock2(Clone)").ToList();
         Assert.NotEmpty(rocks);
         foreach (var r in rocks)
             for (int i = 0; i < r.transform.childCount; i++)
@@ -129,7 +115,7 @@ public sealed class GamePlaySceneTests : IDisposable
     [Fact]
     public void The_ground_texture_stays_fixed_to_the_world_while_the_plane_follows_the_player()
     {
-        var gc = Load();
+        var gc = LoadTheme();
         gc.StartGame();
         host.Frames(90);
         var ground = gc.groundObject!;
@@ -146,7 +132,7 @@ public sealed class GamePlaySceneTests : IDisposable
     [Fact]
     public void Every_car_template_has_the_parts_the_cars_look_up_and_distinct_numbers()
     {
-        var gc = Load();
+        var gc = LoadTheme();
         var parts = KSTGameController.instance!.shopMenu!.items.Select(i => i.itemIcon!.gameObject.GetComponent<KSTCar>()!).ToList();
         Assert.True(parts.Count >= 6);
         Assert.Equal(parts.Count, parts.Select(c => (c.speed, c.rotateSpeed, c.health, c.damage)).Distinct().Count());
@@ -183,13 +169,6 @@ public sealed class GamePlaySceneTests : IDisposable
             .Where(t => t != null && t.gameObject.GetComponent<KSTCar>() != null)
             .Select(t => t!.gameObject.GetComponent<KSTCar>()!)
             .Distinct();
-
-    IEnumerable<SceneObject> AllObjects()
-    {
-        var roots = new List<SceneObject>();
-        host.scenes.activeScene.GetRootObjects(roots);
-        return roots;
-    }
 
     /// <summary>Holds the car on top of the target for some frames, so their triggers overlap.</summary>
     void Glue(KSTCar car, KSTCar target, int frames)

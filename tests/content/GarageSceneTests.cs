@@ -7,66 +7,17 @@ namespace Tarvolt.Tests;
 
 /// <summary>The real "GamePlay" scene's garage, played through its buttons (clicked where they are drawn) and keys.</summary>
 [Collection("Engine")]
-public sealed class GarageSceneTests : IDisposable
+public sealed class GarageSceneTests : RealSceneTest
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "tarvolt-garage-" + Guid.NewGuid().ToString("N"));
-    GameHost host = null!;
-
-    public void Dispose()
-    {
-        Clock.timeScale = 1f;
-        host?.Dispose();
-        GameData.ResetRunValues();
-        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-    }
-
     /// <summary>Starts the app afresh on the save folder and loads the game scene.</summary>
-    KSTGameController Launch()
-    {
-        host?.Dispose();
-        KSTCar.gameController = null;
-        KSTCar.targetPlayer = null;
-        KSTSpawnAroundObject.gameController = null;
-        KSTGameController.instance = null;
-        KSTShop.instance = null;
-        host = new GameHost(SqliteStore.Open(dir).Store, null, 7) { echoLog = false };
-        GameData.SetTutorial(1);
-        GameContent.Register(host);
-        host.scenes.LoadScene(GamePlayScene.Name);
-        host.Frames(2);
-        return KSTGameController.instance ?? throw new InvalidOperationException("no controller");
-    }
-
-    /// <summary>A press and release of the mouse at the middle of the button, as the window reports the pointer.</summary>
-    void Click(Button b)
-    {
-        var input = host.input;
-        var screen = Canvas.ToScreen(b.GetRect(input.screenWidth, input.screenHeight).center, input.screenWidth, input.screenHeight);
-        input.pointerPosition = screen;
-        host.Frames(1);
-        input.pointerHeld = true;
-        host.Frames(1);
-        input.pointerHeld = false;
-        host.Frames(1);
-    }
-
-    void Press(Key key)
-    {
-        host.input.keysHeld.Add(key);
-        host.Frames(2);
-        host.input.keysHeld.Remove(key);
-        host.Frames(1);
-    }
-
-    static Button Btn(KSTShop shop, string path) =>
-        shop.transform.Find(path)?.gameObject.GetComponent<Button>() ?? throw new InvalidOperationException($"no button at {path}");
+    KSTGameController Launch() => StartApp(7);
 
     static string Label(KSTShop shop) => shop.selectOrBuyLabel!.text;
 
     [Fact]
     public void Browse_buy_with_saved_coins_and_drive_then_the_car_is_still_owned_after_a_restart()
     {
-        Directory.CreateDirectory(dir);
+        Directory.CreateDirectory(saveDir);
         var gc = Launch();
         GameData.SetCoins(1500);
         GameData.SetCurrentScene("carupgrade");
@@ -79,24 +30,24 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal("1500", shop.moneyText!.gameObject.GetComponent<Text>()!.text);
         host.Frames(90);
 
-        Click(Btn(shop, "ArrowSlot/Arrows/Next"));
+        Click(Btn(shop.gameObject, "ArrowSlot/Arrows/Next"));
         Assert.Equal("Comet(Clone)", shop.currentIcon!.gameObject.name);
         Assert.Equal(("1200", "BUY"), (shop.priceText!.text, Label(shop)));
         Assert.True(shop.mlockImg!.activeSelf);
-        Assert.Equal("1300", shop.transform.Find("Base/Stats/Speed/Text")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal("1300", TextOf(shop.gameObject, "Base/Stats/Speed/Text"));
 
-        Press(Key.Right);
+        Press(Key.Right, held: 2);
         Assert.Equal("Dune Hopper(Clone)", shop.currentIcon!.gameObject.name);
-        Press(Key.Left);
+        Press(Key.Left, held: 2);
         Assert.Equal("Comet(Clone)", shop.currentIcon!.gameObject.name);
 
-        Press(Key.Enter);
+        Press(Key.Enter, held: 2);
         Assert.Equal(300, GameData.GetCoins());
         Assert.Equal(("", "DRIVE"), (shop.priceText.text, Label(shop)));
         Assert.False(shop.mlockImg.activeSelf);
         Assert.False(gc.gameStarted);
 
-        Click(Btn(shop, "FooterSlot/Footer/Select"));
+        Click(Btn(shop.gameObject, "FooterSlot/Footer/Select"));
         Assert.True(gc.gameStarted);
         Assert.Equal("Comet(Clone)", gc.playerObject!.gameObject.name);
         Assert.Equal("Player", gc.playerObject.gameObject.tag);
@@ -116,7 +67,7 @@ public sealed class GarageSceneTests : IDisposable
         Assert.Equal(300, GameData.GetCoins());
 
         // Escape backs out to the main menu, with the chase camera on screen again.
-        Press(Key.Escape);
+        Press(Key.Escape, held: 2);
         Assert.False(shop.gameObject.activeSelf);
         Assert.True(gc.menuCanvas.activeSelf);
         Assert.Equal("Main Camera", Camera.onScreen!.gameObject.name);
@@ -126,7 +77,7 @@ public sealed class GarageSceneTests : IDisposable
     [Fact]
     public void A_continued_run_restores_once_and_a_later_start_begins_afresh()
     {
-        Directory.CreateDirectory(dir);
+        Directory.CreateDirectory(saveDir);
         Launch();
         GameData.SetCurrentScene("continue");
         GameData.lastScore = 40;
@@ -138,7 +89,7 @@ public sealed class GarageSceneTests : IDisposable
         host.Frames(70);
         Assert.Equal("0", GameData.GetCurrentScene());
 
-        Click(Btn(shop, "FooterSlot/Footer/Select"));
+        Click(Btn(shop.gameObject, "FooterSlot/Footer/Select"));
         Assert.True(gc.gameStarted);
         Assert.True(gc.score >= 40);
 
@@ -153,7 +104,7 @@ public sealed class GarageSceneTests : IDisposable
     [Fact]
     public void Every_player_car_is_on_sale_once_cheapest_first_with_the_starter_owned_and_dearer_cars_better()
     {
-        Directory.CreateDirectory(dir);
+        Directory.CreateDirectory(saveDir);
         var items = Launch().shopMenu!.items;
         Assert.Equal(CarFactory.playerCars.Select(c => c.name).Order(), items.Select(i => i.itemIcon!.gameObject.name).Order());
         Assert.Equal((1, 0), (items[0].lockState, items[0].price));

@@ -6,18 +6,12 @@ namespace Tarvolt.Tests;
 
 /// <summary>One process, many hosts: each runs the real game with nothing left over from the one before.</summary>
 [Collection("Engine")]
-public sealed class HostTeardownTests
+public sealed class HostTeardownTests : RealSceneTest
 {
-    const float Dt = 1f / 60f;
-
-    static (GameHost host, KSTGameController gc) StartRun(int seed)
+    (GameHost host, KSTGameController gc) StartRun(int seed)
     {
-        var host = new GameHost(new MemoryStore(), null, seed) { echoLog = false };
-        GameData.SetTutorial(1);
-        GameContent.Register(host);
-        host.scenes.LoadScene(GamePlayScene.Name);
-        host.Frames(2);
-        var gc = KSTGameController.instance!;
+        OpenHost(new MemoryStore(), seed);
+        var gc = Load();
         gc.StartGame();
         host.Frames(120);
         return (host, gc);

@@ -90,10 +90,6 @@ public sealed class MonkeyTests(ITestOutputHelper output)
     public void Random_input_on_the_game_scene_throws_nothing_and_loses_nothing(int seed, bool touch)
     {
         const int Frames = 40000, ReloadEvery = 12000;
-        KSTCar.gameController = null;
-        KSTCar.targetPlayer = null;
-        KSTSpawnAroundObject.gameController = null;
-        KSTGameController.instance = null;
         var store = new MemoryStore();
         // Enough coins for the monkey to buy cars now and then.
         store.SetInt("Coins", 4000);

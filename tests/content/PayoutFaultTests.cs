@@ -10,44 +10,24 @@ namespace Tarvolt.Tests;
 /// does at that moment, the results page shows and the earned values are kept.
 /// </summary>
 [Collection("Engine")]
-public sealed class PayoutFaultTests : IDisposable
+public sealed class PayoutFaultTests : RealSceneTest
 {
-    readonly string dir = Directory.CreateTempSubdirectory("tarvolt-payout-").FullName;
-    GameHost? host;
     SqliteConnection? other;
 
-    public void Dispose()
+    public override void Dispose()
     {
         other?.Dispose();
-        if (host != null)
-        {
-            Clock.timeScale = 1f;
-            host.Dispose();
-        }
-        Directory.Delete(dir, recursive: true);
+        base.Dispose();
     }
 
     KSTGameController StartRun(SqliteStore store)
     {
-        KSTCar.gameController = null;
-        KSTCar.targetPlayer = null;
-        KSTSpawnAroundObject.gameController = null;
-        KSTItem.gameController = null;
-        KSTGameController.instance = null;
         GameData.ResetRunValues();
-        host = new GameHost(store, null, 7) { echoLog = false };
-        GameContent.Register(host);
-        host.scenes.LoadScene(GamePlayScene.Name);
-        host.Frames(2);
-        var gc = KSTGameController.instance!;
-        foreach (var _ in new[] { 1, 2 })
-        {
-            // PLAY opens the garage, then the owned car drives off.
-            host.input.keysHeld.Add(Key.Enter);
-            host.Frames(1);
-            host.input.keysHeld.Remove(Key.Enter);
-            host.Frames(1);
-        }
+        OpenHost(store, 7, tutorialSeen: false);
+        var gc = Load();
+        // PLAY opens the garage, then the owned car drives off.
+        Press(Key.Enter);
+        Press(Key.Enter);
         Assert.True(gc.gameStarted);
         host.Frames(120);
         return gc;
@@ -57,13 +37,13 @@ public sealed class PayoutFaultTests : IDisposable
     {
         var player = gc.playerObject!;
         player.ChangeHealth(-player.health);
-        for (int i = 0; i < 300 && !gc.gameOverCanvas!.activeSelf; i++) host!.Frames(1);
+        for (int i = 0; i < 300 && !gc.gameOverCanvas!.activeSelf; i++) host.Frames(1);
         Assert.True(gc.gameOverCanvas!.activeSelf, "no results page after the crash");
     }
 
     void HoldLock()
     {
-        other = new SqliteConnection($"Data Source={Path.Combine(dir, SqliteStore.FileName)};Pooling=False");
+        other = new SqliteConnection($"Data Source={Path.Combine(saveDir, SqliteStore.FileName)};Pooling=False");
         other.Open();
         using var begin = other.CreateCommand();
         begin.CommandText = "BEGIN IMMEDIATE; INSERT OR REPLACE INTO kv (key, type, value) VALUES ('other', 0, 1)";
@@ -76,7 +56,7 @@ public sealed class PayoutFaultTests : IDisposable
     [MemberData(nameof(Faults))]
     public void The_results_page_shows_and_the_payout_is_kept(string fault)
     {
-        var store = Assert.IsType<SqliteStore>(SqliteStore.Open(dir).Store);
+        var store = Assert.IsType<SqliteStore>(SqliteStore.Open(saveDir).Store);
         int money = fault == "money near the int bound" ? int.MaxValue - 1 : 500;
         store.SetInt("Money", money);
         store.SetInt("GamePlayHighScore", 100);
@@ -100,20 +80,19 @@ public sealed class PayoutFaultTests : IDisposable
         Crash(gc);
         int score = gc.score;
         Assert.True(score > 1, $"score {score}: too little to reach the bound");
-        Assert.Equal(0, host!.exceptionCount);
+        Assert.Equal(0, host.exceptionCount);
 
         int paid = fault == "money near the int bound" ? int.MaxValue : money + score;
         Assert.Equal(paid, store.GetInt("Money"));
         int best = fault == "a better best written meanwhile" ? 999999 : Math.Max(100, score);
         Assert.Equal(best, store.GetInt("GamePlayHighScore"));
-        Assert.Equal(" " + best, gc.gameOverCanvas!.transform.Find("Base/TextHighScore")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal(" " + best, TextOf(gc.gameOverCanvas!, "Base/TextHighScore"));
 
         if (fault == "disk full") store.ExecuteForTest("PRAGMA max_page_count=1073741823");
         other?.Dispose();
         Assert.True(store.Flush(TimeSpan.FromSeconds(1)), store.lastFailure);
-        host.Dispose();
-        host = null;
-        using var reopened = SqliteStore.Open(dir).Store;
+        CloseHost();
+        using var reopened = SqliteStore.Open(saveDir).Store;
         Assert.Equal(paid, reopened.GetInt("Money"));
         Assert.Equal(best, reopened.GetInt("GamePlayHighScore"));
     }

@@ -11,11 +11,11 @@ public sealed class PresentationAudioTests : IDisposable
 {
     readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("tarvolt-present-");
 
-    public PresentationAudioTests() => PresentationReset.All();
+    public PresentationAudioTests() => GameData.ResetRunValues();
 
     public void Dispose()
     {
-        PresentationReset.All();
+        GameData.ResetRunValues();
         dir.Delete(recursive: true);
     }
 
@@ -30,8 +30,6 @@ public sealed class PresentationAudioTests : IDisposable
         int menuFrom, menuTo, rewardFrame;
         using (var host = new GameHost(new MemoryStore(), null, 4) { echoLog = false })
         {
-            KSTCar.gameController = null;
-            KSTSpawnAroundObject.gameController = null;
             // Switches as a player left them last time.
             Prefs.SetFloat("MusicVolume", music ? 1f : 0f);
             Prefs.SetFloat("SoundVolume", sound ? 1f : 0f);

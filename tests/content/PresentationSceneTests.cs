@@ -6,26 +6,9 @@ namespace Tarvolt.Tests;
 
 /// <summary>The real scenes from the first one on, headless: splash, loading, menu, videos for coins and a continue, the lasting music.</summary>
 [Collection("Engine")]
-public sealed class PresentationSceneTests : IDisposable
+public sealed class PresentationSceneTests : RealSceneTest
 {
-    readonly GameHost host;
-
-    public PresentationSceneTests()
-    {
-        PresentationReset.All();
-        KSTCar.gameController = null;
-        KSTCar.targetPlayer = null;
-        KSTSpawnAroundObject.gameController = null;
-        host = new GameHost(new MemoryStore(), null, 11) { echoLog = false };
-        GameData.SetTutorial(1);
-    }
-
-    public void Dispose()
-    {
-        Clock.timeScale = 1f;
-        host.Dispose();
-        PresentationReset.All();
-    }
+    public PresentationSceneTests() : base(11) => GameData.ResetRunValues();
 
     KSTGameController ToMenu()
     {
@@ -76,7 +59,7 @@ public sealed class PresentationSceneTests : IDisposable
         var ui = GamePlayUI.services!;
         Prefs.SetInt("Coins", 5);
         gc.TweenShopPage();
-        var coinsButton = gc.ShopPage.transform.Find("Card/CoinsSlot/Coins/Reward")!.gameObject.GetComponent<Button>()!;
+        var coinsButton = Btn(gc.ShopPage, "Card/CoinsSlot/Coins/Reward");
         Assert.True(coinsButton.interactable);
         float musicAt = music.time;
         coinsButton.Click();
@@ -84,6 +67,8 @@ public sealed class PresentationSceneTests : IDisposable
         Assert.Equal(25, Prefs.GetInt("Coins", 0));
         Assert.NotSame(gc, KSTGameController.instance);
         Assert.Equal("none", GameData.RewardType);
+        Assert.True(KSTGameController.instance!.ShopPage.activeSelf);
+        Assert.Equal("0", GameData.GetCurrentScene());
         // The reload kept the one music object, playing on from where it was.
         Assert.Same(music, Assert.Single(MusicObjects()).GetComponent<AudioSource>());
         Assert.True(music.time > musicAt);
@@ -108,7 +93,7 @@ public sealed class PresentationSceneTests : IDisposable
         gc.StartRoutine(gc.GameOver(0f));
         host.Frames(2);
         Assert.True(gc.gameOverCanvas!.activeSelf);
-        var cont = gc.gameOverCanvas.transform.Find("Base/Bottom1/Continue")!.gameObject.GetComponent<Button>()!;
+        var cont = Btn(gc.gameOverCanvas, "Base/Bottom1/Continue");
         Assert.True(cont.interactable);
         cont.Click();
         WatchToTheEnd();
@@ -128,7 +113,7 @@ public sealed class PresentationSceneTests : IDisposable
         var gc = ToMenu();
         var s = GamePlayUI.services!;
         gc.mOption_Page.SetActive(true);
-        gc.mOption_Page.transform.Find("Card/RateSlot/Rate/Button")!.gameObject.GetComponent<Button>()!.Click();
+        Btn(gc.mOption_Page, "Card/RateSlot/Rate/Button").Click();
         Assert.True(s.ratePopUp.activeSelf);
         s.starButtons[5].Click();
         s.rateConfirmButton.Click();
@@ -198,7 +183,7 @@ public sealed class PresentationSceneTests : IDisposable
         host.Frames(5);
         gc.StartRoutine(gc.GameOver(0f));
         host.Frames(2);
-        gc.gameOverCanvas!.transform.Find("Base/Bottom1/Restart")!.gameObject.GetComponent<Button>()!.Click();
+        Btn(gc.gameOverCanvas!, "Base/Bottom1/Restart").Click();
         Assert.True(host.adverts.showing);
         Assert.False(host.adverts.current!.rewarded);
         while (host.adverts.showing) host.Frames(1);

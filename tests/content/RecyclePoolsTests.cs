@@ -6,18 +6,15 @@ namespace Tarvolt.Tests;
 
 /// <summary>The game scene's pool: filled at load for everything a run makes in numbers, and used.</summary>
 [Collection("Engine")]
-public sealed class RecyclePoolsTests
+public sealed class RecyclePoolsTests : RealSceneTest
 {
+    public RecyclePoolsTests() : base(8) { }
+
     [Fact]
     public void Police_obstacles_and_effects_are_filled_at_load_and_come_from_the_pool_in_a_run()
     {
-        using var host = new GameHost(new MemoryStore(), null, 8) { echoLog = false };
-        GameData.SetTutorial(1);
-        GameContent.Register(host);
-        host.scenes.LoadScene(GamePlayScene.Name);
-        host.Frames(2);
+        var gc = Load();
         var pool = host.scenes.activeScene.recycling;
-        var gc = KSTGameController.instance!;
         var spawner = gc.GetComponent<KSTSpawnAroundObject>()!;
         var templates = spawner.spawnGroups.SelectMany(g => g!.spawnObjects).Where(t => t != null).Select(t => t!.gameObject).Distinct().ToList();
         Assert.NotEmpty(templates);

@@ -7,45 +7,16 @@ namespace Tarvolt.Tests;
 
 /// <summary>Runs in the real GamePlay scene, through its buttons and keys: coins, a crash, the results, a challenge won.</summary>
 [Collection("Engine")]
-public sealed class RunEndToEndTests : IDisposable
+public sealed class RunEndToEndTests : RealSceneTest
 {
-    readonly string dataDir = Path.Combine(Path.GetTempPath(), "tarvolt-run-" + Guid.NewGuid().ToString("N"));
-    GameHost host = null!;
-
-    public void Dispose()
-    {
-        Clock.timeScale = 1f;
-        host.Dispose();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
-    }
-
-    /// <summary>A new process's worth of game: a fresh host on the save file in <see cref="dataDir"/>.</summary>
+    /// <summary>A new process's worth of game: a fresh host on the save file in <see cref="RealSceneTest.saveDir"/>.</summary>
     KSTGameController Start()
     {
         // A new process: class-wide references go with the old host, the run values with the old process.
-        host?.Dispose();
+        CloseHost();
         GameData.ResetRunValues();
-        host = new GameHost(SqliteStore.Open(dataDir).Store, null, 5) { echoLog = false };
-        GameContent.Register(host);
-        host.scenes.LoadScene(GamePlayScene.Name);
-        host.Frames(2);
-        return Controller();
+        return StartApp(5, tutorialSeen: false);
     }
-
-    static KSTGameController Controller() => KSTGameController.instance ?? throw new InvalidOperationException("no controller");
-
-    void Press(Key key)
-    {
-        host.input.keysHeld.Add(key);
-        host.Frames(1);
-        host.input.keysHeld.Remove(key);
-        host.Frames(1);
-    }
-
-    static Button Btn(SceneObject root, string path) =>
-        root.transform.Find(path)?.gameObject.GetComponent<Button>() ?? throw new InvalidOperationException($"no button at {path}");
-
-    static string TextOf(SceneObject root, string path) => root.transform.Find(path)!.gameObject.GetComponent<Text>()!.text;
 
     /// <summary>Lays copies of the scene's coin template along the player's path, starting a few metres ahead.</summary>
     static void LayCoins(KSTGameController gc, int count, float gap)
@@ -55,16 +26,6 @@ public sealed class RunEndToEndTests : IDisposable
         var car = gc.playerObject!.transform;
         for (int i = 0; i < count; i++)
             Engine.Instantiate(coin.gameObject, car.position + car.forward * (4f + i * gap), Quaternion.Identity);
-    }
-
-    int FramesUntil(Func<bool> done, int max)
-    {
-        for (int i = 0; i < max; i++)
-        {
-            if (done()) return i;
-            host.Frames(1);
-        }
-        return -1;
     }
 
     [Fact]

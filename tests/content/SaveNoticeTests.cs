@@ -6,32 +6,14 @@ namespace Tarvolt.Tests;
 
 /// <summary>The menu's notice about the save, shown and dismissed as a player sees it.</summary>
 [Collection("Engine")]
-public sealed class SaveNoticeTests : IDisposable
+public sealed class SaveNoticeTests : RealSceneTest
 {
-    readonly string dir = Directory.CreateTempSubdirectory("tarvolt-notice-").FullName;
-    GameHost? host;
-
-    public void Dispose()
-    {
-        if (host != null)
-        {
-            Clock.timeScale = 1f;
-            host.Dispose();
-        }
-        Directory.Delete(dir, recursive: true);
-    }
-
     /// <summary>Loads the game scene and returns the notice box on its menu.</summary>
     SceneObject Load(IKeyValueStore store)
     {
-        KSTCar.gameController = null;
-        KSTCar.targetPlayer = null;
-        KSTSpawnAroundObject.gameController = null;
-        KSTGameController.instance = null;
-        host = new GameHost(store, null, 5) { echoLog = false };
-        GameContent.Register(host);
-        host.scenes.LoadScene(GamePlayScene.Name);
-        host.Frames(3);
+        OpenHost(store, 5, tutorialSeen: false);
+        Load();
+        host.Frames(1);
         return Box();
     }
 
@@ -40,36 +22,24 @@ public sealed class SaveNoticeTests : IDisposable
 
     static Graphic OkButton(SceneObject box) => box.transform.Find("Ok")!.gameObject.GetComponent<Image>()!;
 
-    void ClickAt(Graphic target)
-    {
-        var input = host!.input;
-        var rect = target.GetRect(input.screenWidth, input.screenHeight);
-        input.pointerPosition = Canvas.ToScreen(rect.center, input.screenWidth, input.screenHeight);
-        host.Frames(1);
-        input.pointerHeld = true;
-        host.Frames(1);
-        input.pointerHeld = false;
-        host.Frames(1);
-    }
-
     [Fact]
     public void A_damaged_save_is_told_on_the_menu_naming_where_it_went_until_the_player_clicks_OK()
     {
-        File.WriteAllBytes(Path.Combine(dir, SqliteStore.FileName), [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17]);
-        var box = Load(SqliteStore.Open(dir).Store);
-        string moved = Assert.Single(Directory.GetFiles(dir, "tarvolt.db.damaged-*"));
+        File.WriteAllBytes(Path.Combine(saveDir, SqliteStore.FileName), [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17]);
+        var box = Load(SqliteStore.Open(saveDir).Store);
+        string moved = Assert.Single(Directory.GetFiles(saveDir, "tarvolt.db.damaged-*"));
 
         Assert.True(box.activeInHierarchy);
         var message = box.transform.Find("Message")!.gameObject.GetComponent<Text>()!;
         Assert.Contains(moved, message.text.Replace("\n", ""));
-        Assert.Equal(0, host!.exceptionCount);
+        Assert.Equal(0, host.exceptionCount);
 
-        ClickAt(OkButton(box));
+        Click(OkButton(box));
         Assert.False(box.activeInHierarchy);
         Assert.False(Prefs.notices.hasUnread);
 
         // Dismissed for the session: a reload of the scene does not bring it back.
-        host!.scenes.LoadScene(GamePlayScene.Name);
+        host.scenes.LoadScene(GamePlayScene.Name);
         host.Frames(3);
         Assert.False(Box().activeInHierarchy);
     }
@@ -77,7 +47,7 @@ public sealed class SaveNoticeTests : IDisposable
     [Fact]
     public void A_write_refused_in_the_middle_of_play_is_told_once_and_nothing_throws()
     {
-        var store = Assert.IsType<SqliteStore>(SqliteStore.Open(dir).Store);
+        var store = Assert.IsType<SqliteStore>(SqliteStore.Open(saveDir).Store);
         var box = Load(store);
         Assert.False(box.activeInHierarchy);
 
@@ -88,12 +58,12 @@ public sealed class SaveNoticeTests : IDisposable
             GameData.AddCoins(1);
             Prefs.SetString("filler" + i, new string('x', 400));
         }
-        host!.Frames(2);
+        host.Frames(2);
         Assert.Equal(100, GameData.GetCoins());
         Assert.True(box.activeInHierarchy);
         Assert.Single(Prefs.notices.all);
         Assert.Contains("disk is full", Prefs.notices.all[0]);
-        Assert.Equal(0, host!.exceptionCount);
+        Assert.Equal(0, host.exceptionCount);
     }
 
     [Theory]

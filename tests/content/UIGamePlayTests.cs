@@ -7,39 +7,9 @@ namespace Tarvolt.Tests;
 
 /// <summary>The GamePlay scene's pages and HUD, driven through their buttons and keys.</summary>
 [Collection("Engine")]
-public sealed class UIGamePlayTests : IDisposable
+public sealed class UIGamePlayTests : RealSceneTest
 {
-    readonly GameHost host;
-
-    public UIGamePlayTests()
-    {
-        host = new GameHost(new MemoryStore(), null, 3) { echoLog = false };
-    }
-
-    public void Dispose()
-    {
-        Clock.timeScale = 1f;
-        host.Dispose();
-    }
-
-    KSTGameController Load()
-    {
-        GameContent.Register(host);
-        host.scenes.LoadScene(GamePlayScene.Name);
-        host.Frames(2);
-        return KSTGameController.instance ?? throw new InvalidOperationException("no controller");
-    }
-
-    static Button Btn(SceneObject root, string path) =>
-        root.transform.Find(path)?.gameObject.GetComponent<Button>() ?? throw new InvalidOperationException($"no button at {path}");
-
-    void Press(Key key)
-    {
-        host.input.keysHeld.Add(key);
-        host.Frames(1);
-        host.input.keysHeld.Remove(key);
-        host.Frames(1);
-    }
+    public UIGamePlayTests() : base(3, tutorialSeen: false) { }
 
     [Fact]
     public void Every_UI_reference_of_the_controller_is_set_and_the_named_children_exist()

@@ -7,34 +7,14 @@ namespace Tarvolt.Tests;
 
 /// <summary>The real "GamePlay" scene, headless: a bomb a police car drives into and a rocket that homes.</summary>
 [Collection("Engine")]
-public sealed class WeaponSceneTests : IDisposable
+public sealed class WeaponSceneTests : RealSceneTest
 {
-    const float Dt = 1f / 60f;
-    readonly GameHost host;
-
-    public WeaponSceneTests()
-    {
-        KSTCar.gameController = null;
-        KSTCar.targetPlayer = null;
-        KSTSpawnAroundObject.gameController = null;
-        KSTGameController.instance = null;
-        host = new GameHost(new MemoryStore(), null, 11) { echoLog = false };
-        GameData.SetTutorial(1);
-    }
-
-    public void Dispose()
-    {
-        Clock.timeScale = 1f;
-        host.Dispose();
-    }
+    public WeaponSceneTests() : base(11) { }
 
     /// <summary>A run past its countdown with the spawner stopped and the road cleared, so the test places the police.</summary>
     KSTGameController StartQuietRun()
     {
-        GameContent.Register(host);
-        host.scenes.LoadScene(GamePlayScene.Name);
-        host.Frames(2);
-        var gc = KSTGameController.instance!;
+        var gc = Load();
         gc.StartGame();
         host.Frames(80);
         gc.GetComponent<KSTSpawnAroundObject>()!.isSpawning = false;
@@ -44,30 +24,12 @@ public sealed class WeaponSceneTests : IDisposable
         return gc;
     }
 
-    List<SceneObject> Roots()
-    {
-        var roots = new List<SceneObject>();
-        host.scenes.activeScene.GetRootObjects(roots);
-        return roots;
-    }
-
     KSTCar Police(KSTGameController gc, Vector3 at, float yaw)
     {
         var template = gc.GetComponent<KSTSpawnAroundObject>()!.spawnGroups[0]!.spawnObjects[0]!;
         var cop = Engine.Instantiate(template.gameObject, at, Mathx.Euler(0f, yaw, 0f)).GetComponent<KSTCar>()!;
         Assert.Equal(Weapons.PoliceTag, cop.gameObject.tag);
         return cop;
-    }
-
-    /// <summary>Clicks a HUD button as the desktop backend feeds the mouse.</summary>
-    void Click(Button b)
-    {
-        var input = host.input;
-        input.pointerPosition = Canvas.ToScreen(b.GetRect().center, input.screenWidth, input.screenHeight);
-        input.pointerHeld = true;
-        host.Frames(1);
-        input.pointerHeld = false;
-        host.Frames(1);
     }
 
     [Fact]
@@ -129,15 +91,11 @@ public sealed class WeaponSceneTests : IDisposable
     public void Space_in_the_garage_fires_nothing_from_the_car_on_the_turntable()
     {
         GameData.SetCurrentScene("carupgrade");
-        GameContent.Register(host);
-        host.scenes.LoadScene(GamePlayScene.Name);
-        host.Frames(30);
-        var shop = KSTGameController.instance!.shopMenu!;
+        var shop = Load().shopMenu!;
+        host.Frames(28);
         Assert.True(shop.currentIcon.IsAlive());
-        host.input.keysHeld.Add(Key.Space);
-        host.Frames(2);
-        host.input.keysHeld.Remove(Key.Space);
-        host.Frames(2);
+        Press(Key.Space, held: 2);
+        host.Frames(1);
         Assert.DoesNotContain(Roots(), o => o.name == "Rocket(Clone)");
     }
 }

@@ -40,6 +40,8 @@ public sealed class ControllerTests
         Assert.Equal(restored ? 123.5f : 0f, w.gc.timer);
         Assert.Equal(restored ? 2f : 0f, w.gc.minutes);
         Assert.Equal(restored ? 3.5f : 0f, w.gc.seconds);
+        Assert.Equal(restored ? "42" : "0", w.gc.scoreText!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal(restored ? "7" : "0", w.gc.destroyCarsText.text);
     }
 
     [Fact]

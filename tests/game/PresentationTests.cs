@@ -14,7 +14,7 @@ public sealed class PresentationTests : IDisposable
 
     public PresentationTests()
     {
-        PresentationReset.All();
+        GameData.ResetRunValues();
         host = TestHost.Make(7);
         host.services = desktop;
         host.scenes.Register("A", _ => { });
@@ -27,7 +27,7 @@ public sealed class PresentationTests : IDisposable
     {
         Clock.timeScale = 1f;
         host.Dispose();
-        PresentationReset.All();
+        GameData.ResetRunValues();
     }
 
     static readonly Sprite On = Sprite.From(new Texture2D(1, 1), "on"), Off = Sprite.From(new Texture2D(1, 1), "off");
@@ -379,21 +379,5 @@ public sealed class PresentationTests : IDisposable
         }
         Assert.Equal(indices, seen);
         Assert.NotEqual(Color.white, image.color);
-    }
-}
-
-/// <summary>Forgets every class-wide value of the presentation components, as a new process would have them.</summary>
-internal static class PresentationReset
-{
-    public static void All()
-    {
-        KSTAudioControl.ResetClassWide();
-        ADs_Handler.ResetClassWide();
-        PrimaryAds.ResetClassWide();
-        FallbackAds.ResetClassWide();
-        KSTNotice.ResetClassWide();
-        GameData.ResetRunValues();
-        KSTGameController.instance = null;
-        GameSettings.current = new GameSettings();
     }
 }

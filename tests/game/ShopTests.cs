@@ -21,9 +21,6 @@ public sealed class ShopTests : IDisposable
 
     public ShopTests()
     {
-        KSTCar.gameController = null;
-        KSTShop.instance = null;
-        KSTGameController.instance = null;
         host = TestHost.Make();
         // Cars stand still while no run is on; the controller is how they know.
         gc = new SceneObject("GameController").AddComponent<KSTGameController>();
