@@ -181,7 +181,7 @@ internal sealed class AnimationSystem
     // Every car of a crowd and its effects play clips: room for them from the start.
     public readonly List<Animation> animations = new(4096);
     public readonly List<Animator> animators = new();
-    Animation[] snap = new Animation[16];
+    Animation[] snap = new Animation[4096];
     readonly GameHost host;
 
     internal AnimationSystem(GameHost host) => this.host = host;
