@@ -37,7 +37,7 @@ public static partial class GamePlayUI
         Panel("Stripe", header.transform, TopLeft, new Vector2(40, -90), new Vector2(90, 5), Color.white, 2.5f);
         var balance = Panel("Balance", header.transform, TopRight, new Vector2(-36, -26), new Vector2(200, 52), PanelColor, 26f);
         Icon("Icon", balance.transform, Icons.Coin, Center, new Vector2(-66, 0), 38f);
-        var money = Label("Value", balance.transform, "0", 28f, Center, new Vector2(18, 0), new Vector2(130, 44), TextAnchor.MiddleLeft);
+        var money = Label("Value", balance.transform, "0", 28f, Center, new Vector2(28, 0), new Vector2(130, 44), TextAnchor.MiddleLeft);
 
         // The statistics sit at "Base/Stats/<stat>/Full" and ".../Text", where the shop looks for them.
         var baseSlot = Node("Base", garage.transform, new Vector2(0, 0.5f), new Vector2(36, -6), new Vector2(420, 420), new Vector2(0, 0.5f));

@@ -40,7 +40,7 @@ public static partial class GamePlayUI
 
         var coins = Panel("Balance", root, TopRight, new Vector2(-24, -22), new Vector2(210, 52), PanelColor, 26f);
         Icon("Icon", coins.transform, Icons.Coin, Center, new Vector2(-76, 0), 38f);
-        ui.menuTotalCoins = Label("Value", coins.transform, "0", 28f, Center, new Vector2(-6, 0), new Vector2(100, 44), TextAnchor.MiddleLeft);
+        ui.menuTotalCoins = Label("Value", coins.transform, "0", 28f, Center, new Vector2(2, 0), new Vector2(100, 44), TextAnchor.MiddleLeft);
         ui.plusButton = RoundButton("Plus", coins.transform, Icons.Plus, Center, new Vector2(78, 0), 40f, ButtonStyle.Primary);
 
         ui.playButton = MenuSlot(root, "PlaySlot", "TweenPlayBtn", new Vector2(-70, 70), new Vector2(360, 92), "PLAY", ButtonStyle.Primary, Icons.Play, 40f, out ui.TweenPlayBtn);

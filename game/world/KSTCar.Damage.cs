@@ -68,7 +68,8 @@ public sealed partial class KSTCar
             shownHealth = health;
             shownHealthText = !float.IsNegative(health) && health < NumberText.Cached && health == MathF.Floor(health)
                 ? NumberText.Of((int)health)
-                : health.ToString(CultureInfo.CurrentCulture);
+                // Two decimals at most: damage in tenths leaves float noise such as 5.4000044.
+                : health.ToString("0.##", CultureInfo.CurrentCulture);
         }
         return shownHealthText;
     }

@@ -1,36 +1,13 @@
 using Kestrun;
-using Tarvolt.Content;
 using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-/// <summary>Every button of a page can be reached with the arrow keys from the page's first button.</summary>
+/// <summary>Every button of a page can be reached with the arrow keys, and Enter goes where the player means.</summary>
 [Collection("Engine")]
-public sealed class KeyReachTests : IDisposable
+public sealed class KeyReachTests : RealSceneTest
 {
-    readonly GameHost host = new(new MemoryStore(), null, 3) { echoLog = false };
-
-    public void Dispose()
-    {
-        Clock.timeScale = 1f;
-        host.Dispose();
-    }
-
-    void Press(Key key)
-    {
-        host.input.keysHeld.Add(key);
-        host.Frames(1);
-        host.input.keysHeld.Remove(key);
-        host.Frames(1);
-    }
-
-    KSTGameController Load()
-    {
-        GameContent.Register(host);
-        host.scenes.LoadScene(GamePlayScene.Name);
-        host.Frames(2);
-        return KSTGameController.instance!;
-    }
+    public KeyReachTests() : base(3) { }
 
     [Fact]
     public void The_arrow_keys_reach_every_button_of_the_options_page()
@@ -65,7 +42,7 @@ public sealed class KeyReachTests : IDisposable
     public void Enter_on_a_theme_card_and_enter_again_puts_that_ground_on_at_once()
     {
         var gc = Load();
-        gc.gameModePage.GetComponent<Menu>()!.ThemeScelection_Page_On();
+        MenuOf(gc).ThemeScelection_Page_On();
         host.Frames(90);
         foreach (var key in new[] { Key.Right, Key.Right, Key.Right, Key.Enter, Key.Enter }) Press(key);
 

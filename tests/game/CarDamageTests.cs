@@ -73,6 +73,18 @@ public sealed class CarDamageTests
         Assert.Equal(8f, b.health);
     }
 
+    [Theory]
+    [InlineData(0.5f, 5, "7.5")]
+    [InlineData(0.2f, 23, "5.4")]   // float steps of a tenth leave noise the HUD must not show
+    [InlineData(0.25f, 1, "9.75")]
+    public void The_hud_shows_health_without_float_noise(float hit, int hits, string hudText)
+    {
+        using var w = new GameWorld().Load();
+        var player = w.StartRun();
+        for (int i = 0; i < hits; i++) player.ChangeHealth(-hit);
+        Assert.Equal(hudText, w.healthCanvas.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
+    }
+
     [Fact]
     public void Healing_stops_at_the_starting_health_and_shows_on_the_hud()
     {
