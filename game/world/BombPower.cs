@@ -41,7 +41,7 @@ public sealed class BombPower : Behaviour
         if (pickupEffect.IsAlive())
         {
             var self = transform;
-            Instantiate(pickupEffect, self.position, self.rotation);
+            InstantiateRecycled(pickupEffect, self.position, self.rotation);
         }
         if (bomb) gc.BombCollectAnim();
         else gc.RocketCollectAnim();

@@ -46,7 +46,7 @@ public sealed class KSTItem : Behaviour
         if (pickupEffect.IsAlive())
         {
             var self = transform;
-            Instantiate(pickupEffect!, self.position, self.rotation);
+            InstantiateRecycled(pickupEffect!, self.position, self.rotation);
             if (touchFunction == "ChangeScore") KSTGameController.instance?.CoinCollectAnim();
         }
 
