@@ -79,14 +79,7 @@ public sealed partial class PhysicsWorld
 
     void Call2D(SceneObject obj, in Collision2D collision)
     {
-        var comps = obj.components;
-        int n = 0;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Behaviour b || (b.callMask & CallMask.Collision2D) == 0 || !b.live) continue;
-            if (n == receivers.Length) Array.Resize(ref receivers, n * 2);
-            receivers[n++] = b;
-        }
+        int n = CollectReceivers(obj, CallMask.Collision2D);
         for (int i = 0; i < n; i++)
         {
             var b = receivers[i];

@@ -214,9 +214,12 @@ public sealed partial class PhysicsWorld
         if (bodyObj != null && bodyObj != obj) CallObject(bodyObj, other, what, collision);
     }
 
-    void CallObject(SceneObject obj, Collider other, Report what, in Collision collision)
+    /// <summary>
+    /// Gathers the object's live behaviours that take the call into <see cref="receivers"/> first, so
+    /// a receiver that adds or removes components does not upset the walk.
+    /// </summary>
+    int CollectReceivers(SceneObject obj, CallMask mask)
     {
-        var mask = what == Report.Collide ? CallMask.Collision : CallMask.Triggers;
         var comps = obj.components;
         int n = 0;
         for (int i = 0; i < comps.Count; i++)
@@ -225,6 +228,12 @@ public sealed partial class PhysicsWorld
             if (n == receivers.Length) Array.Resize(ref receivers, n * 2);
             receivers[n++] = b;
         }
+        return n;
+    }
+
+    void CallObject(SceneObject obj, Collider other, Report what, in Collision collision)
+    {
+        int n = CollectReceivers(obj, what == Report.Collide ? CallMask.Collision : CallMask.Triggers);
         for (int i = 0; i < n; i++)
         {
             var b = receivers[i];
