@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tarvolt.Platform;
 using Tarvolt.Tests.Desktop;
 
@@ -10,34 +9,6 @@ public sealed class MainFailureTests : IDisposable
     readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("tarvolt-main-");
 
     public void Dispose() => dir.Delete(recursive: true);
-
-    sealed record Run(int exitCode, string[] errorLines, string stdout)
-    {
-        public override string ToString() => $"exit {exitCode}\nstdout:\n{stdout}\nstderr:\n{string.Join('\n', errorLines)}";
-    }
-
-    static Run Start(IReadOnlyDictionary<string, string?> environment, params string[] args)
-    {
-        var psi = new ProcessStartInfo(AppProcess.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(AppProcess.AppDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "tarvolt-test-xdg");
-        foreach (var (name, value) in environment)
-        {
-            if (value == null) psi.Environment.Remove(name);
-            else psi.Environment[name] = value;
-        }
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-        }
-        p.WaitForExit();
-        return new Run(p.ExitCode, stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), stdout.Result);
-    }
 
     /// <summary>A display number no server answers on.</summary>
     static string DeadDisplay()
@@ -97,9 +68,9 @@ public sealed class MainFailureTests : IDisposable
                 break;
         }
 
-        Run run;
+        AppProcess.Result run;
         using (held)
-            run = Start(env, [.. args, "--data-dir", data]);
+            run = AppProcess.Run(window: false, env, [.. args, "--data-dir", data]);
 
         Assert.True(run.exitCode == expected.code, run.ToString());
         var line = Assert.Single(run.errorLines);
@@ -114,7 +85,7 @@ public sealed class MainFailureTests : IDisposable
         string notAFolder = Path.Combine(dir.FullName, "plain-file");
         File.WriteAllText(notAFolder, "not a folder");
 
-        var run = Start(new Dictionary<string, string?>(), "--headless", "--frames", "30", "--data-dir", notAFolder);
+        var run = AppProcess.Run(window: false, "--headless", "--frames", "30", "--data-dir", notAFolder);
 
         Assert.True(run.exitCode == 0, run.ToString());
         var line = Assert.Single(run.errorLines);

@@ -22,7 +22,8 @@ static class AppProcess
 
     public static string? XvfbRun { get; } = OnPath("xvfb-run");
 
-    static string? OnPath(string name)
+    /// <summary>The full path of a program on PATH, or null.</summary>
+    public static string? OnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
@@ -39,7 +40,10 @@ static class AppProcess
     }
 
     /// <summary>Runs the game with <paramref name="args"/>, under xvfb-run when <paramref name="window"/> is set.</summary>
-    public static Result Run(bool window, params string[] args)
+    public static Result Run(bool window, params string[] args) => Run(window, new Dictionary<string, string?>(), args);
+
+    /// <summary>As <see cref="Run(bool, string[])"/>, with variables set (or, where null, removed) in the game's environment.</summary>
+    public static Result Run(bool window, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var psi = new ProcessStartInfo(window ? XvfbRun! : Dotnet)
         {
@@ -55,6 +59,11 @@ static class AppProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         // The game's own store must never be touched by a test run.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "tarvolt-test-xdg");
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
 
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
