@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tarvolt.Platform;
+using Tarvolt.Tests.Desktop;
 
 namespace Tarvolt.Tests;
 
@@ -11,16 +12,6 @@ public sealed class StoreProcessTests : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
-    }
-
-    internal static string? Python()
-    {
-        foreach (var p in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-        {
-            var f = Path.Combine(p, "python3");
-            if (File.Exists(f)) return f;
-        }
-        return null;
     }
 
     static string RunPython(string python, string script, params string[] args)
@@ -40,7 +31,7 @@ public sealed class StoreProcessTests : IDisposable
     [PythonFact]
     public void Another_process_reads_committed_values_and_its_writes_are_seen_while_the_store_stays_open()
     {
-        var python = Python()!;
+        var python = AppProcess.OnPath("python3")!;
         using (var store = Assert.IsType<SqliteStore>(SqliteStore.Open(dir).Store))
         {
             store.SetInt("Coins", 1234);
@@ -65,7 +56,7 @@ public sealed class PythonFactAttribute : FactAttribute
 {
     public PythonFactAttribute()
     {
-        if (StoreProcessTests.Python() == null)
+        if (AppProcess.OnPath("python3") == null)
             Skip = "python3 is not on PATH, so there is no second SQLite program to share the save file with.";
     }
 }
