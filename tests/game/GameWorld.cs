@@ -200,12 +200,15 @@ public sealed class GameWorld : IDisposable
         return gc.playerObject!;
     }
 
-    public int CountNamed(string name)
+    /// <summary>The scene's root objects now.</summary>
+    public List<SceneObject> Roots()
     {
         var roots = new List<SceneObject>();
         host.scenes.activeScene.GetRootObjects(roots);
-        return roots.Count(o => o.name == name);
+        return roots;
     }
+
+    public int CountNamed(string name) => Roots().Count(o => o.name == name);
 
     public void Press(Key key)
     {

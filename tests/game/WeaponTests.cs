@@ -90,8 +90,8 @@ public sealed class WeaponTests
         var back = car.backPoint!.transform;
         w.gc.InstBomb();
 
-        var bomb = Roots(w).Single(o => o.name == "Bomb(Clone)").transform;
-        var puff = Roots(w).Single(o => o.name == "BombRelease(Clone)").transform;
+        var bomb = w.Roots().Single(o => o.name == "Bomb(Clone)").transform;
+        var puff = w.Roots().Single(o => o.name == "BombRelease(Clone)").transform;
         Assert.Equal(back.position, bomb.position);
         Assert.Equal(Quaternion.Identity, bomb.rotation);
         Assert.Equal(car.transform.position + new Vector3(0f, 0.2f, 0f), puff.position);
@@ -117,7 +117,7 @@ public sealed class WeaponTests
 
         // The launcher's push is its forward axis times the launch intensity.
         var launcher = w.gc.playerObject!.transform.GetChild(0).GetChild(0);
-        var rocket = Roots(w).Last(o => o.name == "Rocket(Clone)").GetComponent<Rigidbody>()!;
+        var rocket = w.Roots().Last(o => o.name == "Rocket(Clone)").GetComponent<Rigidbody>()!;
         Assert.True(Vector3.Distance(launcher.forward * 20f, rocket.velocity) < 1e-3f);
     }
 
@@ -145,16 +145,9 @@ public sealed class WeaponTests
         canon.m_projectile = shell;
         canon.m_launchIntensity = 10f;
         canon.Fire();
-        var copy = Roots(w).Single(x => x.name == "Shell2D(Clone)");
+        var copy = w.Roots().Single(x => x.name == "Shell2D(Clone)");
         var push = o.transform.forward * 10f;
         Assert.Equal(new Vector2(push.X, push.Y), copy.GetComponent<Rigidbody2D>()!.velocity);
         Assert.Equal(Vector3.Zero, copy.GetComponent<Rigidbody>()!.velocity);
-    }
-
-    static List<SceneObject> Roots(GameWorld w)
-    {
-        var roots = new List<SceneObject>();
-        w.host.scenes.activeScene.GetRootObjects(roots);
-        return roots;
     }
 }
