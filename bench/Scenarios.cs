@@ -19,7 +19,7 @@ internal static class Scenarios
         ("window", Window),
     ];
 
-    static double Median(IEnumerable<double> values)
+    internal static double Median(IEnumerable<double> values)
     {
         var a = values.ToArray();
         Array.Sort(a);

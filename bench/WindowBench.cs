@@ -110,7 +110,7 @@ public static partial class WindowBench
         shader.SetFrame(lighting, cam.position);
     }
 
-    static double Measure(int frames, int warmup, Action<float> frame)
+    internal static double Measure(int frames, int warmup, Action<float> frame)
     {
         const float step = 1f / 60f;
         int i = 0;

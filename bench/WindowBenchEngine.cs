@@ -20,7 +20,7 @@ public static partial class WindowBench
     /// </summary>
     public static double RunEngine(int cars = DefaultCars, int frames = 300, int warmup = 30)
     {
-        var backend = DesktopBackend.TryCreate(new DesktopOptions { vsync = false, targetFps = 0, audio = false, title = "Tarvolt bench" }, out var error);
+        var backend = OpenBackend(out var error);
         if (backend == null)
         {
             Console.Error.WriteLine($"Window benchmark skipped: {error}");
@@ -31,9 +31,18 @@ public static partial class WindowBench
         var data = new BenchCars(cars);
         host.scenes.Register("WindowBench", _ => Build(data, cars));
         host.scenes.LoadScene("WindowBench");
+        return MeasureHost(host, backend, frames, warmup);
+    }
+
+    /// <summary>The game's own window backend as the bench opens it: no vsync, no frame cap, no audio.</summary>
+    internal static DesktopBackend? OpenBackend(out string? error) =>
+        DesktopBackend.TryCreate(new DesktopOptions { vsync = false, targetFps = 0, audio = false, title = "Tarvolt bench" }, out error);
+
+    /// <summary>Frames per second of the host's whole frame after a warm-up, until the frames are done or the window closes.</summary>
+    internal static double MeasureHost(GameHost host, DesktopBackend backend, int frames, int warmup)
+    {
         const float step = 1f / 60f;
-        int i = 0;
-        for (; i < warmup && !backend.quitRequested; i++) host.Step(step);
+        for (int i = 0; i < warmup && !backend.quitRequested; i++) host.Step(step);
         var sw = Stopwatch.StartNew();
         int n = 0;
         for (; n < frames && !backend.quitRequested; n++) host.Step(step);
@@ -51,13 +60,7 @@ public static partial class WindowBench
             bare.Add(RunBare(cars, frames));
             engine.Add(RunEngine(cars, frames));
         }
-        return new WindowBenchResult(Median(bare), Median(engine));
-    }
-
-    static double Median(List<double> v)
-    {
-        v.Sort();
-        return v.Count == 0 ? double.NaN : v[v.Count / 2];
+        return new WindowBenchResult(Scenarios.Median(bare), Scenarios.Median(engine));
     }
 
     static void Build(BenchCars data, int cars)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Kestrun;
 using Raylib_cs;
@@ -23,7 +22,7 @@ public static class WindowGameBench
 {
     public static WindowGameResult Run(int police, int frames, int warmup = 120)
     {
-        var backend = DesktopBackend.TryCreate(new DesktopOptions { vsync = false, targetFps = 0, audio = false, title = "Tarvolt bench" }, out var error);
+        var backend = WindowBench.OpenBackend(out var error);
         if (backend == null) throw new InvalidOperationException($"no window: {error}");
         using var host = new GameHost(new MemoryStore(), backend, 2024) { echoLog = false };
         GameData.SetTutorial(1);
@@ -47,11 +46,7 @@ public static class WindowGameBench
             var car = Engine.InstantiateRecycled(templates[i % templates.Count], pos, Mathx.Euler(0, angle * Mathx.Rad2Deg + 180f, 0)).GetComponent<KSTCar>()!;
             car.health = car.healthMax = 1e9f;
         }
-        for (int i = 0; i < warmup && !backend.quitRequested; i++) host.Step(dt);
-        var sw = Stopwatch.StartNew();
-        int n = 0;
-        for (; n < frames && !backend.quitRequested; n++) host.Step(dt);
-        double gameFps = n / Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
+        double gameFps = WindowBench.MeasureHost(host, backend, frames, warmup);
 
         var parts = Snapshot(host);
         double bareFps = Bare(parts, frames, warmup / 4);
@@ -82,7 +77,7 @@ public static class WindowGameBench
         using var white = GpuTexture.White();
         var lighting = SceneLighting.Default;
         lighting.fogMode = FogMode.Linear;
-        void Frame()
+        double fps = WindowBench.Measure(frames, warmup, _ =>
         {
             WindowBench.BeginBareFrame(view, shader, lighting);
             foreach (var p in parts)
@@ -94,11 +89,7 @@ public static class WindowGameBench
             }
             Raylib.EndMode3D();
             Raylib.EndDrawing();
-        }
-        for (int i = 0; i < warmup; i++) Frame();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) Frame();
-        double fps = frames / Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
+        });
         Raylib.MemFree(material.Maps);
         return fps;
     }
