@@ -22,9 +22,10 @@ public static class ChaseBench
     /// <summary>Experiments: switch parts of each forced car off to see what they cost.</summary>
     public static bool noFeelers, noHealthBar;
 
-    static (GameHost host, KSTGameController gc) StartRun(int seed)
+    /// <summary>A fresh host on the real scene with a run started; headless unless given a backend.</summary>
+    internal static (GameHost host, KSTGameController gc) StartRun(int seed, IBackend? backend = null)
     {
-        var host = new GameHost(new MemoryStore(), new HeadlessBackend(), seed) { echoLog = false };
+        var host = new GameHost(new MemoryStore(), backend ?? new HeadlessBackend(), seed) { echoLog = false };
         GameContent.Register(host);
         GameData.SetTutorial(1);
         host.scenes.LoadScene(GamePlayScene.Name);
@@ -131,13 +132,13 @@ public static class ChaseBench
         return new FrameStats(times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], bytes / (double)frames, 0, physics * k, update * k, late * k, pairs / frames);
     }
 
-    static void Toughen(KSTCar car)
+    internal static void Toughen(KSTCar car)
     {
         car.health = 1e9f;
         car.healthMax = 1e9f;
     }
 
-    static List<KSTCar> PoliceTemplates(KSTGameController controller)
+    internal static List<KSTCar> PoliceTemplates(KSTGameController controller)
     {
         var result = new List<KSTCar>();
         var spawner = controller.GetComponent<KSTSpawnAroundObject>();

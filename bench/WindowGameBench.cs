@@ -24,27 +24,18 @@ public static class WindowGameBench
     {
         var backend = WindowBench.OpenBackend(out var error);
         if (backend == null) throw new InvalidOperationException($"no window: {error}");
-        using var host = new GameHost(new MemoryStore(), backend, 2024) { echoLog = false };
-        GameData.SetTutorial(1);
-        GameContent.Register(host);
-        host.scenes.LoadScene(GamePlayScene.Name);
-        const float dt = 1f / 60f;
-        host.Step(dt);
-        var gc = KSTGameController.instance!;
-        gc.StartGame();
-        host.Step(dt);
+        var (host, gc) = ChaseBench.StartRun(2024, backend);
+        using var _ = host;
         var player = gc.playerObject!;
-        player.health = player.healthMax = 1e9f;
-        var spawner = gc.GetComponent<KSTSpawnAroundObject>()!;
-        var templates = spawner.spawnGroups.SelectMany(g => g!.spawnObjects).Where(t => t != null && t.gameObject.GetComponent<KSTCar>() != null).Select(t => t!.gameObject).Distinct().ToList();
+        ChaseBench.Toughen(player);
+        var templates = ChaseBench.PoliceTemplates(gc).Select(c => c.gameObject).ToList();
         foreach (var t in templates) Engine.recycling.Fill(t, police / templates.Count + 1 + RecyclePools.PolicePerTemplate);
-        host.Step(dt);
+        host.Step(1f / 60f);
         for (int i = 0; i < police; i++)
         {
             float angle = i * 2.39996f, dist = 12f + 35f * MathF.Sqrt((i + 0.5f) / police);
             var pos = player.transform.position + new Vector3(MathF.Sin(angle) * dist, 0, MathF.Cos(angle) * dist);
-            var car = Engine.InstantiateRecycled(templates[i % templates.Count], pos, Mathx.Euler(0, angle * Mathx.Rad2Deg + 180f, 0)).GetComponent<KSTCar>()!;
-            car.health = car.healthMax = 1e9f;
+            ChaseBench.Toughen(Engine.InstantiateRecycled(templates[i % templates.Count], pos, Mathx.Euler(0, angle * Mathx.Rad2Deg + 180f, 0)).GetComponent<KSTCar>()!);
         }
         double gameFps = WindowBench.MeasureHost(host, backend, frames, warmup);
 
