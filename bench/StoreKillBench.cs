@@ -20,6 +20,8 @@ public static class StoreKillBench
             var report = KillRun.Run(dir.FullName, quick ? 12 : 100, seed: 9);
             if (report.firstProblem != null) Console.Error.WriteLine($"bench: store kill: {report.firstProblem}");
             r.Add("store kills", report.kills, "kills", "100");
+            // Nothing lost means something only when values were reported committed to be checked.
+            r.Add("store kill committed values checked", report.committed, "values");
             r.Add("store kill committed values lost", report.lost, "values", "0");
             r.Add("store kill damaged opens", report.damaged, "opens", "0");
         }
