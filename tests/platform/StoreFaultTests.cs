@@ -42,7 +42,7 @@ static class Immutable
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
         {
-            return $"chattr cannot make a file immutable here ({e.Message.Trim()}), and tests run as root, who writes through read-only bits";
+            return $"chattr cannot make a file immutable here ({e.Message.Trim()}), so no save can be made unwritable for these tests";
         }
         finally
         {
