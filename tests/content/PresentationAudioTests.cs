@@ -79,7 +79,8 @@ public sealed class PresentationAudioTests : IDisposable
             cc += c[i] * c[i];
         }
         float best = 0f;
-        for (int lag = Math.Max(0, from); lag < from + span && lag + n * Step < dump.Length; lag += Step)
+        int compared = 0;
+        for (int lag = Math.Max(0, from); lag < from + span && lag + n * Step < dump.Length; lag += Step, compared++)
         {
             double dot = 0, dd = 0;
             for (int i = 0; i < n; i++)
@@ -90,6 +91,8 @@ public sealed class PresentationAudioTests : IDisposable
             }
             if (dd > 0) best = MathF.Max(best, (float)(dot / Math.Sqrt(dd * cc)));
         }
+        // A dump too short to hold the clip would otherwise read as "no coin sound".
+        Assert.True(compared > 0, $"the dump ({dump.Length} samples) ends before the clip could be looked for at {from}");
         return best;
     }
 }
