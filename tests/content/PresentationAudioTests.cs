@@ -7,17 +7,9 @@ namespace Tarvolt.Tests;
 
 /// <summary>What the game plays, read back from the audio dump: music by its switch, the coin sound of a video by the sound switch.</summary>
 [Collection("Engine")]
-public sealed class PresentationAudioTests : IDisposable
+public sealed class PresentationAudioTests : RealSceneTest
 {
-    readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("tarvolt-present-");
-
     public PresentationAudioTests() => GameData.ResetRunValues();
-
-    public void Dispose()
-    {
-        GameData.ResetRunValues();
-        dir.Delete(recursive: true);
-    }
 
     [Theory]
     [InlineData(true, true)]
@@ -26,26 +18,24 @@ public sealed class PresentationAudioTests : IDisposable
     [InlineData(false, false)]
     public void The_dump_holds_the_music_and_the_coin_sound_only_when_their_switches_are_on(bool music, bool sound)
     {
-        var path = Path.Combine(dir.FullName, "mix.wav");
-        int menuFrom, menuTo, rewardFrame;
-        using (var host = new GameHost(new MemoryStore(), null, 4) { echoLog = false })
-        {
-            // Switches as a player left them last time.
-            Prefs.SetFloat("MusicVolume", music ? 1f : 0f);
-            Prefs.SetFloat("SoundVolume", sound ? 1f : 0f);
-            host.DumpAudioTo(path);
-            GameContent.Register(host);
-            host.scenes.LoadScene(GameContent.FirstScene);
-            host.Frames(300);
-            var gc = KSTGameController.instance!;
-            menuFrom = 260;
-            menuTo = 300;
-            gc.TweenShopPage();
-            gc.ShopPage.transform.Find("Card/CoinsSlot/Coins/Reward")!.gameObject.GetComponent<Button>()!.Click();
-            while (host.adverts.showing) host.Frames(1);
-            rewardFrame = Clock.frameCount;
-            host.Frames(60);
-        }
+        var path = Path.Combine(saveDir, "mix.wav");
+        OpenHost(new MemoryStore(), 4, tutorialSeen: false);
+        // Switches as a player left them last time.
+        Prefs.SetFloat("MusicVolume", music ? 1f : 0f);
+        Prefs.SetFloat("SoundVolume", sound ? 1f : 0f);
+        host.DumpAudioTo(path);
+        GameContent.Register(host);
+        host.scenes.LoadScene(GameContent.FirstScene);
+        host.Frames(300);
+        var gc = KSTGameController.instance!;
+        const int menuFrom = 260, menuTo = 300;
+        gc.TweenShopPage();
+        gc.ShopPage.transform.Find("Card/CoinsSlot/Coins/Reward")!.gameObject.GetComponent<Button>()!.Click();
+        Assert.True(FramesUntil(() => !host.adverts.showing, 3600) >= 0, "the video never ended");
+        int rewardFrame = Clock.frameCount;
+        host.Frames(60);
+        // The dump is complete once its host is gone.
+        CloseHost();
 
         var left = AudioDumpTest.ReadLeft(path);
         const int PerFrame = AudioClip.SampleRate / 60;
