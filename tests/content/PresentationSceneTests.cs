@@ -41,7 +41,7 @@ public sealed class PresentationSceneTests : RealSceneTest
         float gameTime = Clock.time;
         host.Frames(30);
         Assert.Equal(gameTime, Clock.time);
-        while (host.adverts.showing) host.Frames(1);
+        Assert.True(FramesUntil(() => !host.adverts.showing, 3600) >= 0, "the video never ended");
         host.Frames(2);
     }
 
@@ -186,7 +186,7 @@ public sealed class PresentationSceneTests : RealSceneTest
         Btn(gc.gameOverCanvas!, "Base/Bottom1/Restart").Click();
         Assert.True(host.adverts.showing);
         Assert.False(host.adverts.current!.rewarded);
-        while (host.adverts.showing) host.Frames(1);
+        Assert.True(FramesUntil(() => !host.adverts.showing, 3600) >= 0, "the video never ended");
         host.Frames(30);
         Assert.NotSame(gc, KSTGameController.instance);
         Assert.Equal(0, host.exceptionCount);
