@@ -66,15 +66,7 @@ public sealed partial class PhysicsWorld
 
     static Vector2 Velocity(Rigidbody2D? body) => body is { isKinematic: false } ? body.velocity : Vector2.Zero;
 
-    bool Gone(Collider2D c)
-    {
-        for (var t = c.gameObject.transform; t != null; t = t.parent)
-        {
-            var o = t.gameObject;
-            if (o.destroyed || (o.destroyQueued && o.destroyQueuedStep < stepIndex)) return true;
-        }
-        return !c.isActiveAndEnabled;
-    }
+    bool Gone(Collider2D c) => Doomed(c.gameObject) || !c.isActiveAndEnabled;
 
     void Side2D(Collider2D self, in Collision2D collision)
     {
