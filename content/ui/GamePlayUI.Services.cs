@@ -78,11 +78,8 @@ public static partial class GamePlayUI
         // Restarting from the results goes through the level loader, which shows an interstitial first.
         s.restartLoader = ui.gameOverCanvas.AddComponent<KSTLoadLevel>();
         s.restartLoader.loadDelay = 0.3f;
-        foreach (var retry in new[] { ui.overRestartButton, ui.challengeRetryButton })
-        {
-            retry.onClick.RemoveListener(c.Restart);
-            retry.onClick.AddListener(s.restartLoader.RestartLevel);
-        }
+        ui.overRestartButton.onClick.AddListener(s.restartLoader.RestartLevel);
+        ui.challengeRetryButton.onClick.AddListener(s.restartLoader.RestartLevel);
 
         BuildOptionsExtras(s, ui);
         BuildNotice();

@@ -31,13 +31,10 @@ public static partial class GamePlayUI
         ui.pauseRestartButton.onClick.AddListener(c.Restart);
         ui.pauseMenuButton.onClick.AddListener(c.Home);
 
-        // Results and challenge pages.
-        ui.overRestartButton.onClick.AddListener(c.Restart);
+        // Results and challenge pages. Restart, retry and continuing after a video are bound with the adverts.
         ui.overMenuButton.onClick.AddListener(c.Home);
         ui.overShopButton.onClick.AddListener(c.ShopfromGameOver);
-        // Continuing after a video is bound with the adverts.
         Unavailable(ui.overContinueButton);
-        ui.challengeRetryButton.onClick.AddListener(c.Restart);
         ui.challengeListButton.onClick.AddListener(c.NextLevel);
         ui.challengeMenuButton.onClick.AddListener(c.Home);
         ui.nextLevelButton.onClick.AddListener(c.NextLevel);
