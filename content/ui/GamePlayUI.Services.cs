@@ -175,12 +175,7 @@ public static partial class GamePlayUI
             var b = star.AddComponent<Button>();
             b.targetGraphic = picture;
             // The keys move between the stars too: show which one Enter would give.
-            var frame = Node("Focus", star.transform, Center, Vector2.Zero, new Vector2(84, 84));
-            var frameImage = frame.AddComponent<Image>();
-            frameImage.sprite = Icons.Frame(84, 84, 42, 3f);
-            frameImage.raycastTarget = false;
-            frame.SetActive(false);
-            star.AddComponent<ButtonFeel>().focusFrame = frame;
+            FocusFrame(star, new Vector2(74, 74), 37f);
             stars[i] = b;
         }
         stars[0] = unused.AddComponent<Button>();
