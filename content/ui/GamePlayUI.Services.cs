@@ -58,16 +58,16 @@ public static partial class GamePlayUI
         }
         s.rateConfirmButton.onClick.AddListener(s.menuShare.OnClickRate);
         s.rateCloseButton.onClick.AddListener(s.menuShare.CloseRatePopUp);
-        Live(ui.rateButton, s.menuShare.RatePopUp);
+        ui.rateButton.onClick.AddListener(s.menuShare.RatePopUp);
 
         s.shareButton.onClick.AddListener(s.menuShare.shareText);
 
         // Videos: the continue button goes live with the rewarded video.
-        Live(ui.overContinueButton, c.ContinueGameWatchVideo);
-        Live(ui.shopPageCoinsButton, () => c.WatchVideoCoins("coins"));
-        Live(ui.shopPageBombsButton, () => c.WatchVideoCoins("bomb"));
-        Live(ui.overlayCoinsButton, () => c.WatchVideoCoins("coins"));
-        Live(ui.overlayBombsButton, () => c.WatchVideoCoins("bomb"));
+        ui.overContinueButton.onClick.AddListener(c.ContinueGameWatchVideo);
+        ui.shopPageCoinsButton.onClick.AddListener(() => c.WatchVideoCoins("coins"));
+        ui.shopPageBombsButton.onClick.AddListener(() => c.WatchVideoCoins("bomb"));
+        ui.overlayCoinsButton.onClick.AddListener(() => c.WatchVideoCoins("coins"));
+        ui.overlayBombsButton.onClick.AddListener(() => c.WatchVideoCoins("bomb"));
 
         var resultsCard = ui.gameOverCanvas.transform.Find("Base")!;
         // In the endless run's button row, which keeps the selection while the results show, but up in the card's top right corner.
@@ -91,16 +91,8 @@ public static partial class GamePlayUI
             AddClickSounds(canvas.transform);
     }
 
-    /// <summary>Makes a button answer with <paramref name="action"/> unless something already answers it.</summary>
-    static void Live(Button b, Action action)
-    {
-        b.interactable = true;
-        if (b.onClick.listenerCount == 0) b.onClick.AddListener(action);
-    }
-
     static KSTAudioControl AudioSwitch(Button b)
     {
-        b.interactable = true;
         var control = b.gameObject.AddComponent<KSTAudioControl>();
         control.soundOn = Icons.Speaker;
         control.soundOff = Icons.SpeakerMuted;
