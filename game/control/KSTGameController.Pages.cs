@@ -14,7 +14,7 @@ public sealed partial class KSTGameController
     public KSTThemeLook? themeLook;
 
     static readonly Vector3 Rest = Vector3.Zero;
-    static readonly Vector3 Up800 = new(0, 800, 0), Left1200 = new(-1200, 0, 0), Down700 = new(0, -700, 0);
+    static readonly Vector3 Left1200 = new(-1200, 0, 0), Down700 = new(0, -700, 0);
     static readonly Vector3 Left1136 = new(-1136, 0, 0), Right1136 = new(1136, 0, 0), Right600 = new(600, 0, 0);
     static readonly Vector3 Full = Vector3.One, Double = new(2, 2, 2);
 
@@ -39,21 +39,13 @@ public sealed partial class KSTGameController
         // Reopened while closing: the page stays.
         CancelInvoke(nameof(MakeBackFromAchievement));
         SetShown(achivementPage, true);
-        PageTween.Move(tweenChallengeOne, Rest, 0.2f, easetype);
-        PageTween.Move(tweenChallengeTwo, Rest, 0.4f, easetype);
-        PageTween.Move(tweenChallengeThree, Rest, 0.6f, easetype);
-        PageTween.Move(tweenChallengeFour, Rest, 0.8f, easetype);
-        PageTween.Scale(tweenBottomItem, Full, delay: 0.8f);
+        PageTween.CardsIn(tweenChallengeOne, tweenChallengeTwo, tweenChallengeThree, tweenChallengeFour, tweenBottomItem, easetype, 0.8f);
         RefreshLockImages();
     }
 
     public void BackFromAchievement()
     {
-        PageTween.Move(tweenChallengeOne, Up800, 1f, EaseType.spring);
-        PageTween.Move(tweenChallengeTwo, Up800, 0.8f, EaseType.spring);
-        PageTween.Move(tweenChallengeThree, Up800, 0.6f, EaseType.spring);
-        PageTween.Move(tweenChallengeFour, Up800, 0.4f, EaseType.spring);
-        PageTween.Scale(tweenBottomItem, Double);
+        PageTween.CardsOut(tweenChallengeOne, tweenChallengeTwo, tweenChallengeThree, tweenChallengeFour, tweenBottomItem);
         Invoke(nameof(MakeBackFromAchievement), 0.3f);
     }
 

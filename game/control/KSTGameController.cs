@@ -444,7 +444,7 @@ public sealed partial class KSTGameController : Behaviour
         if (page.IsAlive()) page!.SetActive(shown);
     }
 
-    static void SetText(Text? text, int value)
+    internal static void SetText(Text? text, int value)
     {
         if (text.IsAlive()) text!.text = NumberText.Of(value);
     }

@@ -121,7 +121,7 @@ public sealed class KSTShop : Behaviour
             var h = tweenHolders[i];
             if (!h.IsAlive()) continue;
             h.transform.localPosition = holderStarts[i];
-            Tweens.MoveTo(h, Vector3.Zero, new TweenArgs { time = 0.35f + 0.15f * i, easeType = EaseType.easeOutBack, isLocal = true });
+            PageTween.Move(h, Vector3.Zero, 0.35f + 0.15f * i, EaseType.easeOutBack);
         }
     }
 

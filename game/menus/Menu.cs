@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Tarvolt.Platform;
 
 namespace Kestrun;
@@ -29,8 +28,6 @@ public sealed partial class Menu : Behaviour
     public SceneObject? selecimg;
     /// <summary>Shows the scene's high score beside the title.</summary>
     public Text? bestScoreText;
-
-    static readonly Vector3 Rest = Vector3.Zero, Up800 = new(0, 800, 0);
 
     protected override void OnEnable() => ShowCoins();
 
@@ -94,21 +91,13 @@ public sealed partial class Menu : Behaviour
         // Reopened while closing: the page stays.
         CancelInvoke(nameof(offThemePage));
         if (theme_Page.IsAlive()) theme_Page.SetActive(true);
-        PageTween.Move(tweenSceneOne, Rest, 0.2f, EaseType.easeInQuad);
-        PageTween.Move(tweenSceneTwo, Rest, 0.4f, EaseType.easeInQuad);
-        PageTween.Move(tweenScenethree, Rest, 0.6f, EaseType.easeInQuad);
-        PageTween.Move(tweenScenefour, Rest, 0.8f, EaseType.easeInQuad);
-        PageTween.Scale(tweenBottomStrip, Vector3.One, delay: 0.5f);
+        PageTween.CardsIn(tweenSceneOne, tweenSceneTwo, tweenScenethree, tweenScenefour, tweenBottomStrip, EaseType.easeInQuad, 0.5f);
     }
 
     /// <summary>The cards fly up, the fourth fastest, and the page goes 0.3 s later.</summary>
     public void ThemeScelection_Page_Off()
     {
-        PageTween.Move(tweenSceneOne, Up800, 1f, EaseType.spring);
-        PageTween.Move(tweenSceneTwo, Up800, 0.8f, EaseType.spring);
-        PageTween.Move(tweenScenethree, Up800, 0.6f, EaseType.spring);
-        PageTween.Move(tweenScenefour, Up800, 0.4f, EaseType.spring);
-        PageTween.Scale(tweenBottomStrip, new Vector3(2, 2, 2));
+        PageTween.CardsOut(tweenSceneOne, tweenSceneTwo, tweenScenethree, tweenScenefour, tweenBottomStrip);
         Invoke(nameof(offThemePage), 0.3f);
     }
 

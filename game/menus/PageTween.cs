@@ -23,6 +23,29 @@ internal static class PageTween
         Tweens.ScaleTo(holder!, to, Args(time, ease, delay, null, null));
     }
 
+    static readonly Vector3 Up800 = new(0, 800, 0), Double = new(2, 2, 2);
+
+    /// <summary>A four-card page: the cards drop to rest one after another, the bottom strip grows in after them.</summary>
+    public static void CardsIn(SceneObject? one, SceneObject? two, SceneObject? three, SceneObject? four, SceneObject? strip,
+        EaseType ease, float stripDelay)
+    {
+        Move(one, Vector3.Zero, 0.2f, ease);
+        Move(two, Vector3.Zero, 0.4f, ease);
+        Move(three, Vector3.Zero, 0.6f, ease);
+        Move(four, Vector3.Zero, 0.8f, ease);
+        Scale(strip, Vector3.One, delay: stripDelay);
+    }
+
+    /// <summary>The cards fly up, the fourth fastest, and the strip swells away.</summary>
+    public static void CardsOut(SceneObject? one, SceneObject? two, SceneObject? three, SceneObject? four, SceneObject? strip)
+    {
+        Move(one, Up800, 1f, EaseType.spring);
+        Move(two, Up800, 0.8f, EaseType.spring);
+        Move(three, Up800, 0.6f, EaseType.spring);
+        Move(four, Up800, 0.4f, EaseType.spring);
+        Scale(strip, Double);
+    }
+
     static TweenArgs Args(float time, EaseType ease, float delay, string? onComplete, SceneObject? onCompleteTarget) => new()
     {
         time = time,

@@ -16,9 +16,18 @@ public sealed class KSTAnimateColors : Behaviour
     /// <summary>A shared material to colour instead of the object's own (one drift for every police light bar).</summary>
     public Material? material;
 
+    // Looked up once: the colour targets an object carries do not change while it runs.
+    [NonCloned] Renderer? targetRenderer;
+    [NonCloned] Image? targetImage;
+
     public void Pause(bool pauseState) => isPaused = pauseState;
 
-    protected override void Start() => SetColor();
+    protected override void Start()
+    {
+        targetRenderer = GetComponent<Renderer>();
+        targetImage = GetComponent<Image>();
+        SetColor();
+    }
 
     void SetColor()
     {
@@ -26,9 +35,8 @@ public sealed class KSTAnimateColors : Behaviour
         int index = randomColor ? Rand.Range(0, colorList.Length) : 0;
         var c = colorList[index];
         if (material != null) material.color = c;
-        var r = GetComponent<Renderer>();
-        if (r != null) r.material.color = c;
-        if (GetComponent<Image>() is { } image) image.color = c;
+        if (targetRenderer != null) targetRenderer.material.color = c;
+        if (targetImage != null) targetImage.color = c;
     }
 
     protected override void Update()
@@ -53,8 +61,7 @@ public sealed class KSTAnimateColors : Behaviour
         float k = Math.Clamp(changeSpeed * dt, 0f, 1f);
         var target = colorList[Math.Clamp(colorIndex, 0, colorList.Length - 1)];
         if (material != null) material.color = Color.Lerp(material.color, target, k);
-        var r = GetComponent<Renderer>();
-        if (r != null) r.material.color = Color.Lerp(r.material.color, target, k);
-        if (GetComponent<Image>() is { } image) image.color = Color.Lerp(image.color, target, k);
+        if (targetRenderer != null) targetRenderer.material.color = Color.Lerp(targetRenderer.material.color, target, k);
+        if (targetImage != null) targetImage.color = Color.Lerp(targetImage.color, target, k);
     }
 }

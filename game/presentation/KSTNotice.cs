@@ -11,6 +11,8 @@ public sealed class KSTNotice : Behaviour
     public Text? label;
     public float seconds = 3f;
     [NonCloned] float until;
+    [NonCloned] Image? pill;
+    [NonCloned] float shownAlpha = -1f;
 
     public static string? lastText { get; private set; }
 
@@ -35,7 +37,10 @@ public sealed class KSTNotice : Behaviour
 
     void SetAlpha(float a)
     {
-        var img = GetComponent<Image>();
+        // Hidden or fully shown most of the time: nothing to write then.
+        if (a == shownAlpha) return;
+        shownAlpha = a;
+        var img = pill ??= GetComponent<Image>();
         if (img != null) img.color = new Color(img.color.r, img.color.g, img.color.b, 0.85f * a);
         if (label.IsAlive()) label!.color = new Color(1f, 1f, 1f, a);
     }

@@ -14,6 +14,8 @@ public sealed class LoadingScreen : Behaviour
     public Text? progressText;
 
     [NonCloned] SceneLoad? load;
+    [NonCloned] int shownPercent = -1;
+    const int ReadyMark = int.MaxValue;
 
     public float progress => load?.progress ?? 0f;
 
@@ -33,7 +35,11 @@ public sealed class LoadingScreen : Behaviour
     {
         float p = progress;
         if (progressBar.IsAlive()) progressBar!.fillAmount = p;
-        if (progressText.IsAlive()) progressText!.text = p >= 1f ? "Ready" : "Loading " + ((int)(p * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        // The label is made anew only when the whole percentage moves, not every frame of the wait.
+        int percent = p >= 1f ? ReadyMark : (int)(p * 100f);
+        if (!progressText.IsAlive() || percent == shownPercent) return;
+        shownPercent = percent;
+        progressText!.text = percent == ReadyMark ? "Ready" : "Loading " + NumberText.Of(percent) + "%";
     }
 
     /// <summary>Switches to "GamePlay"; whatever of its build is left is finished first.</summary>

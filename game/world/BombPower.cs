@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tarvolt.Platform;
 
 namespace Kestrun;
@@ -31,12 +30,12 @@ public sealed class BombPower : Behaviour
         if (bomb)
         {
             gc.numberOfBombs += 3;
-            if (gc.m_bombText.IsAlive()) gc.m_bombText.text = gc.numberOfBombs.ToString(CultureInfo.InvariantCulture);
+            KSTGameController.SetText(gc.m_bombText, gc.numberOfBombs);
         }
         else
         {
             gc.numberOfRockets += 3;
-            if (gc.m_RocketText.IsAlive()) gc.m_RocketText.text = gc.numberOfRockets.ToString(CultureInfo.InvariantCulture);
+            KSTGameController.SetText(gc.m_RocketText, gc.numberOfRockets);
         }
         if (pickupEffect.IsAlive())
         {

@@ -55,7 +55,7 @@ public sealed class KSTItem : Behaviour
         if (gc.coinsText.IsAlive()) gc.coinsText.text = "Collected coins : " + gc.gameCoins.ToString(CultureInfo.InvariantCulture);
         // The run's n-th coin adds n to the balance, so a long streak pays more than its coin count.
         int balance = GameData.AddCoins(gc.gameCoins);
-        if (gc.totalCoins.IsAlive()) gc.totalCoins.text = balance.ToString(CultureInfo.InvariantCulture);
+        KSTGameController.SetText(gc.totalCoins, balance);
         Destroy(gameObject);
     }
 }

@@ -244,14 +244,7 @@ internal static class Cloner
 
     static bool SameShape(SceneObject template, SceneObject copy)
     {
-        var tc = template.components;
-        var cc = copy.components;
-        if (tc.Count != cc.Count || template.transform.childCount != copy.transform.childCount) return false;
-        for (int i = 0; i < tc.Count; i++)
-        {
-            var type = tc[i].GetType();
-            if (cc[i].GetType() != type || RenewerOf(type) == null) return false;
-        }
+        if (template.transform.childCount != copy.transform.childCount || !SameComponents(template, copy)) return false;
         for (int i = 0; i < template.transform.childCount; i++)
             if (!SameShape(template.transform.GetChild(i).gameObject, copy.transform.GetChild(i).gameObject)) return false;
         return true;

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 
 namespace Tarvolt.Desktop;
@@ -30,7 +29,7 @@ public static class DisplayProbe
         if (ParseX(display) is not var (host, number))
             return $"Cannot open the display '{display}' (DISPLAY): it is not of the form [host]:number[.screen]; fix DISPLAY or run with --headless.";
         bool answered = host.Length == 0 || host == "unix"
-            ? TryConnect(new UnixDomainSocketEndPoint("\0/tmp/.X11-unix/X" + number)) || TryConnect(new UnixDomainSocketEndPoint("/tmp/.X11-unix/X" + number))
+            ? TryConnect("\0/tmp/.X11-unix/X" + number) || TryConnect("/tmp/.X11-unix/X" + number)
             : TryConnectTcp(host, 6000 + number);
         return answered ? null
             : $"Cannot open the display '{display}' (DISPLAY): no X server accepts a connection there; start one, fix DISPLAY, or run with --headless.";
@@ -48,12 +47,13 @@ public static class DisplayProbe
         return int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? (host, n) : null;
     }
 
-    static bool TryConnect(EndPoint endPoint)
+    /// <summary>Connects to a local socket (a leading NUL names an abstract one).</summary>
+    static bool TryConnect(string socketPath)
     {
         try
         {
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            socket.Connect(endPoint);
+            socket.Connect(new UnixDomainSocketEndPoint(socketPath));
             return true;
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
@@ -78,15 +78,7 @@ public static class DisplayProbe
     static string? CheckWayland(string name)
     {
         string path = Path.IsPathRooted(name) ? name : Path.Combine(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "", name);
-        try
-        {
-            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            socket.Connect(new UnixDomainSocketEndPoint(path));
-            return null;
-        }
-        catch (Exception e) when (e is SocketException or ArgumentException)
-        {
-            return $"Cannot open the display '{name}' (WAYLAND_DISPLAY): no compositor answers at {path}; fix WAYLAND_DISPLAY or run with --headless.";
-        }
+        return TryConnect(path) ? null
+            : $"Cannot open the display '{name}' (WAYLAND_DISPLAY): no compositor answers at {path}; fix WAYLAND_DISPLAY or run with --headless.";
     }
 }

@@ -15,6 +15,8 @@ public sealed partial class PhysicsWorld
 {
     HashSet<(Collider2D, Collider2D)> touching2D = new(), lastTouching2D = new();
     readonly List<(Collider2D a, Collider2D b)> entered2D = new(8);
+    // Each collider's body, looked up once a step rather than once for every pair it is tested in.
+    Rigidbody2D?[] contactBodies2D = new Rigidbody2D?[16];
 
     /// <summary>
     /// Reports the first step in which two solid 2D colliders overlap, when at least one moves by a
@@ -27,16 +29,19 @@ public sealed partial class PhysicsWorld
         touching2D.Clear();
         entered2D.Clear();
         var list = colliders2D;
+        if (contactBodies2D.Length < list.Count) contactBodies2D = new Rigidbody2D?[Math.Max(list.Count, contactBodies2D.Length * 2)];
+        var bodies = contactBodies2D;
+        for (int i = 0; i < list.Count; i++) bodies[i] = list[i].isTrigger ? null : list[i].attachedRigidbody;
         for (int i = 0; i < list.Count; i++)
         {
             var a = list[i];
             if (a.isTrigger) continue;
-            var ba = a.attachedRigidbody;
+            var ba = bodies[i];
             for (int j = i + 1; j < list.Count; j++)
             {
                 var b = list[j];
                 if (b.isTrigger) continue;
-                var bb = b.attachedRigidbody;
+                var bb = bodies[j];
                 if (ba == bb || !(Moving(ba) || Moving(bb))) continue;
                 if ((layerMatrix[a.gameObject.layer] & (1 << b.gameObject.layer)) == 0) continue;
                 if (!Overlap2D(a, b)) continue;
@@ -44,6 +49,7 @@ public sealed partial class PhysicsWorld
                 if (!lastTouching2D.Contains((a, b))) entered2D.Add((a, b));
             }
         }
+        Array.Clear(bodies, 0, list.Count);
         for (int i = 0; i < entered2D.Count; i++)
         {
             var (a, b) = entered2D[i];
@@ -60,15 +66,7 @@ public sealed partial class PhysicsWorld
 
     static Vector2 Velocity(Rigidbody2D? body) => body is { isKinematic: false } ? body.velocity : Vector2.Zero;
 
-    bool Gone(Collider2D c)
-    {
-        for (var t = c.gameObject.transform; t != null; t = t.parent)
-        {
-            var o = t.gameObject;
-            if (o.destroyed || (o.destroyQueued && o.destroyQueuedStep < stepIndex)) return true;
-        }
-        return !c.isActiveAndEnabled;
-    }
+    bool Gone(Collider2D c) => Doomed(c.gameObject) || !c.isActiveAndEnabled;
 
     void Side2D(Collider2D self, in Collision2D collision)
     {

@@ -269,9 +269,11 @@ public sealed partial class PhysicsWorld
     /// destruction before this step: it still hears out the step it was marked in (a bomb hurts every car
     /// it touches in that step), but no later step of the same frame.
     /// </summary>
-    bool Doomed(Collider c)
+    bool Doomed(Collider c) => Doomed(c.owner);
+
+    bool Doomed(SceneObject? obj)
     {
-        for (var t = c.owner?.transform; t != null; t = t.parent)
+        for (var t = obj?.transform; t != null; t = t.parent)
         {
             var o = t.gameObject;
             if (o.destroyed || (o.destroyQueued && o.destroyQueuedStep < stepIndex)) return true;

@@ -84,8 +84,8 @@ public sealed class EventSystem : Behaviour
     {
         var input = Engine.Host.input;
         float w = input.screenWidth, h = input.screenHeight;
-        // Hit testing walks every graphic (the cars' health bars too): only redo it when the pointer
-        // moved, a button changed or the window did; a still mouse while driving costs nothing.
+        // Hit testing walks every screen canvas's tree: only redo it when the pointer moved, a button
+        // changed or the window did; a still mouse while driving costs nothing.
         bool pointerChanged = input.pointerPosition != lastPointer || w != lastWidth || h != lastHeight
             || input.GetMouseButtonDown(0) || input.GetMouseButtonUp(0) || input.GetMouseButton(0);
         if (pointerChanged)
