@@ -1,30 +1,19 @@
 using Tarvolt.Platform;
+using static Tarvolt.Content.Icons;
 
 namespace Tarvolt.Content;
 
 /// <summary>The pictures of the share, more-games, fullscreen and controls buttons, painted like the other icons.</summary>
 internal static class ServiceIcons
 {
-    static Sprite? share, grid, expand, gamepad;
-
-    public static Sprite Share => share ??= Sprite.From(Icons.Paint(128, ShareShader), "share");
-    public static Sprite Grid => grid ??= Sprite.From(Icons.Paint(128, GridShader), "grid");
-    public static Sprite Expand => expand ??= Sprite.From(Icons.Paint(128, ExpandShader), "expand");
-    public static Sprite Gamepad => gamepad ??= Sprite.From(Icons.Paint(128, GamepadShader), "gamepad");
-
-    static bool Disc(float x, float y, float cx, float cy, float r) => (x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r;
-
-    static bool Segment(float x, float y, float ax, float ay, float bx, float by, float r)
-    {
-        float px = x - ax, py = y - ay, dx = bx - ax, dy = by - ay;
-        float t = Math.Clamp((px * dx + py * dy) / (dx * dx + dy * dy), 0f, 1f);
-        float ex = px - dx * t, ey = py - dy * t;
-        return ex * ex + ey * ey <= r * r;
-    }
+    public static Sprite Share => Get("share", 128, ShareShader);
+    public static Sprite Grid => Get("grid", 128, GridShader);
+    public static Sprite Expand => Get("expand", 128, ExpandShader);
+    public static Sprite Gamepad => Get("gamepad", 128, GamepadShader);
 
     static Color ShareShader(float x, float y) =>
         Disc(x, y, 0.5f, 0.55f, 0.22f) || Disc(x, y, 0.5f, -0.55f, 0.22f) || Disc(x, y, -0.5f, 0f, 0.22f)
-        || Segment(x, y, -0.5f, 0f, 0.5f, 0.55f, 0.08f) || Segment(x, y, -0.5f, 0f, 0.5f, -0.55f, 0.08f) ? Color.white : Color.clear;
+        || Capsule(x, y, -0.5f, 0f, 0.5f, 0.55f, 0.08f) || Capsule(x, y, -0.5f, 0f, 0.5f, -0.55f, 0.08f) ? Color.white : Color.clear;
 
     static Color GridShader(float x, float y)
     {

@@ -62,9 +62,7 @@ public static partial class GamePlayUI
         BuildUnlockPopUp(ui, root);
         BuildExitPopUp(ui, root);
 
-        var select = canvas.AddComponent<KSTSelectButton>();
-        select.selectedButton = ui.playButton.gameObject;
-        select.modal = false;
+        Selects(canvas, ui.playButton, null, modal: false);
     }
 
     /// <summary>A menu button inside its tween holder inside a slot pinned to the right edge; it flies in from the right.</summary>

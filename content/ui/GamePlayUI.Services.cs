@@ -58,16 +58,16 @@ public static partial class GamePlayUI
         }
         s.rateConfirmButton.onClick.AddListener(s.menuShare.OnClickRate);
         s.rateCloseButton.onClick.AddListener(s.menuShare.CloseRatePopUp);
-        Live(ui.rateButton, s.menuShare.RatePopUp);
+        ui.rateButton.onClick.AddListener(s.menuShare.RatePopUp);
 
         s.shareButton.onClick.AddListener(s.menuShare.shareText);
 
         // Videos: the continue button goes live with the rewarded video.
-        Live(ui.overContinueButton, c.ContinueGameWatchVideo);
-        Live(ui.shopPageCoinsButton, () => c.WatchVideoCoins("coins"));
-        Live(ui.shopPageBombsButton, () => c.WatchVideoCoins("bomb"));
-        Live(ui.overlayCoinsButton, () => c.WatchVideoCoins("coins"));
-        Live(ui.overlayBombsButton, () => c.WatchVideoCoins("bomb"));
+        ui.overContinueButton.onClick.AddListener(c.ContinueGameWatchVideo);
+        ui.shopPageCoinsButton.onClick.AddListener(() => c.WatchVideoCoins("coins"));
+        ui.shopPageBombsButton.onClick.AddListener(() => c.WatchVideoCoins("bomb"));
+        ui.overlayCoinsButton.onClick.AddListener(() => c.WatchVideoCoins("coins"));
+        ui.overlayBombsButton.onClick.AddListener(() => c.WatchVideoCoins("bomb"));
 
         var resultsCard = ui.gameOverCanvas.transform.Find("Base")!;
         // In the endless run's button row, which keeps the selection while the results show, but up in the card's top right corner.
@@ -78,11 +78,8 @@ public static partial class GamePlayUI
         // Restarting from the results goes through the level loader, which shows an interstitial first.
         s.restartLoader = ui.gameOverCanvas.AddComponent<KSTLoadLevel>();
         s.restartLoader.loadDelay = 0.3f;
-        foreach (var retry in new[] { ui.overRestartButton, ui.challengeRetryButton })
-        {
-            retry.onClick.RemoveListener(c.Restart);
-            retry.onClick.AddListener(s.restartLoader.RestartLevel);
-        }
+        ui.overRestartButton.onClick.AddListener(s.restartLoader.RestartLevel);
+        ui.challengeRetryButton.onClick.AddListener(s.restartLoader.RestartLevel);
 
         BuildOptionsExtras(s, ui);
         BuildNotice();
@@ -94,16 +91,8 @@ public static partial class GamePlayUI
             AddClickSounds(canvas.transform);
     }
 
-    /// <summary>Makes a button answer with <paramref name="action"/> unless something already answers it.</summary>
-    static void Live(Button b, Action action)
-    {
-        b.interactable = true;
-        if (b.onClick.listenerCount == 0) b.onClick.AddListener(action);
-    }
-
     static KSTAudioControl AudioSwitch(Button b)
     {
-        b.interactable = true;
         var control = b.gameObject.AddComponent<KSTAudioControl>();
         control.soundOn = Icons.Speaker;
         control.soundOff = Icons.SpeakerMuted;
@@ -178,12 +167,7 @@ public static partial class GamePlayUI
             var b = star.AddComponent<Button>();
             b.targetGraphic = picture;
             // The keys move between the stars too: show which one Enter would give.
-            var frame = Node("Focus", star.transform, Center, Vector2.Zero, new Vector2(84, 84));
-            var frameImage = frame.AddComponent<Image>();
-            frameImage.sprite = Icons.Frame(84, 84, 42, 3f);
-            frameImage.raycastTarget = false;
-            frame.SetActive(false);
-            star.AddComponent<ButtonFeel>().focusFrame = frame;
+            FocusFrame(star, new Vector2(74, 74), 37f);
             stars[i] = b;
         }
         stars[0] = unused.AddComponent<Button>();

@@ -31,13 +31,9 @@ public static partial class GamePlayUI
         ui.pauseRestartButton.onClick.AddListener(c.Restart);
         ui.pauseMenuButton.onClick.AddListener(c.Home);
 
-        // Results and challenge pages.
-        ui.overRestartButton.onClick.AddListener(c.Restart);
+        // Results and challenge pages. Restart, retry and continuing after a video are bound with the adverts.
         ui.overMenuButton.onClick.AddListener(c.Home);
         ui.overShopButton.onClick.AddListener(c.ShopfromGameOver);
-        // Continuing after a video is bound with the adverts.
-        Unavailable(ui.overContinueButton);
-        ui.challengeRetryButton.onClick.AddListener(c.Restart);
         ui.challengeListButton.onClick.AddListener(c.NextLevel);
         ui.challengeMenuButton.onClick.AddListener(c.Home);
         ui.nextLevelButton.onClick.AddListener(c.NextLevel);
@@ -65,23 +61,15 @@ public static partial class GamePlayUI
         ui.themesBackButton.onClick.AddListener(menu.ThemeScelection_Page_Off);
 
         // Options. The sound and music switches and the rate button are bound with the audio and rating.
-        Unavailable(ui.soundButton, ui.musicButton, ui.rateButton);
         ui.optionsHomeButton.onClick.AddListener(c.Home);
         ui.optionsShopButton.onClick.AddListener(c.BackFromOptions);
         ui.optionsShopButton.onClick.AddListener(c.TweenShopPage);
         ui.optionsBackButton.onClick.AddListener(c.BackFromOptions);
 
         // Coin shop page and pop-up. The video rewards are bound with the adverts.
-        Unavailable(ui.shopPageCoinsButton, ui.shopPageBombsButton, ui.overlayCoinsButton, ui.overlayBombsButton);
         ui.shopPageCloseButton.onClick.AddListener(c.DeTweenShopPage);
         ui.overlayCloseButton.onClick.AddListener(c.OnClosePlusBtn);
 
         WireServices(ui, c);
-    }
-
-    /// <summary>Shown greyed out, its pictures and words with it, until the feature behind it is in the game.</summary>
-    static void Unavailable(params Button[] buttons)
-    {
-        foreach (var b in buttons) b.interactable = false;
     }
 }

@@ -163,11 +163,6 @@ public static partial class GamePlayUI
         ui.menu.mKstGameController = c;
         foreach (var q in ui.quickRestarts) q.controller = c;
         ui.menu.bestScoreText = ui.bestScore;
-        var move = new SceneObject("ButtonMoveSound", c.transform).AddComponent<AudioSource>();
-        move.clip = GameSounds.Swoosh;
-        move.playOnAwake = false;
-        move.volume = 0.35f;
-        c.btnMoveSound = move;
     }
 
     static void SetMenuFields(GamePlayUIParts ui)

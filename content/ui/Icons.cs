@@ -116,7 +116,7 @@ public static class Icons
         return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0f) - r;
     }
 
-    static Sprite Get(string name, int size, Func<float, float, Color> shader)
+    internal static Sprite Get(string name, int size, Func<float, float, Color> shader)
     {
         lock (cache)
         {
@@ -210,7 +210,7 @@ public static class Icons
             (top.b * top.a + bottom.b * bottom.a * (1 - top.a)) / a, a);
     }
 
-    static bool Disc(float x, float y, float cx, float cy, float r) => (x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r;
+    internal static bool Disc(float x, float y, float cx, float cy, float r) => (x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r;
 
     static bool Ellipse(float x, float y, float cx, float cy, float rx, float ry, float angle = 0f)
     {
@@ -223,7 +223,7 @@ public static class Icons
         RoundedBoxDistance(x - cx, y - cy, hx, hy, Math.Min(r, Math.Min(hx, hy))) <= 0f;
 
     /// <summary>Inside a thick segment from a to b.</summary>
-    static bool Capsule(float x, float y, float ax, float ay, float bx, float by, float r)
+    internal static bool Capsule(float x, float y, float ax, float ay, float bx, float by, float r)
     {
         float px = x - ax, py = y - ay, dx = bx - ax, dy = by - ay;
         float t = Math.Clamp((px * dx + py * dy) / (dx * dx + dy * dy), 0f, 1f);

@@ -159,16 +159,22 @@ internal static class UIKit
             Label("Label", obj.transform, label, fontSize, Center, Vector2.Zero, size - new Vector2(16, 0),
                 outline: style != ButtonStyle.Primary);
 
-        var frame = Make("Focus", obj.transform);
+        FocusFrame(obj, size, radius);
+        return button;
+    }
+
+    /// <summary>The rounded frame a button of that size shows while the keyboard selects it, and the feel that shows it.</summary>
+    public static ButtonFeel FocusFrame(SceneObject button, Vector2 size, float radius)
+    {
+        var frame = Make("Focus", button.transform);
         frame.layer = 5;
         var frameImg = Place(frame.AddComponent<Image>(), Center, Vector2.Zero, size + new Vector2(10, 10), null);
         frameImg.sprite = Icons.Frame(size.X + 10, size.Y + 10, radius + 5, 3f);
         frameImg.raycastTarget = false;
         frame.SetActive(false);
-
-        var feel = obj.AddComponent<ButtonFeel>();
+        var feel = button.AddComponent<ButtonFeel>();
         feel.focusFrame = frame;
-        return button;
+        return feel;
     }
 
     /// <summary>A round button with an icon only (pause, close, plus).</summary>

@@ -201,7 +201,7 @@ public static class CarFactory
     {
         var o = new SceneObject("LightBars");
         var flasher = o.AddComponent<LightBarFlasher>();
-        flasher.material = lightBarMaterial ??= LightBarFlasher.CreateMaterial();
+        flasher.material = LightBarMaterial;
         return flasher;
     }
 

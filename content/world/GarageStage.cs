@@ -86,20 +86,18 @@ public static class GarageStage
     static Mesh TableMesh()
     {
         const float top = -FloorY;
-        var parts = new List<(Mesh, Matrix4x4, Color?)>
-        {
-            (MeshBuilder.Cylinder(TableRadius + 0.3f, 0.12f, 48), Matrix4x4.CreateTranslation(0, 0.06f, 0), new Color(0.1f, 0.11f, 0.13f)),
-            (MeshBuilder.Cylinder(TableRadius, top - 0.12f, 48), Matrix4x4.CreateTranslation(0, 0.12f + (top - 0.12f) * 0.5f, 0), new Color(0.27f, 0.29f, 0.33f)),
-            (MeshBuilder.Cylinder(TableRadius - 0.55f, 0.01f, 48), Matrix4x4.CreateTranslation(0, top + 0.004f, 0), new Color(0.2f, 0.21f, 0.25f)),
-        };
+        var p = new LowPoly()
+            .Cylinder(new(0, 0.06f, 0), TableRadius + 0.3f, 0.12f, new Color(0.1f, 0.11f, 0.13f), 48)
+            .Cylinder(new(0, 0.12f + (top - 0.12f) * 0.5f, 0), TableRadius, top - 0.12f, new Color(0.27f, 0.29f, 0.33f), 48)
+            .Cylinder(new(0, top + 0.004f, 0), TableRadius - 0.55f, 0.01f, new Color(0.2f, 0.21f, 0.25f), 48);
         var mark = MeshBuilder.Cube(new Vector3(0.06f, 0.012f, 0.4f));
         for (int i = 0; i < 16; i++)
         {
-            float a = MathF.Tau * i / 16f;
-            var m = Matrix4x4.CreateTranslation(0, top + 0.006f, TableRadius - 0.28f) * Matrix4x4.CreateRotationY(a);
-            parts.Add((mark, m, new Color(0.62f, 0.65f, 0.72f)));
+            var turn = new Vector3(0, 360f * i / 16f, 0);
+            var at = Vector3.Transform(new Vector3(0, top + 0.006f, TableRadius - 0.28f), Mathx.Euler(turn));
+            p.Add(mark, at, new Color(0.62f, 0.65f, 0.72f), turn);
         }
-        return MeshBuilder.Merge(parts, "Turntable");
+        return p.Build("Turntable");
     }
 
     /// <summary>A light pool under the turntable that fades into the dark, with a thin neon ring round it.</summary>

@@ -69,10 +69,7 @@ public static class Pickups
     static SceneObject Coin(string name, Transform effect, bool root, Transform? parent = null)
     {
         var o = root ? SceneObject.Template(name) : new SceneObject(name, parent);
-        var box = o.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = new Vector3(1.6f, 1.6f, 1.6f);
-        box.center = new Vector3(0, 0.8f, 0);
+        Trigger(o, 1.6f);
         var item = o.AddComponent<KSTItem>();
         item.pickupEffect = effect;
         Model(o, CoinMesh(), new Vector3(0, 0.85f, 0), 0.7f, 0.12f, Gold, 0.55f);

@@ -1,6 +1,6 @@
 using Tarvolt.Platform;
 
-namespace Tarvolt.Content;
+namespace Kestrun;
 
 /// <summary>
 /// Greys a button's icon and label and shows a short note while the button cannot be pressed, so a
