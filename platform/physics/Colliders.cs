@@ -12,9 +12,6 @@ public abstract class Collider : Behaviour
 
     // Registration serial: the stable order of queries and half of a contact pair's key.
     [NonCloned] internal int serial;
-    [NonCloned] internal int stamp;
-    [NonCloned] internal WorldShape shape;
-    [NonCloned] internal CellBox cells;
     [NonCloned] internal Vector3 fatMin, fatMax;
     [NonCloned] internal GridSlot slot;
 

@@ -75,6 +75,34 @@ internal static class Narrow
         return BoxBox(a, b, skin, out normal, out depth, out point);
     }
 
+    /// <summary>True when the shapes overlap (touching does not count): the test a trigger needs, without the contact's normal and depth.</summary>
+    public static bool Overlaps(in WorldShape a, in WorldShape b)
+    {
+        if (a.kind == ShapeKind.Box && b.kind == ShapeKind.Box && Upright(a) && Upright(b)) return UprightBoxes(a, b);
+        return Overlap(a, b, 0f, out _, out _, out _);
+    }
+
+    // Within rounding of world up: the turned boxes of cars and props on flat ground.
+    static bool Upright(in WorldShape s) => s.ay.Y > 0.999999f;
+
+    /// <summary>
+    /// Two boxes standing upright overlap when their heights overlap and no face axis of either
+    /// separates them across the ground: the other axes of the general test are those same axes again.
+    /// </summary>
+    static bool UprightBoxes(in WorldShape a, in WorldShape b)
+    {
+        var t = a.center - b.center;
+        if (!(a.half.Y + b.half.Y - MathF.Abs(t.Y) > 0f)) return false;
+        return OverlapOn(a, b, t, a.ax) && OverlapOn(a, b, t, a.az) && OverlapOn(a, b, t, b.ax) && OverlapOn(a, b, t, b.az);
+    }
+
+    static bool OverlapOn(in WorldShape a, in WorldShape b, Vector3 t, Vector3 l)
+    {
+        float ra = a.half.X * MathF.Abs(Vector3.Dot(a.ax, l)) + a.half.Z * MathF.Abs(Vector3.Dot(a.az, l));
+        float rb = b.half.X * MathF.Abs(Vector3.Dot(b.ax, l)) + b.half.Z * MathF.Abs(Vector3.Dot(b.az, l));
+        return ra + rb - MathF.Abs(Vector3.Dot(t, l)) > 0f;
+    }
+
     static bool SphereSphere(in WorldShape a, in WorldShape b, float skin, out Vector3 normal, out float depth, out Vector3 point)
     {
         var d = a.center - b.center;
