@@ -8,6 +8,8 @@ public abstract class Collider : Behaviour
     public bool isTrigger;
     public Vector3 center;
     [NonCloned] internal int physicsId = -1;
+    /// <summary>This collider's number in the physics' last build, while it is there.</summary>
+    [NonCloned] internal int builtId = -1;
     [NonCloned] internal Rigidbody? cachedBody;
 
     // Registration serial: the stable order of queries and half of a contact pair's key.

@@ -46,12 +46,13 @@ public sealed partial class PhysicsWorld
                     {
                         int id = items[k];
                         if (!Candidate(id, visit, layerMask)) continue;
-                        // The widened bounds first: most of a crowd's neighbours are beside the feelers, not on them.
-                        var bmin = builtMin[id];
-                        var bmax = builtMax[id];
-                        bool maybeA = RayMeetsBox(bmin, bmax, originA, d, inv, pairBestA);
-                        bool maybeB = RayMeetsBox(bmin, bmax, originB, d, inv, pairBestB);
-                        if (maybeA || maybeB) PairTest(built[id], BuiltShape(id), originA, originB, d, inv, layerMask, maybeA, maybeB);
+                        // The bounding sphere where the collider is now first: most of a crowd's
+                        // neighbours are beside the feelers, not on them.
+                        Refresh(id);
+                        var sphere = builtSphere[id];
+                        bool maybeA = SphereNearRay(sphere, originA, d, pairBestA);
+                        bool maybeB = SphereNearRay(sphere, originB, d, pairBestB);
+                        if (maybeA || maybeB) PairTest(built[id], builtShape[id], originA, originB, d, inv, LayerMask.Everything, maybeA, maybeB);
                     }
                 }
         }
@@ -71,9 +72,19 @@ public sealed partial class PhysicsWorld
         return result;
     }
 
+    /// <summary>True when a sphere comes within its radius of the ray's first <paramref name="length"/> units.</summary>
+    static bool SphereNearRay(Vector4 sphere, Vector3 o, Vector3 d, float length)
+    {
+        var p = new Vector3(sphere.X, sphere.Y, sphere.Z) - o;
+        float r = sphere.W;
+        float along = Vector3.Dot(p, d);
+        if (along < -r || along > length + r) return false;
+        return p.LengthSquared() - along * along <= r * r;
+    }
+
     void PairTest(Collider c, in WorldShape s, Vector3 oa, Vector3 ob, Vector3 d, Vector3 inv, int mask, bool maybeA = true, bool maybeB = true)
     {
-        if ((mask & (1 << c.owner!.layer)) == 0) return;
+        if (mask != LayerMask.Everything && (mask & (1 << c.owner!.layer)) == 0) return;
         if (maybeA && Narrow.Ray(s, oa, d, pairBestA, out float ta, out var na)
             && (ta < pairBestA || pairA == null || (ta == pairBestA && c.serial < pairA.serial)))
         {

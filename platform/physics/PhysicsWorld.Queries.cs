@@ -62,9 +62,7 @@ public sealed partial class PhysicsWorld
     {
         if (visited[id] == visit) return false;
         visited[id] = visit;
-        if ((builtLayer[id] & mask) == 0) return false;
-        var c = built[id];
-        return c.physicsId >= 0 && c.slot != GridSlot.Pending;
+        return (builtLayer[id] & mask) != 0 && builtLive[id];
     }
 
     /// <summary>Walks the cells along the ray, stopping once a hit lies before the current cell's far side.</summary>

@@ -160,7 +160,7 @@ public sealed partial class PhysicsWorld
         float into = Vector3.Dot(body.velocity, normal);
         if (into < 0f) body.velocity -= normal * into;
         var c = built[id];
-        builtShape[id] = c.Shape();
+        SetBuilt(id, c.Shape());
         builtVersion[id] = builtTransform[id].version;
     }
 

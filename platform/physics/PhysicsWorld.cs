@@ -34,9 +34,13 @@ public sealed partial class PhysicsWorld
     Collider[] built = new Collider[Room];
     Transform[] builtTransform = new Transform[Room];
     WorldShape[] builtShape = new WorldShape[Room];
+    // Each built shape's bounding sphere (centre, radius), the first and cheapest test of a feeler.
+    Vector4[] builtSphere = new Vector4[Room];
     int[] builtVersion = new int[Room];
     int[] builtLayer = new int[Room];
     Vector3[] builtMin = new Vector3[Room], builtMax = new Vector3[Room];
+    // Cleared when a built collider goes or comes back (to wait in the pending list) before the next build.
+    bool[] builtLive = new bool[Room];
     int[] visited = new int[Room];
     int builtCount;
 
@@ -86,6 +90,14 @@ public sealed partial class PhysicsWorld
         c.serial = ++nextSerial;
         c.slot = GridSlot.Pending;
         pending.Add(c);
+        LeaveBuild(c);
+    }
+
+    void LeaveBuild(Collider c)
+    {
+        int b = c.builtId;
+        if (b >= 0 && b < builtCount && built[b] == c) builtLive[b] = false;
+        c.builtId = -1;
     }
 
     internal void Remove(Collider c)
@@ -97,6 +109,7 @@ public sealed partial class PhysicsWorld
         colliders[i].physicsId = i;
         colliders.RemoveAt(last);
         c.physicsId = -1;
+        LeaveBuild(c);
         if (c.slot == GridSlot.Pending) pending.Remove(c);
         c.slot = GridSlot.None;
         c.cachedBody = null;
@@ -122,9 +135,11 @@ public sealed partial class PhysicsWorld
             c.fatMin = s.min - e;
             c.fatMax = s.max + e;
             built[i] = c;
+            builtLive[i] = true;
+            c.builtId = i;
             var t = c.transform;
             builtTransform[i] = t;
-            builtShape[i] = s;
+            SetBuilt(i, s);
             builtVersion[i] = t.version;
             builtLayer[i] = 1 << c.owner!.layer;
             builtMin[i] = c.fatMin;
@@ -147,10 +162,12 @@ public sealed partial class PhysicsWorld
         Array.Resize(ref built, size);
         Array.Resize(ref builtTransform, size);
         Array.Resize(ref builtShape, size);
+        Array.Resize(ref builtSphere, size);
         Array.Resize(ref builtVersion, size);
         Array.Resize(ref builtLayer, size);
         Array.Resize(ref builtMin, size);
         Array.Resize(ref builtMax, size);
+        Array.Resize(ref builtLive, size);
         Array.Resize(ref visited, size);
     }
 
@@ -162,13 +179,23 @@ public sealed partial class PhysicsWorld
     /// <summary>A built collider's shape where its transform is now: the build's own unless the transform moved since.</summary>
     ref readonly WorldShape BuiltShape(int id)
     {
-        int v = builtTransform[id].version;
-        if (v != builtVersion[id])
-        {
-            builtShape[id] = built[id].Shape();
-            builtVersion[id] = v;
-        }
+        Refresh(id);
         return ref builtShape[id];
+    }
+
+    void Refresh(int id)
+    {
+        int v = builtTransform[id].version;
+        if (v == builtVersion[id]) return;
+        SetBuilt(id, built[id].Shape());
+        builtVersion[id] = v;
+    }
+
+    void SetBuilt(int id, in WorldShape s)
+    {
+        builtShape[id] = s;
+        float r = s.kind == ShapeKind.Sphere ? s.radius : s.half.Length();
+        builtSphere[id] = new Vector4(s.center, r);
     }
 
     /// <summary>A fresh stamp for marking built colliders as visited by one query.</summary>
