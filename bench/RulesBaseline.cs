@@ -207,13 +207,13 @@ public static class RulesBaseline
         float afx = c.fx[a], afz = c.fz[a], bfx = c.fx[b], bfz = c.fz[b];
         // Right axes are the forward axes turned a quarter clockwise seen from above.
         float arx = afz, arz = -afx, brx = bfz, brz = -bfx;
-        return Apart(tx, tz, afx, afz, c, a, b, arx, arz, afx, afz, brx, brz, bfx, bfz)
-            && Apart(tx, tz, arx, arz, c, a, b, arx, arz, afx, afz, brx, brz, bfx, bfz)
-            && Apart(tx, tz, bfx, bfz, c, a, b, arx, arz, afx, afz, brx, brz, bfx, bfz)
-            && Apart(tx, tz, brx, brz, c, a, b, arx, arz, afx, afz, brx, brz, bfx, bfz);
+        return OverlapOn(tx, tz, afx, afz, c, a, b, arx, arz, afx, afz, brx, brz, bfx, bfz)
+            && OverlapOn(tx, tz, arx, arz, c, a, b, arx, arz, afx, afz, brx, brz, bfx, bfz)
+            && OverlapOn(tx, tz, bfx, bfz, c, a, b, arx, arz, afx, afz, brx, brz, bfx, bfz)
+            && OverlapOn(tx, tz, brx, brz, c, a, b, arx, arz, afx, afz, brx, brz, bfx, bfz);
     }
 
-    static bool Apart(float tx, float tz, float lx, float lz, Crowd c, int a, int b, float arx, float arz, float afx, float afz, float brx, float brz, float bfx, float bfz)
+    static bool OverlapOn(float tx, float tz, float lx, float lz, Crowd c, int a, int b, float arx, float arz, float afx, float afz, float brx, float brz, float bfx, float bfz)
     {
         float ra = c.halfW[a] * MathF.Abs(arx * lx + arz * lz) + c.halfL[a] * MathF.Abs(afx * lx + afz * lz);
         float rb = c.halfW[b] * MathF.Abs(brx * lx + brz * lz) + c.halfL[b] * MathF.Abs(bfx * lx + bfz * lz);
