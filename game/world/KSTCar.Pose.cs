@@ -1,0 +1,130 @@
+using System.Numerics;
+using Tarvolt.Platform;
+
+namespace Kestrun;
+
+public sealed partial class KSTCar
+{
+    // The body's drift, the chassis' lean and each wheel's steer and spin are kept here and written to
+    // the parts only while the car may be on screen: in a big crowd most cars are out of view, and their
+    // parts would be turned for nobody. Written parts read back exactly what the steps left here.
+    [NonCloned] float bodyPitch, bodyYaw, chassisRoll;
+    [NonCloned, KeptOnReuse] float[] wheelYaw = [], wheelSpin = [];
+    [NonCloned, KeptOnReuse] Quaternion[] wheelRest = [];
+    [NonCloned] int seenFrame = -1;
+    [NonCloned] bool seen;
+
+    /// <summary>Takes the parts' angles as they stand (at start-up, and after something else turned them).</summary>
+    void ReadPose()
+    {
+        int n = wheels.Length;
+        if (wheelYaw.Length != n)
+        {
+            wheelYaw = new float[n];
+            wheelSpin = new float[n];
+            wheelRest = new Quaternion[n];
+        }
+        if (baseTransform != null)
+        {
+            var e = baseTransform.localEulerAngles;
+            bodyPitch = e.X;
+            bodyYaw = e.Y;
+        }
+        if (chassis.IsAlive()) chassisRoll = chassis!.localEulerAngles.Z;
+        for (int i = 0; i < n; i++)
+        {
+            wheelYaw[i] = wheels[i].IsAlive() ? wheels[i].localEulerAngles.Y : 0f;
+            wheelSpin[i] = 0f;
+            wheelRest[i] = wheelObjects[i]?.localRotation ?? Quaternion.Identity;
+        }
+    }
+
+    /// <summary>
+    /// Whether the car may be drawn this frame: inside the view of the camera the frame is drawn
+    /// through, with room for its size and the camera's move. The one place to ask, so it can follow
+    /// what the renderer really drew once that is known.
+    /// </summary>
+    bool IsSeen()
+    {
+        int frame = Clock.frameCount;
+        if (seenFrame != frame)
+        {
+            seenFrame = frame;
+            seen = View.Sees(thisTransform!.position, SeenRadius);
+        }
+        return seen;
+    }
+
+    // A car with its health bar fits in this sphere, with room for the camera moving after the test.
+    const float SeenRadius = 4f;
+
+    /// <summary>Turns the parts as the steps left them, if the car may be seen (or always, when <paramref name="always"/>).</summary>
+    void WritePose(bool always = false)
+    {
+        if (!always && !IsSeen()) return;
+        baseTransform?.localEulerAngles = new Vector3(bodyPitch, bodyYaw, 0f);
+        if (chassis.IsAlive()) chassis!.localEulerAngles = new Vector3(0f, 0f, chassisRoll);
+        var list = wheels;
+        for (int i = 0; i < list.Length; i++)
+        {
+            var wheel = list[i];
+            if (wheel == null) continue;
+            if (i < frontWheels) wheel.localEulerAngles = new Vector3(0f, wheelYaw[i], 0f);
+            var spinning = i < wheelObjects.Length ? wheelObjects[i] : null;
+            spinning?.localRotation = wheelRest[i] * Quaternion.CreateFromAxisAngle(Vector3.UnitX, wheelSpin[i] * Mathx.Deg2Rad);
+        }
+    }
+
+    /// <summary>The camera a frame is drawn through, as it stood when the frame's first car asked.</summary>
+    static class View
+    {
+        static GameHost? host;
+        static int frame = -1;
+        static bool any;
+        static Vector3 position, forward, right, up;
+        static float tanX, tanY, secX, secY, far;
+
+        static View() => ClassWide.OnReset(static () =>
+        {
+            host = null;
+            frame = -1;
+        });
+
+        /// <summary>True when a sphere may show on screen; everything counts as seen without a camera.</summary>
+        public static bool Sees(Vector3 centre, float radius)
+        {
+            Refresh();
+            if (!any) return true;
+            var d = centre - position;
+            float z = Vector3.Dot(d, forward);
+            if (z < -radius || z > far + radius) return false;
+            return MathF.Abs(Vector3.Dot(d, right)) <= z * tanX + radius * secX
+                && MathF.Abs(Vector3.Dot(d, up)) <= z * tanY + radius * secY;
+        }
+
+        static void Refresh()
+        {
+            var h = Engine.HostOrNull;
+            int f = Clock.frameCount;
+            if (ReferenceEquals(h, host) && f == frame) return;
+            host = h;
+            frame = f;
+            var cam = h == null ? null : Camera.onScreen;
+            any = cam != null;
+            if (cam == null) return;
+            var t = cam.transform;
+            var rotation = t.rotation;
+            position = t.position;
+            forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            right = Vector3.Transform(Vector3.UnitX, rotation);
+            up = Vector3.Transform(Vector3.UnitY, rotation);
+            float w = MathF.Max(1f, Screen.width), hgt = MathF.Max(1f, Screen.height);
+            float aspect = w / hgt;
+            tanY = MathF.Tan(cam.FieldOfViewFor(aspect) * (MathF.PI / 360f));
+            tanX = tanY * aspect;
+            secX = MathF.Sqrt(1f + tanX * tanX);
+            secY = MathF.Sqrt(1f + tanY * tanY);
+            far = cam.farClipPlane;
+        }
+    }
+}
