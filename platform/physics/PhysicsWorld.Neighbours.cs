@@ -46,8 +46,10 @@ public sealed partial class PhysicsWorld
                     {
                         int id = items[k];
                         if (!Candidate(id, visit, layerMask)) continue;
-                        // The bounding sphere where the collider is now first: most of a crowd's
-                        // neighbours are beside the feelers, not on them.
+                        // Bounding spheres first, as far as the collider can have gone since the build
+                        // and then where it is now: most of a crowd's neighbours are beside the feelers.
+                        var reach = builtReach[id];
+                        if (!SphereNearRay(reach, originA, d, pairBestA) && !SphereNearRay(reach, originB, d, pairBestB)) continue;
                         Refresh(id);
                         var sphere = builtSphere[id];
                         bool maybeA = SphereNearRay(sphere, originA, d, pairBestA);

@@ -60,15 +60,22 @@ public sealed partial class PhysicsWorld
         pairs.Clear();
         keys.Clear();
         var list = colliders;
-        for (int i = 0; i < list.Count; i++) list[i].cachedBody = list[i].LiveBody();
+        // What the pass asks of every pair, read once per collider into arrays by build number.
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            var body = c.cachedBody = c.LiveBody();
+            builtBody[i] = body;
+            builtSerial[i] = c.serial;
+            builtFlags[i] = (byte)((body != null ? HasBody : 0) | (body is { isKinematic: false } ? Dynamic : 0) | (c.isTrigger ? Trigger : 0));
+        }
         var items = grid.items;
         for (int i = 0; i < list.Count; i++)
         {
-            var a = list[i];
-            if (a.cachedBody == null) continue;
+            if ((builtFlags[i] & HasBody) == 0) continue;
             int visit = NextStamp();
             visited[i] = visit;
-            if (a.slot == GridSlot.Large)
+            if (list[i].slot == GridSlot.Large)
             {
                 for (int j = 0; j < list.Count; j++) Consider(i, j, visit);
                 continue;
@@ -89,27 +96,33 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    const byte HasBody = 1, Dynamic = 2, Trigger = 4;
+    Rigidbody?[] builtBody = new Rigidbody?[Room];
+    int[] builtSerial = new int[Room];
+    byte[] builtFlags = new byte[Room];
+
     /// <summary>Collider a (with a body) against collider b, by their numbers in this step's build.</summary>
     void Consider(int ia, int ib, int visit)
     {
         if (visited[ib] == visit) return;
         visited[ib] = visit;
-        var a = built[ia];
-        var b = built[ib];
-        var ba = a.cachedBody!;
-        var bb = b.cachedBody;
+        int fa = builtFlags[ia], fb = builtFlags[ib];
         // Both sides search when both have bodies; the lower serial keeps the pair.
-        if (bb != null && b.serial < a.serial) return;
+        if ((fb & HasBody) != 0 && builtSerial[ib] < builtSerial[ia]) return;
+        var ba = builtBody[ia]!;
+        var bb = builtBody[ib];
         if (bb == ba) return;
-        if ((layerMatrix[BitOperations.TrailingZeroCount(builtLayer[ia])] & builtLayer[ib]) == 0) return;
-        bool trigger = a.isTrigger || b.isTrigger;
-        bool aDynamic = !ba.isKinematic, bDynamic = bb is { isKinematic: false };
+        bool trigger = ((fa | fb) & Trigger) != 0;
+        bool aDynamic = (fa & Dynamic) != 0, bDynamic = (fb & Dynamic) != 0;
         // Kinematic against static or kinematic solids neither collide nor report.
         if (!trigger && !aDynamic && !bDynamic) return;
         float skin = trigger ? 0f : contactOffset;
         ref readonly var sa = ref builtShape[ia];
         ref readonly var sb = ref builtShape[ib];
         if (!BoundsTouch(sa, sb, skin)) return;
+        if ((layerMatrix[BitOperations.TrailingZeroCount(builtLayer[ia])] & builtLayer[ib]) == 0) return;
+        var a = built[ia];
+        var b = built[ib];
         Vector3 point;
         if (trigger)
         {

@@ -34,8 +34,10 @@ public sealed partial class PhysicsWorld
     Collider[] built = new Collider[Room];
     Transform[] builtTransform = new Transform[Room];
     WorldShape[] builtShape = new WorldShape[Room];
-    // Each built shape's bounding sphere (centre, radius), the first and cheapest test of a feeler.
-    Vector4[] builtSphere = new Vector4[Room];
+    // Each built shape's bounding sphere (centre, radius) where it is now, and where it was at the
+    // build with the grid's margin added: the first and cheapest test of a feeler, needing no look at
+    // the collider itself.
+    Vector4[] builtSphere = new Vector4[Room], builtReach = new Vector4[Room];
     int[] builtVersion = new int[Room];
     int[] builtLayer = new int[Room];
     Vector3[] builtMin = new Vector3[Room], builtMax = new Vector3[Room];
@@ -140,6 +142,7 @@ public sealed partial class PhysicsWorld
             var t = c.transform;
             builtTransform[i] = t;
             SetBuilt(i, s);
+            builtReach[i] = builtSphere[i] + new Vector4(0f, 0f, 0f, e.X);
             builtVersion[i] = t.version;
             builtLayer[i] = 1 << c.owner!.layer;
             builtMin[i] = c.fatMin;
@@ -150,6 +153,7 @@ public sealed partial class PhysicsWorld
         {
             built[i] = null!;
             builtTransform[i] = null!;
+            builtBody[i] = null;
         }
         builtCount = n;
         pending.Clear();
@@ -163,11 +167,15 @@ public sealed partial class PhysicsWorld
         Array.Resize(ref builtTransform, size);
         Array.Resize(ref builtShape, size);
         Array.Resize(ref builtSphere, size);
+        Array.Resize(ref builtReach, size);
         Array.Resize(ref builtVersion, size);
         Array.Resize(ref builtLayer, size);
         Array.Resize(ref builtMin, size);
         Array.Resize(ref builtMax, size);
         Array.Resize(ref builtLive, size);
+        Array.Resize(ref builtBody, size);
+        Array.Resize(ref builtSerial, size);
+        Array.Resize(ref builtFlags, size);
         Array.Resize(ref visited, size);
     }
 
