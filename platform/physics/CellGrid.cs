@@ -33,6 +33,9 @@ internal sealed class CellGrid
     public bool any;
     /// <summary>Collider numbers of the build, cell after cell; a cell's share starts at <see cref="Start"/>.</summary>
     public int[] items = new int[16384];
+    /// <summary>Beside each entry of <see cref="items"/>: its collider's reach and layer bit, so a query can pass it by without looking further.</summary>
+    public Vector4[] itemReach = new Vector4[16384];
+    public int[] itemLayer = new int[16384];
     public readonly List<Collider> large = new(16);
 
     int stamp;
@@ -85,7 +88,7 @@ internal sealed class CellGrid
     /// Sorts the colliders into cells by their widened bounds (already set on each): those over too
     /// many cells, or with bounds that are not numbers, go to <see cref="large"/>.
     /// </summary>
-    public void Build(List<Collider> colliders)
+    public void Build(List<Collider> colliders, Vector4[] reach, int[] layer)
     {
         large.Clear();
         any = false;
@@ -160,7 +163,13 @@ internal sealed class CellGrid
                 }
         }
         // Twice what is needed: a crowd packing tighter covers more cells, and grows this only once.
-        if (items.Length < total) items = new int[Math.Max(total * 2, items.Length * 2)];
+        if (items.Length < total)
+        {
+            int size = Math.Max(total * 2, items.Length * 2);
+            items = new int[size];
+            itemReach = new Vector4[size];
+            itemLayer = new int[size];
+        }
         int at = 0;
         for (int i = 0; i < cells; i++)
         {
@@ -173,11 +182,16 @@ internal sealed class CellGrid
         {
             if (colliders[i].slot != GridSlot.Cells) continue;
             ref var r = ref ranges[i];
+            var reachOf = reach[i];
+            int layerOf = layer[i];
             for (int z = r.z0; z <= r.z1; z++)
                 for (int x = r.x0; x <= r.x1; x++)
                 {
                     int k = Index(x, z);
-                    items[cellStart[k] + cellCount[k]++] = i;
+                    int slot = cellStart[k] + cellCount[k]++;
+                    items[slot] = i;
+                    itemReach[slot] = reachOf;
+                    itemLayer[slot] = layerOf;
                 }
         }
     }

@@ -38,18 +38,24 @@ public sealed partial class PhysicsWorld
         {
             int visit = NextStamp();
             var items = grid.items;
+            var itemReach = grid.itemReach;
+            var itemLayer = grid.itemLayer;
             for (int z = r.z0; z <= r.z1; z++)
                 for (int x = r.x0; x <= r.x1; x++)
                 {
                     var (start, count) = grid.Cell(grid.Index(x, z));
                     for (int k = start, end = start + count; k < end; k++)
                     {
-                        int id = items[k];
-                        if (!Candidate(id, visit, layerMask)) continue;
-                        // Bounding spheres first, as far as the collider can have gone since the build
-                        // and then where it is now: most of a crowd's neighbours are beside the feelers.
-                        var reach = builtReach[id];
+                        // Bounding spheres first, as far as the collider can have gone since the build,
+                        // read beside the entry: most of a crowd's neighbours are beside the feelers.
+                        var reach = itemReach[k];
                         if (!SphereNearRay(reach, originA, d, pairBestA) && !SphereNearRay(reach, originB, d, pairBestB)) continue;
+                        if ((itemLayer[k] & layerMask) == 0) continue;
+                        int id = items[k];
+                        if (visited[id] == visit) continue;
+                        visited[id] = visit;
+                        if (!builtLive[id]) continue;
+                        // Then where it is now, and its shape.
                         Refresh(id);
                         var sphere = builtSphere[id];
                         bool maybeA = SphereNearRay(sphere, originA, d, pairBestA);

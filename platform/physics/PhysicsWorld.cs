@@ -157,7 +157,7 @@ public sealed partial class PhysicsWorld
         }
         builtCount = n;
         pending.Clear();
-        grid.Build(list);
+        grid.Build(list, builtReach, builtLayer);
     }
 
     void Grow(int n)
