@@ -11,6 +11,7 @@ internal static class Scenarios
         ("store-kill", (r, o) => StoreKillBench.Run(r, o.quick)),
         ("physics", Physics),
         ("chase", Chase),
+        ("mortal", Mortal),
         ("play", Play),
         ("restart", Restart),
         ("reload-memory", ReloadMemory),
@@ -126,6 +127,21 @@ internal static class Scenarios
         r.Add("chase 1000/500 ratio", ratios, "x");
         r.Add("bare loop 500 cars median", bare, "ms");
         r.Add("chase 500 / bare loop", runs[500].Zip(bare, (g, b) => g.medianMs / b), "x");
+    }
+
+    static void Mortal(Results r, Options o)
+    {
+        int frames = o.quick ? 120 : 600, warmup = o.quick ? 120 : 300;
+        var runs = new Dictionary<int, List<(FrameStats stats, int wrecked)>> { [500] = new(), [1000] = new() };
+        for (int k = 0; k < o.runs; k++)
+            foreach (int n in runs.Keys) runs[n].Add(ChaseBench.MortalCrowd(n, warmup, frames));
+        foreach (var (n, list) in runs)
+        {
+            r.Add($"mortal crowd {n} alloc/frame", list.Select(x => x.stats.bytesPerFrame), "bytes", "0");
+            r.Add($"mortal crowd {n} median", list.Select(x => x.stats.medianMs), "ms");
+            r.Add($"mortal crowd {n}: police wrecked while measured", list.Select(x => (double)x.wrecked), "cars");
+            r.Add($"mortal crowd {n}: police on the road at the end", list.Select(x => (double)x.stats.carsAtEnd), "cars");
+        }
     }
 
     static void Play(Results r, Options o)

@@ -9,8 +9,18 @@ public sealed partial class KSTCar
     // the parts only while the car may be on screen: in a big crowd most cars are out of view, and their
     // parts would be turned for nobody. Written parts read back exactly what the steps left here.
     [NonCloned] float bodyPitch, bodyYaw, chassisRoll;
-    [NonCloned, KeptOnReuse] float[] wheelYaw = [], wheelSpin = [];
-    [NonCloned, KeptOnReuse] Quaternion[] wheelRest = [];
+
+    /// <summary>One wheel's spinning part (its "WheelObject"), that part's rest rotation, and the wheel's steer and spin.</summary>
+    struct WheelPose
+    {
+        public Transform? spinning;
+        public Quaternion rest;
+        public float yaw, spin;
+    }
+
+    // Looked up once: the names never change at run time. A recycled car keeps them: its parts are the
+    // same objects in its next life.
+    [NonCloned, KeptOnReuse] WheelPose[] wheelPose = [];
     [NonCloned] int seenFrame = -1;
     [NonCloned] bool seen;
 
@@ -18,12 +28,7 @@ public sealed partial class KSTCar
     void ReadPose()
     {
         int n = wheels.Length;
-        if (wheelYaw.Length != n)
-        {
-            wheelYaw = new float[n];
-            wheelSpin = new float[n];
-            wheelRest = new Quaternion[n];
-        }
+        if (wheelPose.Length != n) wheelPose = new WheelPose[n];
         if (baseTransform != null)
         {
             var e = baseTransform.localEulerAngles;
@@ -33,9 +38,12 @@ public sealed partial class KSTCar
         if (chassis.IsAlive()) chassisRoll = chassis!.localEulerAngles.Z;
         for (int i = 0; i < n; i++)
         {
-            wheelYaw[i] = wheels[i].IsAlive() ? wheels[i].localEulerAngles.Y : 0f;
-            wheelSpin[i] = 0f;
-            wheelRest[i] = wheelObjects[i]?.localRotation ?? Quaternion.Identity;
+            ref var w = ref wheelPose[i];
+            var wheel = wheels[i];
+            w.spinning = wheel.IsAlive() ? wheel.Find("WheelObject") : null;
+            w.rest = w.spinning?.localRotation ?? Quaternion.Identity;
+            w.yaw = wheel.IsAlive() ? wheel.localEulerAngles.Y : 0f;
+            w.spin = 0f;
         }
     }
 
@@ -69,9 +77,9 @@ public sealed partial class KSTCar
         {
             var wheel = list[i];
             if (wheel == null) continue;
-            if (i < frontWheels) wheel.localEulerAngles = new Vector3(0f, wheelYaw[i], 0f);
-            var spinning = i < wheelObjects.Length ? wheelObjects[i] : null;
-            spinning?.localRotation = wheelRest[i] * Quaternion.CreateFromAxisAngle(Vector3.UnitX, wheelSpin[i] * Mathx.Deg2Rad);
+            ref var w = ref wheelPose[i];
+            if (i < frontWheels) wheel.localEulerAngles = new Vector3(0f, w.yaw, 0f);
+            w.spinning?.localRotation = w.rest * Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.spin * Mathx.Deg2Rad);
         }
     }
 

@@ -58,7 +58,6 @@ public sealed partial class KSTCar : Behaviour
     // Looked up once: the names never change at run time, and per-frame lookups would cost 1000 cars dearly.
     // A recycled car keeps them: its parts are the same objects in its next life.
     [NonCloned, KeptOnReuse] Transform? baseTransform;
-    [NonCloned, KeptOnReuse] Transform?[] wheelObjects = [];
     [NonCloned, KeptOnReuse] Animation? stateAnimation;
 
     static Camera? frameCamera;
@@ -101,8 +100,6 @@ public sealed partial class KSTCar : Behaviour
         baseTransform = thisTransform.Find("Base");
         stateAnimation = GetComponent<Animation>();
         frontWheels = Math.Clamp(frontWheels, 0, wheels.Length);
-        if (wheelObjects.Length != wheels.Length) wheelObjects = new Transform?[wheels.Length];
-        for (int i = 0; i < wheels.Length; i++) wheelObjects[i] = wheels[i].IsAlive() ? wheels[i].Find("WheelObject") : null;
         ReadPose();
     }
 
@@ -225,8 +222,9 @@ public sealed partial class KSTCar : Behaviour
         for (index = 0; index < list.Length; index++)
         {
             if (list[index] == null) continue;
-            if (index < frontWheels) wheelYaw[index] = Mathx.WrapDegrees(Mathx.LerpAngle(wheelYaw[index], steerYaw, steerRate));
-            wheelSpin[index] = Mathx.WrapDegrees(wheelSpin[index] + spin);
+            ref var w = ref wheelPose[index];
+            if (index < frontWheels) w.yaw = Mathx.WrapDegrees(Mathx.LerpAngle(w.yaw, steerYaw, steerRate));
+            w.spin = Mathx.WrapDegrees(w.spin + spin);
         }
     }
 
