@@ -70,17 +70,23 @@ public sealed partial class KSTCar
     void WritePose(bool always = false)
     {
         if (!always && !IsSeen()) return;
-        baseTransform?.localEulerAngles = new Vector3(bodyPitch, bodyYaw, 0f);
-        if (chassis.IsAlive()) chassis!.localEulerAngles = new Vector3(0f, 0f, chassisRoll);
+        // A part already at its angles is left alone: a car driving straight has settled wheels and body.
+        Turn(baseTransform, new Vector3(bodyPitch, bodyYaw, 0f));
+        if (chassis.IsAlive()) Turn(chassis, new Vector3(0f, 0f, chassisRoll));
         var list = wheels;
         for (int i = 0; i < list.Length; i++)
         {
             var wheel = list[i];
             if (wheel == null) continue;
             ref var w = ref wheelPose[i];
-            if (i < frontWheels) wheel.localEulerAngles = new Vector3(0f, w.yaw, 0f);
+            if (i < frontWheels) Turn(wheel, new Vector3(0f, w.yaw, 0f));
             w.spinning?.localRotation = w.rest * Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.spin * Mathx.Deg2Rad);
         }
+    }
+
+    static void Turn(Transform? part, Vector3 euler)
+    {
+        if (part != null && part.localEulerAngles != euler) part.localEulerAngles = euler;
     }
 
     /// <summary>The camera a frame is drawn through, as it stood when the frame's first car asked.</summary>

@@ -22,13 +22,12 @@ public sealed partial class PhysicsWorld
         float len = direction.Length();
         if (!(len > 1e-12f) || !(maxDistance >= 0f) || float.IsNaN(originA.X + originA.Y + originA.Z + originB.X + originB.Y + originB.Z)) return 0;
         var d = direction / len;
-        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
         SyncForQuery();
         if (float.IsInfinity(maxDistance)) return FallbackPair(originA, originB, d, maxDistance, layerMask, out hitA, out hitB);
 
         pairBestA = pairBestB = maxDistance;
         pairA = pairB = null;
-        for (int i = 0; i < pending.Count; i++) PairTest(pending[i], pending[i].Shape(), originA, originB, d, inv, layerMask);
+        for (int i = 0; i < pending.Count; i++) PairTest(pending[i], pending[i].Shape(), originA, originB, d, layerMask);
 
         var endA = originA + d * maxDistance;
         var endB = originB + d * maxDistance;
@@ -60,7 +59,7 @@ public sealed partial class PhysicsWorld
                         var sphere = builtSphere[id];
                         bool maybeA = SphereNearRay(sphere, originA, d, pairBestA);
                         bool maybeB = SphereNearRay(sphere, originB, d, pairBestB);
-                        if (maybeA || maybeB) PairTest(built[id], builtShape[id], originA, originB, d, inv, LayerMask.Everything, maybeA, maybeB);
+                        if (maybeA || maybeB) PairTest(built[id], builtShape[id], originA, originB, d, LayerMask.Everything, maybeA, maybeB);
                     }
                 }
         }
@@ -90,7 +89,7 @@ public sealed partial class PhysicsWorld
         return p.LengthSquared() - along * along <= r * r;
     }
 
-    void PairTest(Collider c, in WorldShape s, Vector3 oa, Vector3 ob, Vector3 d, Vector3 inv, int mask, bool maybeA = true, bool maybeB = true)
+    void PairTest(Collider c, in WorldShape s, Vector3 oa, Vector3 ob, Vector3 d, int mask, bool maybeA = true, bool maybeB = true)
     {
         if (mask != LayerMask.Everything && (mask & (1 << c.owner!.layer)) == 0) return;
         if (maybeA && Narrow.Ray(s, oa, d, pairBestA, out float ta, out var na)
