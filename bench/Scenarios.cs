@@ -173,9 +173,25 @@ internal static class Scenarios
     static void Startup(Results r, Options o)
     {
         int frames = StartupBench.FramesToMenu();
+        int runs = o.quick ? 3 : 7;
         r.Add("frames before the menu (splash and loading)", frames, "frames");
-        r.Add("start to first menu frame (headless)", StartupBench.MedianSeconds(o.quick ? 3 : 7, frames), "s", "<= 0.5");
-        r.Add("start to first frame, the splash (headless)", StartupBench.MedianSeconds(o.quick ? 3 : 7, 1), "s");
+        r.Add("start to first menu frame (headless)", StartupBench.Seconds(AppContext.BaseDirectory, runs, frames), "s");
+        r.Add("start to first frame, the splash (headless)", StartupBench.Seconds(AppContext.BaseDirectory, runs, 1), "s");
+        var published = StartupBench.Publish(out var why);
+        if (published == null)
+        {
+            Console.Error.WriteLine($"bench: published start skipped: {why}");
+            return;
+        }
+        try
+        {
+            // The build a player gets: compiled ahead of time, started as the README says.
+            r.Add("start to first menu frame (published)", StartupBench.Seconds(published, Math.Max(runs, o.runs), frames), "s", "<= 0.2");
+        }
+        finally
+        {
+            Directory.Delete(published, true);
+        }
     }
 
     static void Window(Results r, Options o)
