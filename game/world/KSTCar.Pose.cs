@@ -89,6 +89,32 @@ public sealed partial class KSTCar
         if (part != null && part.localEulerAngles != euler) part.localEulerAngles = euler;
     }
 
+    // The arc step of the kept angles, as the engine's helpers take it. The angles stay within a turn
+    // of their targets, where the helpers' remainder (a slow library call) is a plain subtraction with
+    // the same result; anything further goes to them.
+    static float Settle(float current, float target, float t) => Wrap(current + Delta(current, target) * Mathx.Clamp01(t));
+
+    static float Delta(float a, float b)
+    {
+        float d = b - a;
+        if (!(d > -360f && d < 360f)) return Mathx.DeltaAngle(a, b);
+        if (d > 180f) d -= 360f;
+        else if (d <= -180f) d += 360f;
+        return d;
+    }
+
+    static float Wrap(float degrees)
+    {
+        if (degrees >= 0f && degrees < 360f) return degrees;
+        if (degrees >= 360f && degrees < 720f) return degrees - 360f;
+        if (degrees < 0f && degrees > -360f)
+        {
+            float r = degrees + 360f;
+            return r >= 360f ? 0f : r;
+        }
+        return Mathx.WrapDegrees(degrees);
+    }
+
     /// <summary>The camera a frame is drawn through, as it stood when the frame's first car asked.</summary>
     static class View
     {

@@ -173,7 +173,8 @@ public sealed partial class KSTCar : Behaviour
     {
         var body = hit.rigidbody;
         var hitObject = body != null ? body.gameObject : hit.collider!.gameObject;
-        return hitObject.GetComponent<KSTObstacle>() != null || hitObject.GetComponent<KSTCar>() != null;
+        // Cars first: in a crowd, what a feeler meets is mostly another car.
+        return hitObject.GetComponent<KSTCar>() != null || hitObject.GetComponent<KSTObstacle>() != null;
     }
 
     /// <summary>Turns the car: −1 full left, 1 full right, 0 straight on (the body and wheels settle back).</summary>
@@ -188,9 +189,9 @@ public sealed partial class KSTCar : Behaviour
             if (hasBody)
             {
                 bodyPitch = 0f;
-                bodyYaw = Mathx.WrapDegrees(Mathx.LerpAngle(bodyYaw, 0f, dt * 5f));
+                bodyYaw = Settle(bodyYaw, 0f, dt * 5f);
             }
-            if (hasChassis) chassisRoll = Mathx.WrapDegrees(Mathx.LerpAngle(chassisRoll, 0f, dt * 5f));
+            if (hasChassis) chassisRoll = Settle(chassisRoll, 0f, dt * 5f);
             stateAnimation?.Request("Move");
             SpinWheels(0f, dt * 5f, dt * speed * 30f);
             WritePose();
@@ -207,10 +208,10 @@ public sealed partial class KSTCar : Behaviour
         if (hasBody)
         {
             float target = driftAngle * rotateDirection + MathF.Sin(Clock.time * 50f) * hurtDelayCount * 50f;
-            bodyPitch = Mathx.WrapDegrees(rightAngle);
-            bodyYaw = Mathx.WrapDegrees(Mathx.LerpAngle(bodyYaw, target, dt));
+            bodyPitch = Wrap(rightAngle);
+            bodyYaw = Settle(bodyYaw, target, dt);
         }
-        if (hasChassis) chassisRoll = Mathx.WrapDegrees(Mathx.LerpAngle(chassisRoll, leanAngle * rotateDirection, dt));
+        if (hasChassis) chassisRoll = Settle(chassisRoll, leanAngle * rotateDirection, dt);
         stateAnimation?.Request("Skid");
         SpinWheels(driftAngle * rotateDirection, dt * 10f, dt * speed * 20f);
         WritePose();
@@ -223,8 +224,8 @@ public sealed partial class KSTCar : Behaviour
         {
             if (list[index] == null) continue;
             ref var w = ref wheelPose[index];
-            if (index < frontWheels) w.yaw = Mathx.WrapDegrees(Mathx.LerpAngle(w.yaw, steerYaw, steerRate));
-            w.spin = Mathx.WrapDegrees(w.spin + spin);
+            if (index < frontWheels) w.yaw = Settle(w.yaw, steerYaw, steerRate);
+            w.spin = Wrap(w.spin + spin);
         }
     }
 
