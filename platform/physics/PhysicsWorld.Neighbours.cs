@@ -39,6 +39,9 @@ public sealed partial class PhysicsWorld
             var items = grid.items;
             var itemReach = grid.itemReach;
             var itemLayer = grid.itemLayer;
+            // Both rays lie within half their spread of the ray between them: one test passes most entries by.
+            var middle = (originA + originB) * 0.5f;
+            float spread = (originA - originB).Length() * 0.5f, farthest = MathF.Max(pairBestA, pairBestB);
             for (int z = r.z0; z <= r.z1; z++)
                 for (int x = r.x0; x <= r.x1; x++)
                 {
@@ -48,6 +51,7 @@ public sealed partial class PhysicsWorld
                         // Bounding spheres first, as far as the collider can have gone since the build,
                         // read beside the entry: most of a crowd's neighbours are beside the feelers.
                         var reach = itemReach[k];
+                        if (!SphereNearRay(reach + new Vector4(0f, 0f, 0f, spread), middle, d, farthest)) continue;
                         if (!SphereNearRay(reach, originA, d, pairBestA) && !SphereNearRay(reach, originB, d, pairBestB)) continue;
                         if ((itemLayer[k] & layerMask) == 0) continue;
                         int id = items[k];
