@@ -15,7 +15,7 @@ public static class SceneSound
         controller.soundGameOver = GameSounds.GameOver;
         controller.soundLevelComplete = GameSounds.Fanfare;
 
-        var chase = new SceneObject("ChaseSound");
+        var chase = new SceneObject("ChaseSound", world.scene);
         var siren = chase.AddComponent<AudioSource>();
         siren.clip = GameSounds.SirenLoop;
         siren.loop = true;

@@ -197,9 +197,9 @@ public static class CarFactory
     }
 
     /// <summary>The one flasher of a scene's police light bars (they share their material).</summary>
-    public static LightBarFlasher AddLightBarFlasher()
+    public static LightBarFlasher AddLightBarFlasher(Scene scene)
     {
-        var o = new SceneObject("LightBars");
+        var o = new SceneObject("LightBars", scene);
         var flasher = o.AddComponent<LightBarFlasher>();
         flasher.material = LightBarMaterial;
         return flasher;

@@ -68,7 +68,7 @@ public static class Pickups
     /// <summary>A gold coin standing on its rim, turning and bobbing; the trigger is generous so a pass close by counts.</summary>
     static SceneObject Coin(string name, Transform effect, bool root, Transform? parent = null)
     {
-        var o = root ? SceneObject.Template(name) : new SceneObject(name, parent);
+        var o = root ? SceneObject.Template(name) : new SceneObject(name, parent!);
         Trigger(o, 1.6f);
         var item = o.AddComponent<KSTItem>();
         item.pickupEffect = effect;

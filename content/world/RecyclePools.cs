@@ -22,7 +22,7 @@ public static class RecyclePools
 
     public static void Fill(GamePlayWorldParts w)
     {
-        var pool = Engine.recycling;
+        var pool = w.scene.recycling;
         foreach (var car in w.policeCars) pool.Fill(car.gameObject, PolicePerTemplate, PoliceRestFrames);
         foreach (var o in w.obstacles) pool.Fill(o, ObstaclesPerTemplate);
         pool.Fill(w.hitEffect, HitSparks);

@@ -21,9 +21,6 @@ internal static class Cloner
     [ThreadStatic] static bool reusing;
     [ThreadStatic] static Transform[]? restoreScratch;
 
-    public static SceneObject Clone(SceneObject template, Vector3? position, Quaternion? rotation, Transform? parent) =>
-        Clone(template, position, rotation, parent, template.recycle);
-
     /// <summary>A copy made ahead of time for a recycle pool: built, never alive, ready to be handed out.</summary>
     internal static SceneObject? Prepare(SceneObject template)
     {
@@ -84,7 +81,11 @@ internal static class Cloner
         for (int i = 0; i < kids.Count; i++) MarkDestroyed(kids[i].gameObject);
     }
 
-    public static SceneObject Clone(SceneObject template, Vector3? position, Quaternion? rotation, Transform? parent, bool recycle)
+    /// <summary>
+    /// A copy under <paramref name="parent"/> (in its scene), else in <paramref name="scene"/>; with
+    /// <paramref name="recycle"/> it comes from that scene's pool and goes back to it when destroyed.
+    /// </summary>
+    public static SceneObject Clone(SceneObject template, Vector3? position, Quaternion? rotation, Transform? parent, Scene scene, bool recycle)
     {
         // Copies are made many times a second (effects); the bookkeeping is reused, and taken out of
         // reach before the copy comes alive, since its creation calls may make copies of their own.
@@ -94,7 +95,8 @@ internal static class Cloner
         spareComponents = null;
         SceneObject copy;
         bool reused = false;
-        var pool = recycle ? Engine.HostOrNull?.scenes.constructionScene.recycling : null;
+        if (parent != null) scene = parent.gameObject.scene ?? scene;
+        var pool = recycle ? scene.recycling : null;
         SceneObject? kept = pool?.Take(template);
         if (kept != null)
         {
@@ -138,12 +140,8 @@ internal static class Cloner
         if (parent != null) t.SetParent(parent, false);
         else
         {
-            var scene = Engine.HostOrNull?.scenes.constructionScene;
-            if (scene != null)
-            {
-                scene.Attach(copy);
-                if (scene.live) copy.RefreshHierarchy();
-            }
+            scene.Attach(copy);
+            if (scene.live) copy.RefreshHierarchy();
         }
         return copy;
     }

@@ -57,7 +57,7 @@ public sealed class RecyclePool
         {
             if (Cloner.Prepare(template) is not { } copy)
             {
-                Log.Warn($"'{template.name}' cannot be recycled: one of its components keeps runtime objects that are not marked KeptOnReuse");
+                Log.Write(host, "warn", $"'{template.name}' cannot be recycled: one of its components keeps runtime objects that are not marked KeptOnReuse");
                 return false;
             }
             shelf.kept.Enqueue((copy, frame));

@@ -10,8 +10,8 @@ public abstract class Graphic : UIElement
     public Color color = Color.white;
     public bool raycastTarget = true;
 
-    internal override void EngineEnable() => Engine.Host.Registry<Graphic>().Add(this);
-    internal override void EngineDisable() => Engine.Host.Registry<Graphic>().Remove(this);
+    internal override void EngineEnable(GameHost host) => host.Registry<Graphic>().Add(this);
+    internal override void EngineDisable(GameHost host) => host.Registry<Graphic>().Remove(this);
 }
 
 public sealed class Text : Graphic
@@ -140,10 +140,10 @@ public abstract class Selectable : UIElement
         es?.SetSelectedGameObject(gameObject);
     }
 
-    internal override void EngineEnable() => Engine.Host.Registry<Selectable>().Add(this);
-    internal override void EngineDisable()
+    internal override void EngineEnable(GameHost host) => host.Registry<Selectable>().Add(this);
+    internal override void EngineDisable(GameHost host)
     {
-        Engine.Host.Registry<Selectable>().Remove(this);
+        host.Registry<Selectable>().Remove(this);
         hovered = pressed = false;
     }
 

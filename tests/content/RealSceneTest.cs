@@ -36,7 +36,7 @@ public abstract class RealSceneTest : IDisposable
     protected GameHost OpenHost(IKeyValueStore store, int seed, bool tutorialSeen = true, IBackend? backend = null)
     {
         CloseHost();
-        host = new GameHost(store, backend, seed) { echoLog = false };
+        host = new GameHost(store, backend, seed) { echoLog = false }.MakeCurrent();
         if (tutorialSeen) GameData.SetTutorial(1);
         return host;
     }

@@ -58,7 +58,7 @@ public sealed class AudioDumpTest : IDisposable
         using (var host = TestHost.Make())
         {
             host.DumpAudioTo(path);
-            var source = new SceneObject("speaker").AddComponent<AudioSource>();
+            var source = new SceneObject("speaker", host.scenes.activeScene).AddComponent<AudioSource>();
             source.clip = Tone(440f, 2f, 0.5f);
             source.Play();
             host.Frames(60);

@@ -16,9 +16,9 @@ public sealed class Physics2DContactTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    static ContactProbe2D Box(string name, Vector2 at, float turn = 0f, bool moving = false, bool trigger = false)
+    ContactProbe2D Box(string name, Vector2 at, float turn = 0f, bool moving = false, bool trigger = false)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(name, host.scenes.activeScene);
         o.transform.position = new Vector3(at, 0f);
         o.transform.rotation = Mathx.Euler(0f, 0f, turn);
         o.AddComponent<BoxCollider2D>().isTrigger = trigger;
