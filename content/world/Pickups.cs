@@ -225,11 +225,10 @@ public static class Pickups
             .Build("RocketCrate");
     }
 
-    /// <summary>Sparkles shooting up and a short flash, with the pickup's sound; recycled like the hit effects.</summary>
+    /// <summary>Sparkles shooting up and a short flash, with the pickup's sound; made from the pool like the hit effects.</summary>
     static SceneObject Burst(string name, Color from, Color to, AudioClip sound)
     {
         var root = SceneObject.Template(name);
-        root.recycle = true;
         root.AddComponent<KSTRemoveAfterTime>().removeAfterTime = 0.9f;
         var at = new Vector3(0, 0.9f, 0);
         Effects.Emitter(root, "Sparks", at, burst: 22, life: 0.55f, speed: 5f, gravity: -6f, size: (0.3f, 0.04f), from, to.WithAlpha(0f), spread: 0.8f);

@@ -86,7 +86,6 @@ public static class Weapons
     public static SceneObject BombRelease()
     {
         var root = SceneObject.Template("BombRelease");
-        root.recycle = true;
         root.AddComponent<KSTRemoveAfterTime>().removeAfterTime = 0.9f;
         // Emitters shoot along their up axis; turned a quarter back, up points out of the car's rear.
         var back = new Vector3(-90f, 0f, 0f);

@@ -14,11 +14,6 @@ public sealed class SceneObject
     internal bool destroyed, destroyQueued;
     internal int sceneIndex = -1;
     internal int destroyQueuedStep;
-    /// <summary>
-    /// On a template: destroyed copies are kept and handed out again by Instantiate, reset to the
-    /// template, instead of being built anew. Only for things nobody keeps a reference to (effects).
-    /// </summary>
-    public bool recycle;
     // The template a recycling copy came from; set on the copy's root only.
     internal SceneObject? recycledFrom;
     // On a recycling copy's root: every object of the tree in the template's order, with each one's

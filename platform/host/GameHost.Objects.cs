@@ -5,13 +5,13 @@ namespace Tarvolt.Platform;
 /// <summary>Copies, removal and lookups in the host's scenes: what components and the facade ask for.</summary>
 public sealed partial class GameHost
 {
-    /// <summary>A copy of the template in the active scene (under <paramref name="parent"/>, in its scene, when given).</summary>
+    /// <summary>A new copy of the template in the active scene (under <paramref name="parent"/>, in its scene, when given); never a recycled one.</summary>
     public SceneObject Instantiate(SceneObject template, Vector3? position, Quaternion? rotation, Transform? parent) =>
-        Cloner.Clone(template, position, rotation, parent, scenes.active, template.recycle);
+        Cloner.Clone(template, position, rotation, parent, scenes.active, recycle: false);
 
     public T Instantiate<T>(T template) where T : Component
     {
-        var copy = Cloner.Clone(template.gameObject, null, null, null, scenes.active, template.gameObject.recycle);
+        var copy = Cloner.Clone(template.gameObject, null, null, null, scenes.active, recycle: false);
         return (T)Cloner.Counterpart(template, template.gameObject, copy);
     }
 

@@ -110,7 +110,7 @@ public sealed class RecyclePoolTests
         {
             spark = Spark();
             scene.recycling.Fill(spark, 16);
-            for (int i = 0; i < 10; i++) new SceneObject("Prop " + i, host.scenes.activeScene).AddComponent<BoxCollider>();
+            for (int i = 0; i < 10; i++) new SceneObject("Prop " + i, scene).AddComponent<BoxCollider>();
         });
         void Reload()
         {
