@@ -168,7 +168,8 @@ public static class Pickups
         ring.transform.localScale = new Vector3(radius, 1f, radius);
     }
 
-    static Mesh? coinMesh, healthMesh, ringMesh;
+    // Meshes are made once for the process; materials, which scenes change, are not shared so.
+    [ProcessWide] static Mesh? coinMesh, healthMesh, ringMesh;
 
     static Mesh RingMesh() => ringMesh ??= new LowPoly()
         .Cylinder(Vector3.Zero, 1f, 0.02f, Color.white, 20)

@@ -12,6 +12,8 @@ public static class Props
 
     static Material? propMaterial;
 
+    static Props() => ClassWide.OnReset(static () => propMaterial = null);
+
     /// <summary>One white material for every vertex-coloured prop: the colours live in the meshes.</summary>
     public static Material PropMaterial => propMaterial ??= new Material("Prop", Color.white);
 

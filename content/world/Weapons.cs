@@ -26,6 +26,8 @@ public static class Weapons
     static readonly Color Band = new(0.95f, 0.78f, 0.1f);
 
     static Material? weaponMaterial;
+
+    static Weapons() => ClassWide.OnReset(static () => weaponMaterial = null);
     static Material Lit => weaponMaterial ??= new Material("Weapon", Color.white);
 
     /// <summary>

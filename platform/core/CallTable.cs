@@ -7,7 +7,7 @@ namespace Tarvolt.Platform;
 /// <summary>Which engine calls a behaviour type overrides; worked out once per type.</summary>
 internal static class CallTable
 {
-    static readonly ConcurrentDictionary<Type, CallMask> cache = new();
+    [ProcessWide] static readonly ConcurrentDictionary<Type, CallMask> cache = new();
 
     public static CallMask For(Type t) => cache.GetOrAdd(t, Compute);
 
@@ -45,7 +45,7 @@ internal static class MessageTable
         public required Func<object, object?, object?> invoke;
     }
 
-    static readonly ConcurrentDictionary<(Type, string), Handler?> cache = new();
+    [ProcessWide] static readonly ConcurrentDictionary<(Type, string), Handler?> cache = new();
 
     public static Handler? Find(Type type, string name) => cache.GetOrAdd((type, name), static k => Build(k.Item1, k.Item2));
 

@@ -13,13 +13,13 @@ namespace Tarvolt.Platform;
 /// </summary>
 internal static class Cloner
 {
-    static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
-    static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> copierCache = new();
-    [ThreadStatic] static Dictionary<object, object>? spareMap;
-    [ThreadStatic] static List<(Component from, Component to)>? spareComponents;
+    [ProcessWide] static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
+    [ProcessWide] static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> copierCache = new();
+    [ThreadStatic, ProcessWide] static Dictionary<object, object>? spareMap;
+    [ThreadStatic, ProcessWide] static List<(Component from, Component to)>? spareComponents;
     // While a recycled copy is reset, arrays and lists it already owns are filled in place.
-    [ThreadStatic] static bool reusing;
-    [ThreadStatic] static Transform[]? restoreScratch;
+    [ThreadStatic, ProcessWide] static bool reusing;
+    [ThreadStatic, ProcessWide] static Transform[]? restoreScratch;
 
     /// <summary>A copy made ahead of time for a recycle pool: built, never alive, ready to be handed out.</summary>
     internal static SceneObject? Prepare(SceneObject template)
@@ -260,7 +260,7 @@ internal static class Cloner
         }
     }
 
-    static readonly ConcurrentDictionary<Type, Action<object>?> renewers = new();
+    [ProcessWide] static readonly ConcurrentDictionary<Type, Action<object>?> renewers = new();
 
     /// <summary>
     /// Copies the runtime-only fields of a never-attached instance into a component. Null for a type

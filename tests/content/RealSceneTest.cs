@@ -24,7 +24,6 @@ public abstract class RealSceneTest : IDisposable
     public virtual void Dispose()
     {
         CloseHost();
-        GameData.ResetRunValues();
         try
         {
             if (Directory.Exists(saveDir)) Directory.Delete(saveDir, recursive: true);

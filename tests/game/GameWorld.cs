@@ -33,7 +33,6 @@ public sealed class GameWorld : IDisposable
 
     public GameWorld(string flag = "", int theme = 0)
     {
-        GameData.ResetRunValues();
         host = TestHost.Make();
         if (flag.Length > 0) GameData.SetCurrentScene(flag);
         GameData.SetSelectedScene(theme);

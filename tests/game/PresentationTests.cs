@@ -14,7 +14,6 @@ public sealed class PresentationTests : IDisposable
 
     public PresentationTests()
     {
-        GameData.ResetRunValues();
         host = TestHost.Make(7);
         host.services = desktop;
         host.scenes.Register("A", _ => { });
@@ -27,7 +26,6 @@ public sealed class PresentationTests : IDisposable
     {
         Clock.timeScale = 1f;
         host.Dispose();
-        GameData.ResetRunValues();
     }
 
     static readonly Sprite On = Sprite.From(new Texture2D(1, 1), "on"), Off = Sprite.From(new Texture2D(1, 1), "off");
