@@ -3,7 +3,6 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests.Desktop;
 
-[Collection("Engine")]
 public sealed class AudioDumpTest : IDisposable
 {
     readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("tarvolt-audio-");

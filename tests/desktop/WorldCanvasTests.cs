@@ -4,7 +4,6 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests.Desktop;
 
-[Collection("Engine")]
 public sealed class WorldCanvasTests
 {
     static (SceneObject bar, Image fill) HealthBar(Scene scene, Vector3 carPosition)

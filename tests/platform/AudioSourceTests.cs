@@ -3,7 +3,6 @@ using static Tarvolt.Tests.Platform.AudioMixerTests;
 
 namespace Tarvolt.Tests.Platform;
 
-[Collection("Engine")]
 public sealed class AudioSourceTests
 {
     /// <summary>Keeps the last frame of sound the host mixed.</summary>

@@ -4,7 +4,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>The pointer hits what is drawn on top: later canvases, later siblings, children over parents, at any depth.</summary>
-[Collection("Engine")]
 public sealed class HitTestTests : IDisposable
 {
     readonly GameHost host = new GameHost(new MemoryStore()) { echoLog = false }.MakeCurrent();

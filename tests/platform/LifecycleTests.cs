@@ -4,7 +4,6 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class LifecycleTests
 {
     static List<string> Only(List<string> log, params string[] calls) => log.Where(l => calls.Any(c => l.EndsWith("." + c))).ToList();

@@ -9,7 +9,6 @@ public sealed class ContactProbe2D : Behaviour
     protected override void OnCollisionEnter2D(Collision2D collision) => hits.Add(collision.gameObject.name);
 }
 
-[Collection("Engine")]
 public sealed class Physics2DContactTests : IDisposable
 {
     readonly GameHost host = TestHost.Make();

@@ -3,7 +3,6 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class PhysicsQueryTests : IDisposable
 {
     readonly GameHost host = new GameHost { echoLog = false }.MakeCurrent();

@@ -3,7 +3,6 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class RecyclePoolTests
 {
     sealed class Fizzle : Behaviour
@@ -17,7 +16,7 @@ public sealed class RecyclePoolTests
         }
     }
 
-    static SceneObject Spark()
+    internal static SceneObject Spark()
     {
         var root = SceneObject.Template("Spark");
         root.AddComponent<Fizzle>();
@@ -99,7 +98,12 @@ public sealed class RecyclePoolTests
         Assert.Equal(8, host.scenes.activeScene.recycling.KeptOf(spark));
         Assert.NotSame(kept, Engine.InstantiateRecycled(spark, Vector3.Zero, Quaternion.Identity));
     }
+}
 
+/// <summary>Reads the whole process's memory, so it runs with no other test beside it.</summary>
+[Collection("Engine")]
+public sealed class RecyclePoolMemoryTests
+{
     [Fact]
     public void Memory_after_500_reloads_stays_within_a_few_megabytes_of_memory_after_10()
     {
@@ -108,7 +112,7 @@ public sealed class RecyclePoolTests
         SceneObject spark = null!;
         host.scenes.Register("Sparks", scene =>
         {
-            spark = Spark();
+            spark = RecyclePoolTests.Spark();
             scene.recycling.Fill(spark, 16);
             for (int i = 0; i < 10; i++) new SceneObject("Prop " + i, scene).AddComponent<BoxCollider>();
         });

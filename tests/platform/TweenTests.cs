@@ -3,7 +3,6 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class TweenTests
 {
     // Values at the half-way point, worked out by hand from each curve's textbook formula.
