@@ -58,7 +58,7 @@ public sealed class GamePlayUIParts
 }
 
 /// <summary>
-/// Builds the canvases, pages, HUD and pop-ups of the "GamePlay" scene in the scene being built,
+/// Builds the canvases, pages, HUD and pop-ups of the "GamePlay" scene in the scene it is handed,
 /// and hands the controller every UI reference it works with.
 /// </summary>
 public static partial class GamePlayUI
