@@ -65,6 +65,7 @@ public sealed class ImmutableTheoryAttribute : TheoryAttribute
 /// keeps every change in memory, says once in one line that progress is not saved, and writes it
 /// all when the file takes writes again.
 /// </summary>
+[Collection("Engine")]
 public sealed class StoreFaultTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("tarvolt-fault-").FullName;
