@@ -56,14 +56,16 @@ public static class Application
     /// Opens an absolute http or https address; anything else (a file, a program, a relative or
     /// malformed address) is refused, since addresses come from settings the player can edit.
     /// </summary>
-    public static bool OpenURL(string? address)
+    public static bool OpenURL(string? address) => OpenURL(Engine.Host, address);
+
+    internal static bool OpenURL(GameHost host, string? address)
     {
         if (!TryWebAddress(address, out var uri))
         {
-            Log.Warn($"Refused to open '{address}': only http and https addresses are opened.");
+            Log.Write(host, "warn", $"Refused to open '{address}': only http and https addresses are opened.");
             return false;
         }
-        Engine.Host.services.OpenAddress(uri!);
+        host.services.OpenAddress(uri!);
         return true;
     }
 

@@ -18,13 +18,13 @@ public sealed class EventSystem : Behaviour
     public bool sendNavigationEvents = true;
 
     /// <summary>The current host's event system.</summary>
-    public static EventSystem? current
+    public static EventSystem? current => Of(Engine.HostOrNull);
+
+    /// <summary>A host's event system: the first enabled one.</summary>
+    internal static EventSystem? Of(GameHost? host)
     {
-        get
-        {
-            var list = Engine.HostOrNull?.Registry<EventSystem>();
-            return list is { Count: > 0 } ? list[0] : null;
-        }
+        var list = host?.Registry<EventSystem>();
+        return list is { Count: > 0 } ? list[0] : null;
     }
 
     public SceneObject? currentSelectedGameObject => selected.IsAlive() && selected!.activeInHierarchy ? selected : null;

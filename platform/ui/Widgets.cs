@@ -117,7 +117,7 @@ public abstract class Selectable : UIElement
             if (!interactable) return SelectionState.Disabled;
             if (pressed) return SelectionState.Pressed;
             if (hovered) return SelectionState.Highlighted;
-            var es = EventSystem.current;
+            var es = EventSystem.Of(HostOrNull);
             if (es != null && es.currentSelectedGameObject == gameObject) return SelectionState.Selected;
             return SelectionState.Normal;
         }
@@ -136,7 +136,7 @@ public abstract class Selectable : UIElement
 
     public virtual void Select()
     {
-        var es = EventSystem.current;
+        var es = EventSystem.Of(HostOrNull);
         es?.SetSelectedGameObject(gameObject);
     }
 
