@@ -44,7 +44,8 @@ public static class Engine
     /// <summary>Destroys at the end of this frame, or after a delay of scaled time.</summary>
     public static void Destroy(SceneObject? obj, float delay = 0f) => GameHost.Destroy(obj, delay);
 
-    public static void KeepAcrossLoads(SceneObject obj) => Host.scenes.KeepAcrossLoads(obj);
+    /// <summary>Keeps the object's root alive through its host's scene loads; a template has none.</summary>
+    public static void KeepAcrossLoads(SceneObject obj) => obj.Scene?.host.scenes.KeepAcrossLoads(obj);
 
     public static SceneObject? FindWithTag(string tag) => Host.FindWithTag(tag);
 
