@@ -35,7 +35,8 @@ public sealed class KSTPoliceMarkers : Behaviour
     public float rescanInterval = 0.25f;
 
     // Held for one life each: a car that goes back to its pool before the next search is let go.
-    [NonCloned] readonly List<CarHold> cars = new();
+    // Room for a busy road from the start, so a growing chase never regrows it.
+    [NonCloned] readonly List<CarHold> cars = new(256);
     [NonCloned] float rescanIn;
     [NonCloned] KSTCar?[] chosen = [];
     [NonCloned] float[] chosenDistance = [];
