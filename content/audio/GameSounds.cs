@@ -107,7 +107,8 @@ public sealed class SoundSet
 /// <summary>The game's one <see cref="SoundSet"/>, built on first use (call <see cref="Build"/> at start-up).</summary>
 public static class GameSounds
 {
-    private static readonly Lazy<SoundSet> set = new(() => SoundSet.Create());
+    // Synthesised once for the process: every host plays the same clips, and nothing changes them.
+    [ProcessWide] private static readonly Lazy<SoundSet> set = new(() => SoundSet.Create());
 
     /// <summary>Builds every sound (once; later calls return the same set).</summary>
     public static SoundSet Build() => set.Value;

@@ -18,10 +18,10 @@ public static class StartScenes
 
     public static void BuildSplash(Scene scene)
     {
-        EnsureAdverts();
+        EnsureAdverts(scene);
         KSTFullscreenSwitch.ApplyStored();
 
-        var canvas = UIKit.Canvas("SplashCanvas", 10);
+        var canvas = UIKit.Canvas(scene, "SplashCanvas", 10);
         Panel("Backdrop", canvas.transform, Center, Vector2.Zero, FullScreen, Backdrop, 0f);
         var glow = Icon("Glow", canvas.transform, Icons.Glow, Center, new Vector2(0, 30), 760f, new Color(1f, 0.55f, 0.1f, 0.22f));
         glow.preserveAspect = false;
@@ -31,7 +31,7 @@ public static class StartScenes
         Label("Tagline", canvas.transform, "ARCADE POLICE CHASE", 30f, Center, new Vector2(0, -90), new Vector2(700, 40), color: Muted);
         Label("Studio", canvas.transform, "a Tarvolt studio game", 20f, Bottom, new Vector2(0, 40), new Vector2(600, 30), bold: false, color: Muted);
 
-        var splash = new SceneObject("Splash");
+        var splash = new SceneObject("Splash", scene);
         // The stored sound switch holds from the first sound of the game on.
         splash.AddComponent<KSTAudioControl>();
         var sound = splash.AddComponent<AudioSource>();
@@ -43,7 +43,7 @@ public static class StartScenes
 
     public static void BuildLoading(Scene scene)
     {
-        var canvas = UIKit.Canvas("LoadingCanvas", 10);
+        var canvas = UIKit.Canvas(scene, "LoadingCanvas", 10);
         Panel("Backdrop", canvas.transform, Center, Vector2.Zero, FullScreen, Backdrop, 0f);
         var title = Label("Title", canvas.transform, "TARVOLT", 96f, Center, new Vector2(0, 90), new Vector2(800, 120), color: Accent);
         title.outlineColor = new Color(0.25f, 0.1f, 0f, 0.9f);
@@ -57,7 +57,7 @@ public static class StartScenes
         fill.fillAmount = 0f;
         var text = Label("Progress", canvas.transform, "Loading 0%", 22f, Center, new Vector2(0, -60), new Vector2(400, 30), color: Color.white);
 
-        var loader = new SceneObject("LoadingScreen").AddComponent<LoadingScreen>();
+        var loader = new SceneObject("LoadingScreen", scene).AddComponent<LoadingScreen>();
         loader.progressBar = fill;
         loader.progressText = text;
     }
@@ -66,17 +66,17 @@ public static class StartScenes
     /// The advert dispatcher and its two service wrappers, on one object that lives across loads; made
     /// only when none runs yet, so a game scene loaded straight away (tests, --scene) has them too.
     /// </summary>
-    public static void EnsureAdverts()
+    public static void EnsureAdverts(Scene scene)
     {
         if (ADs_Handler.instance.IsAlive()) return;
-        var ads = new SceneObject("ADs");
+        var ads = new SceneObject("ADs", scene);
         var source = ads.AddComponent<AudioSource>();
         source.playOnAwake = false;
         source.volume = 0.8f;
         ads.AddComponent<ADs_Handler>().rewardSound = GameSounds.CoinPickup;
         ads.AddComponent<PrimaryAds>();
         ads.AddComponent<FallbackAds>();
-        var fallback = Engine.Host.adverts.fallback;
+        var fallback = scene.host.adverts.fallback;
         if (!fallback.initialized) fallback.Initialize(Kestrun.Types.GameSettings.current.fallbackGameId);
     }
 }

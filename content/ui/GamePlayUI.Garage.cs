@@ -23,8 +23,8 @@ public static partial class GamePlayUI
     /// </summary>
     static void BuildGarage(GamePlayUIParts ui)
     {
-        var stage = GarageStage.Build();
-        var canvas = UIKit.Canvas("GarageCanvas", 35);
+        var stage = GarageStage.Build(ui.scene);
+        var canvas = UIKit.Canvas(ui.scene, "GarageCanvas", 35);
         var garage = Node("Garage", canvas.transform, Center, Vector2.Zero, SafeArea);
         ui.garage = garage;
         var shop = garage.AddComponent<KSTShop>();

@@ -11,7 +11,7 @@ public static partial class GamePlayUI
 
     static void BuildHud(GamePlayUIParts ui)
     {
-        var canvas = UIKit.Canvas("GameCanvas", 10);
+        var canvas = UIKit.Canvas(ui.scene, "GameCanvas", 10);
         ui.gameCanvas = canvas;
         var root = canvas.transform;
 
@@ -165,7 +165,7 @@ public static partial class GamePlayUI
     /// <summary>The canvas the pickup pictures fly across, its blink overlay and the four picture templates.</summary>
     static void BuildFlyers(GamePlayUIParts ui)
     {
-        var canvas = UIKit.Canvas("FlyCanvas", 20);
+        var canvas = UIKit.Canvas(ui.scene, "FlyCanvas", 20);
         ui.mcanvas = canvas;
         var blink = Panel("FadeBlink", canvas.transform, Center, Vector2.Zero, FullScreen, new Color(1f, 0.95f, 0.8f, 0f), 0f);
         var clip = new AnimationClip("PlayBlinkAnim", 0.3f)
@@ -198,7 +198,7 @@ public static partial class GamePlayUI
     /// <summary>"READY" then "GO!", scaling in and out over about a second, then the copy removes itself.</summary>
     static void BuildReadyGo(GamePlayUIParts ui)
     {
-        var t = UIKit.Canvas("ReadyGo", 40, template: true);
+        var t = UIKit.CanvasTemplate("ReadyGo", 40);
         var ready = Label("Ready", t.transform, "READY", 110f, Center, new Vector2(0, 10), new Vector2(900, 150), color: Color.white);
         var go = Label("Go", t.transform, "GO!", 130f, Center, new Vector2(0, 10), new Vector2(900, 180), color: Accent);
         ready.transform.localScale = Vector3.Zero;

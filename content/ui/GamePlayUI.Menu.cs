@@ -17,7 +17,7 @@ public static partial class GamePlayUI
 
     static void BuildMenu(GamePlayUIParts ui)
     {
-        var canvas = UIKit.Canvas("MenuCanvas", 30);
+        var canvas = UIKit.Canvas(ui.scene, "MenuCanvas", 30);
         ui.menuCanvas = canvas;
         ui.menu = canvas.AddComponent<Menu>();
         var root = canvas.transform;
@@ -312,7 +312,7 @@ public static partial class GamePlayUI
     /// <summary>The small coin shop opened from the plus button beside the coin balance.</summary>
     static void BuildCoinShopOverlay(GamePlayUIParts ui)
     {
-        var canvas = UIKit.Canvas("ShopCanvas", 45);
+        var canvas = UIKit.Canvas(ui.scene, "ShopCanvas", 45);
         ui.shopCanvas = canvas;
         var card = ModalCard(canvas, "MORE COINS", new Vector2(640, 430), Icons.Coin);
         var (balance, coins, bombs, close) = RewardEntries(card.transform, "Coins1", "Bombs2", out ui.fiftyCoins1, out ui.fiveBomb2);

@@ -21,7 +21,7 @@ public static partial class GamePlayUI
 
     static void BuildPause(GamePlayUIParts ui)
     {
-        var canvas = UIKit.Canvas("PauseCanvas", 55);
+        var canvas = UIKit.Canvas(ui.scene, "PauseCanvas", 55);
         ui.pauseCanvas = canvas;
         var card = ModalCard(canvas, "PAUSED", new Vector2(420, 440), Icons.Pause);
         ui.resumeButton = Button("Resume", card.transform, "Resume", Center, new Vector2(0, -10), new Vector2(300, 64), ButtonStyle.Primary, Icons.Play);
@@ -36,7 +36,7 @@ public static partial class GamePlayUI
 
     static void BuildGameOver(GamePlayUIParts ui)
     {
-        var canvas = UIKit.Canvas("GameOverCanvas", 50);
+        var canvas = UIKit.Canvas(ui.scene, "GameOverCanvas", 50);
         ui.gameOverCanvas = canvas;
         Dimmer(canvas.transform);
         var baseCard = Panel("Base", canvas.transform, Center, new Vector2(0, 0), new Vector2(640, 580), ModalColor, 28f, blocksPointer: true);
@@ -95,7 +95,7 @@ public static partial class GamePlayUI
 
     static void BuildGameComplete(GamePlayUIParts ui)
     {
-        var canvas = UIKit.Canvas("GameComplete", 60);
+        var canvas = UIKit.Canvas(ui.scene, "GameComplete", 60);
         ui.gameComplete = canvas;
         var card = ModalCard(canvas, "CHALLENGE COMPLETE", new Vector2(600, 400), Icons.Trophy);
         Label("Info", card.transform, "The next challenge is unlocked.", 22f, Center, new Vector2(0, 4), new Vector2(520, 34), bold: false, color: Muted);

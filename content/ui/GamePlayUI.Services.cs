@@ -25,6 +25,8 @@ public static partial class GamePlayUI
     /// <summary>The services of the last scene built (tests reach the pop-ups through it).</summary>
     public static ServiceParts? services { get; private set; }
 
+    static GamePlayUI() => ClassWide.OnReset(static () => services = null);
+
     /// <summary>The audio switches, sharing, rating, the advert buttons and the options' extras.</summary>
     static void WireServices(GamePlayUIParts ui, KSTGameController c)
     {
@@ -82,7 +84,7 @@ public static partial class GamePlayUI
         ui.challengeRetryButton.onClick.AddListener(s.restartLoader.RestartLevel);
 
         BuildOptionsExtras(s, ui);
-        BuildNotice();
+        BuildNotice(ui.scene);
         AddIntro(ui.pauseCanvas.transform.Find("Card")!.gameObject);
         AddIntro(resultsCard.gameObject);
         c.gameObject.AddComponent<KSTFocusPause>().controller = c;
@@ -264,9 +266,9 @@ public static partial class GamePlayUI
         });
     }
 
-    static void BuildNotice()
+    static void BuildNotice(Scene scene)
     {
-        var canvas = UIKit.Canvas("NoticeCanvas", 90);
+        var canvas = UIKit.Canvas(scene, "NoticeCanvas", 90);
         var pill = Panel("Notice", canvas.transform, Bottom, new Vector2(0, 120), new Vector2(760, 52), new Color(0.05f, 0.06f, 0.09f, 0f), 26f);
         var notice = pill.gameObject.AddComponent<KSTNotice>();
         notice.label = Label("Text", pill.transform, "", 21f, Center, Vector2.Zero, new Vector2(740, 44), bold: false, color: new Color(1, 1, 1, 0));

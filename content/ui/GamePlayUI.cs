@@ -21,6 +21,8 @@ public sealed class GamePlayUIParts
     public Menu menu = null!;
     public KSTQuickRestart[] quickRestarts = [];
     public Text bestScore = null!;
+    /// <summary>The scene the UI was built in.</summary>
+    public Scene scene = null!;
 
     public Text scoreText = null!, timmerText = null!, totalCoins = null!, destroyCarsText = null!, coinsText = null!, playmode = null!;
     public Text m_bombText = null!, m_RocketText = null!, menuTotalCoins = null!, challengesTotalCoins = null!, sceneSelectionTotalCoins = null!;
@@ -56,26 +58,26 @@ public sealed class GamePlayUIParts
 }
 
 /// <summary>
-/// Builds the canvases, pages, HUD and pop-ups of the "GamePlay" scene in the scene being built,
+/// Builds the canvases, pages, HUD and pop-ups of the "GamePlay" scene in the scene it is handed,
 /// and hands the controller every UI reference it works with.
 /// </summary>
 public static partial class GamePlayUI
 {
     /// <summary>Builds the UI, binds its buttons to <paramref name="controller"/> and sets the controller's UI fields.</summary>
     /// <param name="quit">What the exit pop-up's yes button does (the app's quit); the pop-up only closes without it.</param>
-    public static GamePlayUIParts Build(KSTGameController controller, Action? quit = null)
+    public static GamePlayUIParts Build(Scene scene, KSTGameController controller, Action? quit = null)
     {
-        var ui = Create();
+        var ui = Create(scene);
         Assign(ui, controller);
         Wire(ui, controller, quit);
         return ui;
     }
 
     /// <summary>Builds the UI objects only, with no buttons bound (tests, previews).</summary>
-    public static GamePlayUIParts Create()
+    public static GamePlayUIParts Create(Scene scene)
     {
-        var ui = new GamePlayUIParts();
-        var es = new SceneObject("EventSystem");
+        var ui = new GamePlayUIParts { scene = scene };
+        var es = new SceneObject("EventSystem", scene);
         ui.eventSystem = es.AddComponent<EventSystem>();
 
         BuildHud(ui);

@@ -1,10 +1,12 @@
+using Tarvolt.Platform;
+
 namespace Kestrun;
 
 public sealed partial class KSTGameController
 {
     // The run clock's texts for its first ten minutes, all made on first use: the clock changes every second.
     const int ClockMinutes = 10, ClockSeconds = 61;
-    static string[]? clockTexts;
+    [ProcessWide] static string[]? clockTexts;
 
     /// <summary>What <see cref="FormatTime"/> writes for whole minutes and rounded seconds, from a shared table.</summary>
     internal static string ClockText(int minutes, int seconds)

@@ -17,7 +17,8 @@ public sealed partial class KSTGameController
         var car = playerObject!;
         var back = car.backPoint!.transform;
         Instantiate(bomb, back.position, Quaternion.Identity);
-        Instantiate(BomReleaseEffect, car.transform.position + new Vector3(0f, 0.2f, 0f), back.rotation);
+        // A puff that nothing holds on to: it comes from the scene's pool.
+        InstantiateRecycled(BomReleaseEffect, car.transform.position + new Vector3(0f, 0.2f, 0f), back.rotation);
     }
 
     /// <summary>Fires one homing rocket from the car's launcher, if one is left.</summary>

@@ -44,6 +44,7 @@ public sealed partial class KSTCar
 
         if (health <= 0f)
         {
+            LeaveRoad();
             if (hasPlayer && !isPlayer) DelayedDie();
             else Die();
             if (isPlayer)

@@ -34,7 +34,9 @@ public sealed class KSTPoliceMarkers : Behaviour
     /// <summary>The scene is searched for cars this often; their positions are read every frame.</summary>
     public float rescanInterval = 0.25f;
 
-    [NonCloned] readonly List<KSTCar> cars = new();
+    // Held for one life each: a car that goes back to its pool before the next search is let go.
+    // Room for a busy road from the start, so a growing chase never regrows it.
+    [NonCloned] readonly List<CarHold> cars = new(256);
     [NonCloned] float rescanIn;
     [NonCloned] KSTCar?[] chosen = [];
     [NonCloned] float[] chosenDistance = [];
@@ -82,7 +84,7 @@ public sealed class KSTPoliceMarkers : Behaviour
         {
             rescanIn = rescanInterval;
             cars.Clear();
-            Engine.FindObjectsOfType(cars);
+            foreach (var onRoad in KSTCar.OnRoad(gameObject.Scene!.host)) cars.Add(new CarHold(onRoad));
         }
 
         var player = gc.playerObject!;
@@ -90,8 +92,8 @@ public sealed class KSTPoliceMarkers : Behaviour
         int count = 0;
         for (int i = 0; i < cars.Count; i++)
         {
-            var car = cars[i];
-            if (ReferenceEquals(car, player) || !car.IsAlive() || car.health <= 0f) continue;
+            var car = cars[i].car;
+            if (car == null || ReferenceEquals(car, player) || car.health <= 0f) continue;
             var t = car.transform;
             var toPlayer = playerPos - t.position;
             toPlayer.Y = 0f;

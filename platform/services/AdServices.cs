@@ -85,7 +85,7 @@ public sealed class AdServices
         if (ad?.house == null) return;
         if (!ad.clickedThrough && ad.primary is InterstitialAd i) i.RaiseLeavingApplication();
         ad.clickedThrough = true;
-        Application.OpenURL(ad.house.address);
+        Application.OpenURL(host, ad.house.address);
     }
 
     void End(bool finished)

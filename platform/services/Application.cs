@@ -56,14 +56,16 @@ public static class Application
     /// Opens an absolute http or https address; anything else (a file, a program, a relative or
     /// malformed address) is refused, since addresses come from settings the player can edit.
     /// </summary>
-    public static bool OpenURL(string? address)
+    public static bool OpenURL(string? address) => OpenURL(Engine.Host, address);
+
+    internal static bool OpenURL(GameHost host, string? address)
     {
         if (!TryWebAddress(address, out var uri))
         {
-            Log.Warn($"Refused to open '{address}': only http and https addresses are opened.");
+            Log.Write(host, "warn", $"Refused to open '{address}': only http and https addresses are opened.");
             return false;
         }
-        Engine.Host.services.OpenAddress(uri!);
+        host.services.OpenAddress(uri!);
         return true;
     }
 
@@ -92,29 +94,4 @@ public static class Application
 
     /// <summary>Adverts can be fetched; the simulated house inventory is always reachable.</summary>
     public static bool internetReachable => true;
-}
-
-public sealed partial class GameHost
-{
-    public IDesktopServices services = new RecordingServices();
-    readonly AdServices ads;
-
-    /// <summary>The simulated advert services.</summary>
-    public AdServices adverts => ads;
-
-    /// <summary>
-    /// A frame with an advert on screen: the game stands still behind it (no calls, no physics, no
-    /// sound), the advert alone hears the input, and the window draws the frozen scene under it.
-    /// </summary>
-    bool AdvertFrame(float realDelta)
-    {
-        if (!ads.showing) return false;
-        time.deltaTime = 0f;
-        ads.OverlayInput(input);
-        ads.Update();
-        backend.Render(this);
-        PumpAudio(realDelta, held: true);
-        FlushDestroyed();
-        return true;
-    }
 }

@@ -80,8 +80,10 @@ public sealed class GarageSceneTests : RealSceneTest
         Directory.CreateDirectory(saveDir);
         Launch();
         GameData.SetCurrentScene("continue");
+        // The ended run's score, as the game keeps it for a continue (a run value lives as long as its host).
+        OpenHost(SqliteStore.Open(saveDir).Store, 7);
         GameData.lastScore = 40;
-        var gc = Launch();
+        var gc = Load();
         var shop = gc.shopMenu!;
         Assert.True(shop.gameObject.activeSelf);
         Assert.Equal("CONTINUE", Label(shop));

@@ -93,7 +93,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
         var store = new MemoryStore();
         // Enough coins for the monkey to buy cars now and then.
         store.SetInt("Coins", 4000);
-        using var host = new GameHost(store, new MonkeyBackend(seed, touch), seed) { echoLog = false };
+        using var host = new GameHost(store, new MonkeyBackend(seed, touch), seed) { echoLog = false }.MakeCurrent();
         GameContent.Register(host);
         host.scenes.LoadScene(GamePlayScene.Name);
 

@@ -22,7 +22,6 @@ public sealed class PayoutFaultTests : RealSceneTest
 
     KSTGameController StartRun(SqliteStore store)
     {
-        GameData.ResetRunValues();
         OpenHost(store, 7, tutorialSeen: false);
         var gc = Load();
         // PLAY opens the garage, then the owned car drives off.

@@ -8,7 +8,7 @@ namespace Tarvolt.Tests;
 [Collection("Engine")]
 public sealed class PresentationSceneTests : RealSceneTest
 {
-    public PresentationSceneTests() : base(11) => GameData.ResetRunValues();
+    public PresentationSceneTests() : base(11) { }
 
     KSTGameController ToMenu()
     {

@@ -12,9 +12,8 @@ public sealed class RunEndToEndTests : RealSceneTest
     /// <summary>A new process's worth of game: a fresh host on the save file in <see cref="RealSceneTest.saveDir"/>.</summary>
     KSTGameController Start()
     {
-        // A new process: class-wide references go with the old host, the run values with the old process.
+        // A new process: class-wide references and the run values go with the old host.
         CloseHost();
-        GameData.ResetRunValues();
         return StartApp(5, tutorialSeen: false);
     }
 

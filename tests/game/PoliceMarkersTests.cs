@@ -10,7 +10,7 @@ public sealed class PoliceMarkersTests
     static (GameWorld w, KSTPoliceMarkers radar) Setup()
     {
         var w = new GameWorld().Load();
-        var canvas = new SceneObject("Hud");
+        var canvas = new SceneObject("Hud", w.host.scenes.activeScene);
         canvas.AddComponent<Canvas>();
         var markers = new Image[3];
         for (int i = 0; i < 3; i++)

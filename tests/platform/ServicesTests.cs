@@ -2,7 +2,6 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class ServicesTests
 {
     [Theory]

@@ -283,7 +283,7 @@ public sealed class StoreFaultTests : IDisposable
     public void Stored_counters_stop_at_the_int_bounds_instead_of_wrapping(string kind, int stored, int added, int expected)
     {
         using IKeyValueStore store = kind == "memory" ? new MemoryStore() : SqliteStore.Open(dir).Store;
-        using var host = new GameHost(store);
+        using var host = new GameHost(store).MakeCurrent();
         Prefs.SetInt("Money", stored);
         Assert.Equal(expected, Prefs.AddInt("Money", added));
         Assert.Equal(expected, Prefs.GetInt("Money"));
@@ -296,7 +296,7 @@ public sealed class StoreFaultTests : IDisposable
     public void A_price_is_taken_only_when_the_balance_covers_it(int coins, int price, bool spent, int left)
     {
         using var store = SqliteStore.Open(dir).Store;
-        using var host = new GameHost(store);
+        using var host = new GameHost(store).MakeCurrent();
         Kestrun.GameData.SetCoins(coins);
         Assert.Equal(spent, Kestrun.GameData.SpendCoins(price));
         Assert.Equal(left, Kestrun.GameData.GetCoins());
@@ -306,7 +306,7 @@ public sealed class StoreFaultTests : IDisposable
     public void A_high_score_is_raised_against_the_stored_best_not_a_copy_read_earlier()
     {
         using var store = SqliteStore.Open(dir).Store;
-        using var host = new GameHost(store);
+        using var host = new GameHost(store).MakeCurrent();
         Prefs.SetInt("GamePlayHighScore", 500);
         Assert.Equal(500, Prefs.RaiseInt("GamePlayHighScore", 300));
         Assert.Equal(500, Prefs.GetInt("GamePlayHighScore"));

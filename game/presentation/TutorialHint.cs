@@ -1,6 +1,6 @@
 using Tarvolt.Platform;
 
-namespace Tarvolt.Content;
+namespace Kestrun;
 
 /// <summary>
 /// Lets the steering hint go once the player has clearly got it: after a second of steering, or after
