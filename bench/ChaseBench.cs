@@ -87,10 +87,11 @@ public static class ChaseBench
         if (templates.Count == 0) throw new InvalidOperationException("the scene has no police car templates");
         var spawner = controller.GetComponent<KSTSpawnAroundObject>() ?? throw new InvalidOperationException("the scene has no spawner");
         // Wrecks rest in the pool for a few seconds before they drive again: room for the crowd and that many wrecks.
-        foreach (var t in templates) Engine.recycling.Fill(t.gameObject, 2 * cars / templates.Count + RecyclePools.PolicePerTemplate);
+        var pool = host.scenes.activeScene.recycling;
+        foreach (var t in templates) pool.Fill(t.gameObject, 2 * cars / templates.Count + RecyclePools.PolicePerTemplate);
         // Sparks and explosions in proportion to the crowd, as the game's pools are sized for its own.
-        Engine.recycling.Fill(templates[0].hitEffect!.gameObject, Math.Max(RecyclePools.HitSparks, 2 * cars));
-        Engine.recycling.Fill(templates[0].deathEffect!.gameObject, Math.Max(RecyclePools.Explosions, cars / 2));
+        pool.Fill(templates[0].hitEffect!.gameObject, Math.Max(RecyclePools.HitSparks, 2 * cars));
+        pool.Fill(templates[0].deathEffect!.gameObject, Math.Max(RecyclePools.Explosions, cars / 2));
         host.Step(Dt);
         for (int i = 0; i < cars; i++)
         {

@@ -58,7 +58,7 @@ public sealed partial class KSTCar
         if (seenFrame != frame)
         {
             seenFrame = frame;
-            seen = View.Sees(thisTransform!.position, SeenRadius);
+            seen = View.Sees(gameObject.Scene?.host, thisTransform!.position, SeenRadius);
         }
         return seen;
     }
@@ -70,6 +70,8 @@ public sealed partial class KSTCar
     void WritePose(bool always = false)
     {
         if (!always && !IsSeen()) return;
+        // Crashed before its first frame: nothing kept yet, so take the parts as they stand.
+        if (wheelPose.Length != wheels.Length) CacheParts();
         // A part already at its angles is left alone: a car driving straight has settled wheels and body.
         Turn(baseTransform, new Vector3(bodyPitch, bodyYaw, 0f));
         if (chassis.IsAlive()) Turn(chassis, new Vector3(0f, 0f, chassisRoll));
@@ -115,41 +117,40 @@ public sealed partial class KSTCar
         return Mathx.WrapDegrees(degrees);
     }
 
-    /// <summary>The camera a frame is drawn through, as it stood when the frame's first car asked.</summary>
-    static class View
-    {
-        static GameHost? host;
-        static int frame = -1;
-        static bool any;
-        static Vector3 position, forward, right, up;
-        static float tanX, tanY, secX, secY, far;
+    // The view of the frame being stepped, made anew for each host.
+    static View? view;
 
-        static View() => ClassWide.OnReset(static () =>
-        {
-            host = null;
-            frame = -1;
-        });
+    /// <summary>The camera a frame is drawn through, as it stood when the frame's first car asked.</summary>
+    sealed class View
+    {
+        GameHost? host;
+        int frame = -1;
+        bool any;
+        Vector3 position, forward, right, up;
+        float tanX, tanY, secX, secY, far;
+
+        static View() => ClassWide.OnReset(static () => view = null);
 
         /// <summary>True when a sphere may show on screen; everything counts as seen without a camera.</summary>
-        public static bool Sees(Vector3 centre, float radius)
+        public static bool Sees(GameHost? host, Vector3 centre, float radius)
         {
-            Refresh();
-            if (!any) return true;
-            var d = centre - position;
-            float z = Vector3.Dot(d, forward);
-            if (z < -radius || z > far + radius) return false;
-            return MathF.Abs(Vector3.Dot(d, right)) <= z * tanX + radius * secX
-                && MathF.Abs(Vector3.Dot(d, up)) <= z * tanY + radius * secY;
+            var v = view ??= new View();
+            v.Refresh(host);
+            if (!v.any) return true;
+            var d = centre - v.position;
+            float z = Vector3.Dot(d, v.forward);
+            if (z < -radius || z > v.far + radius) return false;
+            return MathF.Abs(Vector3.Dot(d, v.right)) <= z * v.tanX + radius * v.secX
+                && MathF.Abs(Vector3.Dot(d, v.up)) <= z * v.tanY + radius * v.secY;
         }
 
-        static void Refresh()
+        void Refresh(GameHost? h)
         {
-            var h = Engine.HostOrNull;
-            int f = Clock.frameCount;
+            int f = h?.time.frameCount ?? -1;
             if (ReferenceEquals(h, host) && f == frame) return;
             host = h;
             frame = f;
-            var cam = h == null ? null : Camera.onScreen;
+            var cam = h?.cameraOnScreen;
             any = cam != null;
             if (cam == null) return;
             var t = cam.transform;
@@ -158,7 +159,7 @@ public sealed partial class KSTCar
             forward = Vector3.Transform(Vector3.UnitZ, rotation);
             right = Vector3.Transform(Vector3.UnitX, rotation);
             up = Vector3.Transform(Vector3.UnitY, rotation);
-            float w = MathF.Max(1f, Screen.width), hgt = MathF.Max(1f, Screen.height);
+            float w = MathF.Max(1f, h!.input.screenWidth), hgt = MathF.Max(1f, h.input.screenHeight);
             float aspect = w / hgt;
             tanY = MathF.Tan(cam.FieldOfViewFor(aspect) * (MathF.PI / 360f));
             tanX = tanY * aspect;

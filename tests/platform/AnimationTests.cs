@@ -13,7 +13,7 @@ public sealed class AnimationTests : IDisposable
     /// <summary>An object whose child "Part" slides from x = 0 to x = 1 over a second and stays there.</summary>
     (Animation anim, Transform part) Slider(AnimWrap wrap = AnimWrap.ClampForever)
     {
-        var root = new SceneObject("Root");
+        var root = new SceneObject("Root", host.scenes.activeScene);
         var part = new SceneObject("Part", root.transform).transform;
         var anim = root.AddComponent<Animation>();
         anim.clip = new AnimationClip("Slide", 1f, wrap)
