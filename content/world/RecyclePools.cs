@@ -20,15 +20,41 @@ public static class RecyclePools
 
     public static void Fill(GamePlayWorldParts w)
     {
+        foreach (var _ in FillSteps(w)) { }
+    }
+
+    /// <summary>
+    /// The fill a few copies at a time, each followed by the share done so far, so the loading bar
+    /// keeps moving while the pools fill instead of standing still for one long frame.
+    /// </summary>
+    public static IEnumerable<float> FillSteps(GamePlayWorldParts w)
+    {
         var pool = w.scene.recycling;
-        foreach (var car in w.policeCars) pool.Fill(car.gameObject, PolicePerTemplate);
-        foreach (var o in w.obstacles) pool.Fill(o, ObstaclesPerTemplate);
-        pool.Fill(w.hitEffect, HitSparks);
-        pool.Fill(w.deathEffect, Explosions);
+        var wanted = new List<(SceneObject template, int count)>();
+        foreach (var car in w.policeCars) wanted.Add((car.gameObject, PolicePerTemplate));
+        foreach (var o in w.obstacles) wanted.Add((o, ObstaclesPerTemplate));
+        wanted.Add((w.hitEffect, HitSparks));
+        wanted.Add((w.deathEffect, Explosions));
         if (w.pickups is { } p)
         {
             foreach (var o in new[] { p.coin, p.coinRow, p.health, p.bombCrate, p.rocketCrate, p.coinEffect, p.healthEffect, p.weaponEffect })
-                pool.Fill(o, PickupsPerTemplate);
+                wanted.Add((o, PickupsPerTemplate));
+        }
+        int total = wanted.Sum(x => x.count), done = 0;
+        foreach (var (template, count) in wanted)
+        {
+            for (int filled = 0; filled < count;)
+            {
+                int before = filled;
+                filled = Math.Min(count, filled + CopiesPerStep);
+                // A template that cannot be recycled is told in the log once and left out.
+                if (!pool.Fill(template, filled)) break;
+                done += filled - before;
+                yield return done / (float)total;
+            }
         }
     }
+
+    // About a millisecond of copying on a desktop: a loading frame stays short.
+    const int CopiesPerStep = 24;
 }
