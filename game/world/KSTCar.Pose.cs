@@ -24,6 +24,10 @@ public sealed partial class KSTCar
     [NonCloned] int seenFrame = -1;
     [NonCloned] bool seen;
 
+    // A copy built ahead for the pool finds its parts and sizes its wheels' poses at load, so its first
+    // life in a run allocates nothing.
+    void IPreparedForPool.PrepareForPool() => CacheParts();
+
     /// <summary>Takes the parts' angles as they stand (at start-up, and after something else turned them).</summary>
     void ReadPose()
     {

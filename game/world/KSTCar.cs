@@ -7,7 +7,7 @@ namespace Kestrun;
 /// Every car: the player's, the police and the garage's display copies. A car is the player's car
 /// exactly when it is the controller's playerObject; every other car chases the player.
 /// </summary>
-public sealed partial class KSTCar : Behaviour
+public sealed partial class KSTCar : Behaviour, IPreparedForPool
 {
     public static KSTGameController? gameController;
     public static Transform? targetPlayer;

@@ -34,9 +34,30 @@ internal static class Cloner
         RecordShape(copy);
         if (!CanReuse(template, copy)) return null;
         foreach (var (from, to) in comps) CopyFields(from, to, map);
-        foreach (var (_, to) in comps) to.EnginePrepare();
+        foreach (var (_, to) in comps)
+        {
+            to.EnginePrepare();
+            if (to is IPreparedForPool ready) ready.PrepareForPool();
+        }
+        MakeRoomForRegrouping(copy);
         MarkDestroyed(copy);
         return copy;
+    }
+
+    /// <summary>
+    /// Gives every part of a pooled copy room among its children for its siblings: a copy may regroup
+    /// its own parts in play (a wrecked car's wheels drop onto its chassis), and a part's list of
+    /// children must not grow then. The pool puts the parts back where they were for the next life.
+    /// </summary>
+    static void MakeRoomForRegrouping(SceneObject root)
+    {
+        var kids = root.transform.children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var part = kids[i];
+            part.children.EnsureCapacity(part.children.Count + kids.Count);
+            MakeRoomForRegrouping(part.gameObject);
+        }
     }
 
     static void RecordShape(SceneObject root)
