@@ -135,6 +135,7 @@ public sealed class SphereCollider : Collider
 /// <summary>Moves its object under physics (dynamic) or follows the transform (kinematic).</summary>
 public sealed class Rigidbody : Behaviour
 {
+    [NonCloned] internal int physicsId = -1;
     public bool isKinematic;
     public bool useGravity = true;
     public float mass = 1f;

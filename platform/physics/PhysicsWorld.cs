@@ -19,9 +19,10 @@ public sealed partial class PhysicsWorld
     public float contactOffset = 0.01f;
     /// <summary>How far a collider may move after a grid build before queries could miss it.</summary>
     public float gridMargin = 1f;
-    readonly List<Collider> colliders = new(256);
-    readonly List<Collider> pending = new(64);
-    readonly List<Rigidbody> bodies = new(64);
+    // Room for a crowd of a thousand cars, each with its collider and body, from the start.
+    readonly List<Collider> colliders = new(Room);
+    readonly List<Collider> pending = new(256);
+    readonly List<Rigidbody> bodies = new(Room);
     readonly CellGrid grid = new();
     readonly int[] layerMatrix = new int[32];
     int nextSerial, stamp;
@@ -117,8 +118,23 @@ public sealed partial class PhysicsWorld
         c.cachedBody = null;
     }
 
-    internal void AddBody(Rigidbody b) => bodies.Add(b);
-    internal void RemoveBody(Rigidbody b) => bodies.Remove(b);
+    internal void AddBody(Rigidbody b)
+    {
+        b.physicsId = bodies.Count;
+        bodies.Add(b);
+    }
+
+    /// <summary>Takes the body out in place of the last one: a wrecked crowd leaves without a search of the list.</summary>
+    internal void RemoveBody(Rigidbody b)
+    {
+        int i = b.physicsId;
+        if (i < 0 || i >= bodies.Count || bodies[i] != b) return;
+        int last = bodies.Count - 1;
+        bodies[i] = bodies[last];
+        bodies[i].physicsId = i;
+        bodies.RemoveAt(last);
+        b.physicsId = -1;
+    }
 
     static bool Valid(Collider c, int serial) => c.physicsId >= 0 && c.serial == serial;
 
