@@ -75,6 +75,8 @@ internal static class Cloner
         Walk(root, -1);
         root.recycleNodes = nodes.ToArray();
         root.recycleParents = parents.ToArray();
+        // The scratch for putting this copy back together is made now, while the pool fills, not at its first reuse.
+        if (restoreScratch == null || restoreScratch.Length < nodes.Count) restoreScratch = new Transform[Math.Max(nodes.Count, 32)];
     }
 
     /// <summary>Moves parts of a dead copy back under the parents and in the order its template has.</summary>
