@@ -30,7 +30,7 @@ public static class GamePlayScene
         SceneSound.Wire(world, world.controller);
         yield return 0.78f;
         // Last: the pool copies the templates as they are now, sounds and all, a few a frame.
-        foreach (var share in RecyclePools.FillSteps(world)) yield return 0.78f + 0.22f * share;
+        foreach (var share in RecyclePools.FillSteps(world, ui)) yield return 0.78f + 0.22f * share;
         yield return 1f;
     }
 }
