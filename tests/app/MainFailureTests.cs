@@ -20,7 +20,7 @@ public sealed class MainFailureTests : IDisposable
     public static TheoryData<string> Failures =>
     [
         "second game on the folder", "display server not there", "no display at all", "audio dump onto a full disk",
-        "audio dump into a missing folder", "option the README does not list",
+        "audio dump into a missing folder", "option the README does not list", "a response file",
     ];
 
     [Theory]
@@ -31,6 +31,7 @@ public sealed class MainFailureTests : IDisposable
         string data = dir.FullName;
         DataFolderLock? held = null;
         (int code, string says) expected;
+        string? neverSaid = null;
         string[] args;
         switch (failure)
         {
@@ -62,6 +63,13 @@ public sealed class MainFailureTests : IDisposable
                 args = ["--headless", "--frames", "5", "--audio-dump", Path.Combine(data, "missing", "mix.wav")];
                 expected = (1, "audio dump");
                 break;
+            case "a response file":
+                // Expanded, "@FILE" would put the file's first word in the error line.
+                string words = Path.Combine(data, "words");
+                File.WriteAllText(words, "--secret-word-from-the-file");
+                args = ["@" + words, "--headless", "--frames", "5"];
+                (expected, neverSaid) = ((2, "@" + words), "secret-word");
+                break;
             default:
                 args = ["--scene", "Nope"];
                 expected = (2, "--scene");
@@ -76,6 +84,7 @@ public sealed class MainFailureTests : IDisposable
         var line = Assert.Single(run.errorLines);
         Assert.StartsWith("tarvolt: ", line);
         Assert.Contains(expected.says, line);
+        if (neverSaid != null) Assert.DoesNotContain(neverSaid, line);
         Assert.Empty(run.stdout.Trim());
     }
 
