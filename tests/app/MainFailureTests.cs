@@ -1,4 +1,5 @@
 using Tarvolt.Platform;
+using Tarvolt.StoreWriter;
 using Tarvolt.Tests.Desktop;
 
 namespace Tarvolt.Tests;
@@ -86,6 +87,28 @@ public sealed class MainFailureTests : IDisposable
         Assert.Contains(expected.says, line);
         if (neverSaid != null) Assert.DoesNotContain(neverSaid, line);
         Assert.Empty(run.stdout.Trim());
+    }
+
+    [Fact]
+    public void A_save_another_program_holds_at_the_start_is_said_in_one_line_and_saved_once_it_lets_go()
+    {
+        string data = dir.FullName, db = Path.Combine(data, SqliteStore.FileName);
+        using (var before = SqliteStore.Open(data).Store) before.SetInt("Coins", 12);
+        AppProcess.Result run;
+        using (var holder = SaveHolder.Exclusive(db))
+            run = AppProcess.RunWatching(window: false, new Dictionary<string, string?>(),
+                line => { if (line.Contains("locked", StringComparison.Ordinal)) holder.Dispose(); },
+                "--headless", "--frames", "600", "--data-dir", data);
+
+        Assert.True(run.exitCode == 0, run.ToString());
+        var line = Assert.Single(run.errorLines);
+        Assert.Contains("another program has the save file locked", line);
+        Assert.Contains(db, line);
+        using var after = SqliteStore.Open(data).Store;
+        Assert.Null(after.notices.all.FirstOrDefault());
+        Assert.Equal(12, after.GetInt("Coins"));
+        // The game's own first write, made while the file was held, reached it once it was let go.
+        Assert.True(after.HasKey("SelectedScene"), run.ToString());
     }
 
     [Fact]
