@@ -22,7 +22,16 @@ public sealed class MainFailureTests : IDisposable
     [
         "second game on the folder", "display server not there", "no display at all", "audio dump onto a full disk",
         "audio dump into a missing folder", "option the README does not list", "a response file",
+        "lock file is a link out of the folder", "lock file is a folder", "lock file is a FIFO",
     ];
+
+    /// <summary>A named pipe at <paramref name="path"/>, made as a player's shell would.</summary>
+    internal static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"mkfifo {path} failed");
+    }
 
     [Theory]
     [MemberData(nameof(Failures))]
@@ -32,7 +41,7 @@ public sealed class MainFailureTests : IDisposable
         string data = dir.FullName;
         DataFolderLock? held = null;
         (int code, string says) expected;
-        string? neverSaid = null;
+        string? neverSaid = null, outside = null;
         string[] args;
         switch (failure)
         {
@@ -71,6 +80,24 @@ public sealed class MainFailureTests : IDisposable
                 args = ["@" + words, "--headless", "--frames", "5"];
                 (expected, neverSaid) = ((2, "@" + words), "secret-word");
                 break;
+            case "lock file is a link out of the folder":
+                data = Directory.CreateDirectory(Path.Combine(dir.FullName, "data")).FullName;
+                outside = Path.Combine(dir.FullName, "notes.txt");
+                File.WriteAllText(outside, "the player's own notes");
+                File.CreateSymbolicLink(Path.Combine(data, DataFolderLock.FileName), outside);
+                args = ["--headless", "--frames", "5"];
+                expected = (3, "symbolic link");
+                break;
+            case "lock file is a folder":
+                Directory.CreateDirectory(Path.Combine(data, DataFolderLock.FileName));
+                args = ["--headless", "--frames", "5"];
+                expected = (3, "folder");
+                break;
+            case "lock file is a FIFO":
+                MakeFifo(Path.Combine(data, DataFolderLock.FileName));
+                args = ["--headless", "--frames", "5"];
+                expected = (3, "FIFO");
+                break;
             default:
                 args = ["--scene", "Nope"];
                 expected = (2, "--scene");
@@ -86,6 +113,8 @@ public sealed class MainFailureTests : IDisposable
         Assert.StartsWith("tarvolt: ", line);
         Assert.Contains(expected.says, line);
         if (neverSaid != null) Assert.DoesNotContain(neverSaid, line);
+        if (outside != null) Assert.Equal("the player's own notes", File.ReadAllText(outside));
+        if (failure.StartsWith("lock file", StringComparison.Ordinal)) Assert.Contains(DataFolderLock.FileName, line);
         Assert.Empty(run.stdout.Trim());
     }
 
