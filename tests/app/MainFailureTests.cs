@@ -118,6 +118,44 @@ public sealed class MainFailureTests : IDisposable
         Assert.Empty(run.stdout.Trim());
     }
 
+    [Theory]
+    [InlineData("two values for one name", "storePage")]
+    [InlineData("a null advert identifier", "testDeviceId is null")]
+    [InlineData("a FIFO", "FIFO")]
+    [InlineData("a link to a device that never ends", "character device")]
+    [InlineData("over 1 MB", "larger than 1 MB")]
+    public void A_settings_file_that_cannot_be_used_is_said_in_one_line_and_the_game_runs_on_the_built_in_settings(string fault, string says)
+    {
+        string settings = Path.Combine(dir.FullName, "settings.json");
+        switch (fault)
+        {
+            case "two values for one name":
+                File.WriteAllText(settings, """{ "storePage": "https://a.example/store", "storePage": "https://b.example/store" }""");
+                break;
+            case "a null advert identifier":
+                File.WriteAllText(settings, """{ "testDeviceId": null }""");
+                break;
+            case "a FIFO":
+                MakeFifo(settings);
+                break;
+            case "a link to a device that never ends":
+                Assert.True(File.Exists("/dev/zero"), "no /dev/zero to stand in for an endless device");
+                File.CreateSymbolicLink(settings, "/dev/zero");
+                break;
+            default:
+                File.WriteAllText(settings, "{ \"shareSubject\": \"" + new string('x', Tarvolt.Content.Settings.MaxBytes) + "\" }");
+                break;
+        }
+
+        var run = AppProcess.Run(window: false, "--headless", "--frames", "120", "--data-dir", dir.FullName);
+
+        Assert.True(run.exitCode == 0, run.ToString());
+        var line = Assert.Single(run.errorLines);
+        Assert.StartsWith($"tarvolt: Ignored the settings file '{settings}'", line);
+        Assert.Contains(says, line);
+        Assert.EndsWith("using the built-in settings.", line);
+    }
+
     [Fact]
     public void A_save_another_program_holds_at_the_start_is_said_in_one_line_and_saved_once_it_lets_go()
     {
