@@ -15,6 +15,7 @@ public sealed partial class SqliteStore
     /// proves it writable with a real write. A damaged file is moved aside, never deleted, and a fresh
     /// store is started. A folder or file that cannot be written still gives a store: the game plays on
     /// what could be read, and the store's notices say in one line each that progress will not be saved.
+    /// A file another program holds is played on from what it held, and opened once the holder lets go.
     /// </summary>
     public static StoreOpenResult Open(string dataDir)
     {
