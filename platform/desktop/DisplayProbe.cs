@@ -20,13 +20,23 @@ public static class DisplayProbe
     const string CookieName = "MIT-MAGIC-COOKIE-1";
     const ushort FamilyInternet = 0, FamilyInternet6 = 6, FamilyLocal = 256, FamilyWild = 65535;
 
-    /// <summary>Null when a display answers; otherwise one line saying what is wrong.</summary>
-    public static string? Check()
+    /// <summary>
+    /// Null when a display answers; otherwise one line saying what is wrong. The X connection of a
+    /// display that answered comes back in <paramref name="held"/>, to be closed once the window is
+    /// open: an X server whose last client leaves resets itself, and drops a connection made meanwhile.
+    /// </summary>
+    public static string? Check(out IDisposable? held)
     {
+        held = null;
         if (!OperatingSystem.IsLinux()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        if (!string.IsNullOrEmpty(display)) return CheckX(display, XauthorityFile());
+        if (!string.IsNullOrEmpty(display))
+        {
+            string? error = ProbeX(display, XauthorityFile(), out var socket);
+            held = socket;
+            return error;
+        }
         if (!string.IsNullOrEmpty(wayland)) return CheckWayland(wayland);
         return "No display found (DISPLAY is not set); run with --headless or under a display server.";
     }
@@ -40,20 +50,28 @@ public static class DisplayProbe
         return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".Xauthority");
     }
 
-    /// <summary>
-    /// Speaks the X connection setup on the server's socket, with this display's cookie, reads the
-    /// answer and closes again. Opening the display through libX11 here made the window library's own
-    /// connection fail now and then right after it (and the library then crashes), so the probe stays
-    /// below Xlib.
-    /// </summary>
+    /// <summary>As <see cref="Check"/> for one X display, closing the connection at once.</summary>
     internal static string? CheckX(string display, string? xauthority)
     {
+        string? error = ProbeX(display, xauthority, out var socket);
+        socket?.Dispose();
+        return error;
+    }
+
+    /// <summary>
+    /// Speaks the X connection setup on the server's socket, with this display's cookie, and reads the
+    /// answer; the probe stays below Xlib, which ends the process on a display it cannot use. A display
+    /// that lets the game in leaves its connection open in <paramref name="open"/>.
+    /// </summary>
+    static string? ProbeX(string display, string? xauthority, out Socket? open)
+    {
+        open = null;
         string Fail(string problem, string advice = "fix DISPLAY or run with --headless") =>
             $"Cannot open the display '{display}' (DISPLAY): {problem}; {advice}.";
 
         if (ParseX(display) is not var (host, number, screen))
             return Fail("it is not of the form [host]:number[.screen]");
-        using var socket = host.Length == 0 || host == "unix"
+        var socket = host.Length == 0 || host == "unix"
             ? ConnectLocal("\0/tmp/.X11-unix/X" + number) ?? ConnectLocal("/tmp/.X11-unix/X" + number)
             : ConnectTcp(host, 6000 + number);
         if (socket == null)
@@ -67,15 +85,14 @@ public static class DisplayProbe
             socket.Send(SetupRequest(cookie));
             answer = ReadAnswer(socket);
         }
-        catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut)
-        {
-            return Fail($"the X server at {where} did not answer within {AnswerTime.TotalSeconds:0} s");
-        }
         catch (SocketException e)
         {
-            return Fail($"the connection to {where} failed during the X setup ({e.Message})");
+            socket.Dispose();
+            return e.SocketErrorCode == SocketError.TimedOut
+                ? Fail($"the X server at {where} did not answer within {AnswerTime.TotalSeconds:0} s")
+                : Fail($"the connection to {where} failed during the X setup ({e.Message})");
         }
-        return answer switch
+        string? error = answer switch
         {
             { notX: true } => Fail($"something answers at {where}, but it is not an X server"),
             { refused: { } why } => Fail($"the X server refused the connection ({why})",
@@ -85,6 +102,11 @@ public static class DisplayProbe
             { screens: var n } when screen >= n => Fail($"the X server has no screen {screen} (it has {n})"),
             _ => null,
         };
+        if (error == null)
+            open = socket;
+        else
+            socket.Dispose();
+        return error;
     }
 
     /// <summary>The host, display number and screen of an X display name ("host:0.0", ":1", "unix:2").</summary>

@@ -61,7 +61,9 @@ public sealed class OwnXServer : IDisposable
             File.Delete(wrongCookies);
             Xauth(cookies, n, "0123456789abcdef0123456789abcdef");
             Xauth(wrongCookies, n, "fedcba9876543210fedcba9876543210");
-            var psi = new ProcessStartInfo("Xvfb", [$":{n}", "-auth", cookies, "-nolisten", "tcp", "-screen", "0", "320x200x24"])
+            // -noreset: a bare server resets whenever its last client leaves and drops a connection made
+            // meanwhile; a desktop's server, with its other clients, never does.
+            var psi = new ProcessStartInfo("Xvfb", [$":{n}", "-auth", cookies, "-noreset", "-nolisten", "tcp", "-screen", "0", "320x200x24"])
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -78,9 +80,7 @@ public sealed class OwnXServer : IDisposable
                 return;
             }
             // Taken by someone else in the meantime, or it did not come up: the next number.
-            if (!p.HasExited) p.Kill();
-            p.WaitForExit();
-            p.Dispose();
+            Stop(p);
         }
         throw new InvalidOperationException("no Xvfb could be started on a free display from :50 to :59");
     }
@@ -99,14 +99,21 @@ public sealed class OwnXServer : IDisposable
         if (p.ExitCode != 0) throw new InvalidOperationException($"xauth could not write a cookie: {error.Trim()}");
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    static extern int Signal(int pid, int signal);
+
+    /// <summary>Ends the server with SIGTERM, so it removes its lock file and socket; SIGKILL only if it hangs.</summary>
+    static void Stop(Process p)
+    {
+        if (!p.HasExited) Signal(p.Id, 15);
+        if (!p.WaitForExit(TimeSpan.FromSeconds(10))) p.Kill();
+        p.WaitForExit();
+        p.Dispose();
+    }
+
     public void Dispose()
     {
-        if (server != null)
-        {
-            if (!server.HasExited) server.Kill();
-            server.WaitForExit();
-            server.Dispose();
-        }
+        if (server != null) Stop(server);
         dir.Delete(recursive: true);
     }
 }
