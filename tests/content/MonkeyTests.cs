@@ -96,8 +96,8 @@ public sealed class MonkeyTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A real save that another program holds: exclusively from before the start until 0.8 s in, and its
-    /// write lock from 2.5 s to 3.3 s. The run goes on in real time until 4 s, so the store's retries come due.
+    /// A real save that another program holds: exclusively from before the start until 0.5 s in, and its
+    /// write lock from 2.3 s to 2.8 s. The run goes on in real time until 3 s, so the store's retries come due.
     /// </summary>
     sealed class HeldSave : IDisposable
     {
@@ -118,14 +118,14 @@ public sealed class MonkeyTests(ITestOutputHelper output)
             clock.Start();
         }
 
-        public bool done => clock.Elapsed > TimeSpan.FromSeconds(4);
+        public bool done => clock.Elapsed > TimeSpan.FromSeconds(3);
 
         public void Frame(int frame)
         {
             double t = clock.Elapsed.TotalSeconds;
-            if (phase == 0 && t > 0.8) (holder, phase) = (Release(), 1);
-            else if (phase == 1 && t > 2.5) (holder, phase) = (SaveHolder.Writer(Db), 2);
-            else if (phase == 2 && t > 3.3) (holder, phase) = (Release(), 3);
+            if (phase == 0 && t > 0.5) (holder, phase) = (Release(), 1);
+            else if (phase == 1 && t > 2.3) (holder, phase) = (SaveHolder.Writer(Db), 2);
+            else if (phase == 2 && t > 2.8) (holder, phase) = (Release(), 3);
             // Real time passes at about a frame a millisecond at most.
             if (frame % 20 == 0) Thread.Sleep(1);
         }
