@@ -245,8 +245,8 @@ public sealed class KSTShop : Behaviour
         {
             item.lockState = 1;
             if (currentIcon.IsAlive()) Prefs.SetInt(currentIcon!.gameObject.name, 1);
-            moneyLeft -= item.price;
-            Prefs.SetInt(moneyPlayerprefs, moneyLeft);
+            // The money counter saturates like every other counter instead of wrapping past int.MinValue.
+            moneyLeft = Prefs.AddInt(moneyPlayerprefs, -item.price, moneyLeft);
             SetMoneyText(GameData.GetCoins().ToString(CultureInfo.InvariantCulture));
             ChangeItem(0);
         }
