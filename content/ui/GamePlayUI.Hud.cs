@@ -63,7 +63,7 @@ public static partial class GamePlayUI
         ui.pauseButton = RoundButton("Pause", root, Icons.Pause, TopRight, new Vector2(-16, -16), 58f);
         var clock = Panel("Clock", root, TopRight, new Vector2(-86, -22), new Vector2(128, 46), PanelColor, 23f);
         Icon("Icon", clock.transform, Icons.Clock, Center, new Vector2(-38, 0), 26f, Muted);
-        ui.timmerText = Label("Time", clock.transform, "0:0", 26f, Center, new Vector2(14, 0), new Vector2(84, 40));
+        ui.timmerText = Label("Time", clock.transform, "0:00", 26f, Center, new Vector2(14, 0), new Vector2(84, 40));
         ui.playmode = Label("PlayMode", root, "<color=white>Play Mode</color>\n Infinite", 18f, TopRight, new Vector2(-20, -84),
             new Vector2(300, 50), TextAnchor.UpperRight, color: AccentLight);
 

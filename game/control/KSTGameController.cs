@@ -309,17 +309,38 @@ public sealed partial class KSTGameController : Behaviour
 
     void ShowTimer()
     {
-        int m = (int)minutes;
-        int s = Mathx.RoundToInt(seconds);
+        var (m, s) = ClockParts(minutes, seconds);
         if (m == shownMinutes && s == shownSeconds) return;
         shownMinutes = m;
         shownSeconds = s;
         if (timmerText.IsAlive()) timmerText.text = ClockText(m, s);
     }
 
-    /// <summary>Whole minutes, a colon and seconds rounded half to even, with no padding: 2:7, 3:60.</summary>
-    internal static string FormatTime(float minutes, float seconds) =>
-        ((int)minutes).ToString(CultureInfo.InvariantCulture) + ":" + Mathx.RoundToInt(seconds).ToString(CultureInfo.InvariantCulture);
+    /// <summary>
+    /// Whole minutes and seconds rounded half to even, the seconds carried into the minute when they
+    /// round up to 60: 59.6 s reads 1:00, never 0:60.
+    /// </summary>
+    internal static (int minutes, int seconds) ClockParts(float minutes, float seconds)
+    {
+        int m = (int)minutes, s = Mathx.RoundToInt(seconds);
+        if (s >= 60)
+        {
+            m += s / 60;
+            s %= 60;
+        }
+        return (m, s);
+    }
+
+    /// <summary>Minutes, a colon and two-digit seconds: 2:07, 0:06, 1:00.</summary>
+    internal static string FormatTime(float minutes, float seconds)
+    {
+        var (m, s) = ClockParts(minutes, seconds);
+        return ClockText(m, s);
+    }
+
+    /// <summary>The clock text of whole minutes and seconds (0 to 59).</summary>
+    static string ClockDigits(int minutes, int seconds) =>
+        minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
 
     void Steer()
     {
