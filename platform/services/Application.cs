@@ -105,11 +105,13 @@ public sealed partial class GameHost
     /// <summary>
     /// A frame with an advert on screen: the game stands still behind it (no calls, no physics, no
     /// sound), the advert alone hears the input, and the window draws the frozen scene under it.
+    /// While the window is away the advert's own countdown stands still too.
     /// </summary>
     bool AdvertFrame(float realDelta)
     {
         if (!ads.showing) return false;
         time.deltaTime = 0f;
+        if (!input.focused) ads.HoldFor(realDelta);
         ads.OverlayInput(input);
         ads.Update();
         backend.Render(this);
