@@ -61,8 +61,9 @@ public static partial class GamePlayUI
         ui.bottom_1 = row1;
         ui.overRestartButton = Button("Restart", row1.transform, "Restart", Center, new Vector2(-120, 32), new Vector2(330, 62), ButtonStyle.Primary, Icons.Restart);
         ui.overContinueButton = Button("Continue", row1.transform, "Continue", Center, new Vector2(180, 32), new Vector2(210, 62), ButtonStyle.Secondary, Icons.Video, 22f);
-        ui.overMenuButton = Button("Menu", row1.transform, "Menu", Center, new Vector2(-150, -38), new Vector2(270, 52), ButtonStyle.Ghost, Icons.Home, 22f);
-        ui.overShopButton = Button("Shop", row1.transform, "Coin shop", Center, new Vector2(150, -38), new Vector2(270, 52), ButtonStyle.Ghost, Icons.Cart, 22f);
+        ui.overMenuButton = Button("Menu", row1.transform, "Menu", Center, new Vector2(-200, -38), new Vector2(190, 52), ButtonStyle.Ghost, Icons.Home, 22f);
+        ui.overGarageButton = Button("Garage", row1.transform, "Garage", Center, new Vector2(0, -38), new Vector2(190, 52), ButtonStyle.Ghost, Icons.SteeringWheel, 22f);
+        ui.overShopButton = Button("Shop", row1.transform, "Coin shop", Center, new Vector2(200, -38), new Vector2(190, 52), ButtonStyle.Ghost, Icons.Cart, 22f);
         Selects(row1, ui.overRestartButton, ui.overMenuButton);
         row1.SetActive(false);
 

@@ -33,6 +33,7 @@ public static partial class GamePlayUI
 
         // Results and challenge pages. Restart, retry and continuing after a video are bound with the adverts.
         ui.overMenuButton.onClick.AddListener(c.Home);
+        ui.overGarageButton.onClick.AddListener(c.CarUpgrade);
         ui.overShopButton.onClick.AddListener(c.ShopfromGameOver);
         ui.challengeListButton.onClick.AddListener(c.NextLevel);
         ui.challengeMenuButton.onClick.AddListener(c.Home);

@@ -40,7 +40,7 @@ public sealed class GamePlayUIParts
     public Button plusButton = null!, exitYesButton = null!, exitNoButton = null!;
     public Button pauseButton = null!, bombButton = null!, rocketButton = null!;
     public Button resumeButton = null!, pauseRestartButton = null!, pauseMenuButton = null!;
-    public Button overRestartButton = null!, overMenuButton = null!, overShopButton = null!, overContinueButton = null!;
+    public Button overRestartButton = null!, overMenuButton = null!, overGarageButton = null!, overShopButton = null!, overContinueButton = null!;
     public Button challengeRetryButton = null!, challengeListButton = null!, challengeMenuButton = null!;
     public Button nextLevelButton = null!, completeThemesButton = null!;
     public Button[] challengeButtons = [];
