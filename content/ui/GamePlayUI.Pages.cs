@@ -55,6 +55,8 @@ public static partial class GamePlayUI
         Icon("Icon", best.transform, Icons.Trophy, Center, new Vector2(-118, 0), 30f);
         Label("Caption", best.transform, "BEST", 20f, Center, new Vector2(-62, 0), new Vector2(70, 36), color: AccentLight);
         Label("TextHighScore", b, " 0", 28f, Center, new Vector2(40, -60), new Vector2(160, 40), TextAnchor.MiddleLeft);
+        // A challenge run's way towards its goal; empty in the endless run.
+        Label("Progress", b, "", 22f, Center, new Vector2(0, -103), new Vector2(580, 30), color: AccentLight);
 
         // Endless run: restart, menu, coin shop, continue after a video.
         var row1 = Node("Bottom1", b, Bottom, new Vector2(0, 36), new Vector2(600, 130), Bottom);
