@@ -126,7 +126,16 @@ public static partial class GamePlayUI
         ((Image)b.targetGraphic!).color = new Color(0.08f, 0.09f, 0.13f, 0.82f);
         b.transform.Find("Icon")!.gameObject.GetComponent<Image>()!.size = new Vector2(56, 56);
         var badge = Panel("Badge", b.transform, Center, new Vector2(30, -30), new Vector2(40, 30), Accent, 15f);
-        count = Label("Count", badge.transform, "0", 20f, Center, Vector2.Zero, new Vector2(40, 28), outline: false, color: new Color(0.12f, 0.08f, 0.02f));
+        count = Label("Count", badge.transform, "0", 22f, Center, Vector2.Zero, new Vector2(40, 28), outline: false, color: new Color(0.12f, 0.08f, 0.02f));
+        // Pressed with none left, the badge swells and flashes red.
+        var empty = new AnimationClip("EmptyPulse", 0.36f)
+            .Add("", CurveProperty.LocalScale, new Keyframe(0f, Vector3.One), new Keyframe(0.08f, new Vector3(1.45f, 1.45f, 1)),
+                new Keyframe(0.18f, new Vector3(0.95f, 0.95f, 1)), new Keyframe(0.36f, Vector3.One))
+            .Add("", CurveProperty.GraphicColor, new Keyframe(0f, Accent.ToVector4()), new Keyframe(0.06f, Danger.ToVector4()),
+                new Keyframe(0.36f, Accent.ToVector4()));
+        var anim = badge.gameObject.AddComponent<Animation>();
+        anim.clip = empty;
+        anim.playAutomatically = false;
         return b;
     }
 
