@@ -193,6 +193,21 @@ public sealed class PresentationSceneTests : RealSceneTest
     }
 
     [Fact]
+    public void A_page_with_no_browser_to_open_it_is_told_in_a_notice_and_its_address_is_on_the_clipboard()
+    {
+        var desktop = new RecordingServices { noOpener = true };
+        host.services = desktop;
+        ToMenu();
+        var s = GamePlayUI.services!;
+        s.moreGamesButton.Click();
+        s.allGamesButton.Click();
+        host.Frames(2);
+        Assert.Equal(KSTNotice.NotOpenedText, KSTNotice.lastText);
+        Assert.Equal(Settings.Defaults.developerPage, desktop.clipboard);
+        Assert.Equal(Settings.Defaults.developerPage, Assert.Single(desktop.opened));
+    }
+
+    [Fact]
     public void The_garage_shortcut_from_the_results_shows_an_interstitial_then_reloads_onto_the_garage()
     {
         var gc = ToMenu();
