@@ -79,14 +79,16 @@ public static partial class GamePlayUI
         var select = Button("Select", footer.transform, "", Bottom, new Vector2(GarageCarSpot.X, 24), new Vector2(320, 74), ButtonStyle.Primary);
         var picture = Icon("Picture", select.transform, Icons.Cart, Center, new Vector2(-92, 0), 40f);
         var word = Label("Label", select.transform, "", 32f, Center, new Vector2(24, 0), new Vector2(220, 60));
+        var shortOf = Label("Short", select.transform, "", 22f, Top, new Vector2(0, 32), new Vector2(320, 28), color: new Color(1f, 0.42f, 0.36f));
 
         var popup = Node("NotEnoughCoins", garage.transform, Center, Vector2.Zero, SafeArea);
         var card = ModalCard(popup, "NOT ENOUGH COINS", new Vector2(560, 320), Icons.Coin);
-        Label("Info", card.transform, "Collect coins in the chase to buy this car.", 21f, Center, new Vector2(0, -30),
-            new Vector2(460, 60), bold: false, color: Muted);
-        var ok = Button("Ok", card.transform, "OK", Center, new Vector2(0, -110), new Vector2(220, 58), ButtonStyle.Primary, null, 26f);
-        // The shop answers Enter and Escape on the pop-up and on the page itself.
-        Selects(popup, ok, null);
+        Label("Info", card.transform, "Collect coins in the chase, or watch a video in the coin shop.", 22f, Center, new Vector2(0, -30),
+            new Vector2(480, 60), bold: false, color: Muted);
+        var ok = Button("Ok", card.transform, "OK", Center, new Vector2(-120, -110), new Vector2(200, 58), ButtonStyle.Secondary, null, 26f);
+        var coinShop = Button("CoinShop", card.transform, "Coin shop", Center, new Vector2(110, -110), new Vector2(240, 58), ButtonStyle.Primary, Icons.Cart, 24f);
+        // Escape closes the pop-up; on the page itself the shop answers the keys.
+        Selects(popup, ok, ok);
         popup.SetActive(false);
 
         shop.moneyText = money.transform;
@@ -95,6 +97,7 @@ public static partial class GamePlayUI
         shop.imagesSP = [Icons.Cart, Icons.Play];
         shop.mContinuePg = Icons.Restart;
         shop.selectOrBuyLabel = word;
+        shop.shortText = shortOf;
         shop.mlockImg = locked.gameObject;
         // Prices carry a coin picture beside them instead of a sign.
         shop.moneySign = "";
@@ -123,5 +126,6 @@ public static partial class GamePlayUI
         ui.garageNextButton = next;
         ui.garagePrevButton = prev;
         ui.garageOkButton = ok;
+        ui.garageCoinShopButton = coinShop;
     }
 }

@@ -67,6 +67,11 @@ public static partial class GamePlayUI
         ui.optionsShopButton.onClick.AddListener(c.TweenShopPage);
         ui.optionsBackButton.onClick.AddListener(c.BackFromOptions);
 
+        // Garage: a car out of reach offers the coin shop, which opens over the menu.
+        ui.garageCoinShopButton.onClick.AddListener(ui.shopMenu.CloseNotEnoughCoinsPop);
+        ui.garageCoinShopButton.onClick.AddListener(ui.shopMenu.Close);
+        ui.garageCoinShopButton.onClick.AddListener(c.TweenShopPage);
+
         // Coin shop page and pop-up. The video rewards are bound with the adverts.
         ui.shopPageCloseButton.onClick.AddListener(c.DeTweenShopPage);
         ui.overlayCloseButton.onClick.AddListener(c.OnClosePlusBtn);

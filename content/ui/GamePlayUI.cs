@@ -50,7 +50,7 @@ public sealed class GamePlayUIParts
     public Button soundButton = null!, musicButton = null!, rateButton = null!, optionsHomeButton = null!, optionsShopButton = null!, optionsBackButton = null!;
     public Button shopPageCoinsButton = null!, shopPageBombsButton = null!, shopPageCloseButton = null!;
     public Button overlayCoinsButton = null!, overlayBombsButton = null!, overlayCloseButton = null!;
-    public Button garageSelectButton = null!, garageNextButton = null!, garagePrevButton = null!, garageBackButton = null!, garageOkButton = null!;
+    public Button garageSelectButton = null!, garageNextButton = null!, garagePrevButton = null!, garageBackButton = null!, garageOkButton = null!, garageCoinShopButton = null!;
     /// <summary>The garage's own camera: on screen while the garage shows.</summary>
     public SceneObject shopCamera = null!;
 }
