@@ -70,6 +70,8 @@ public sealed class AdServices
         }
         current = ad;
         shownCount++;
+        // The key that asked for the advert must not close it.
+        host.input.IgnoreHeld();
     }
 
     /// <summary>A frame the window spent away: the advert's countdown stands still, as the game behind it does.</summary>
@@ -100,6 +102,8 @@ public sealed class AdServices
     {
         var ad = current!;
         current = null;
+        // Nor the key that closed it act on the page behind.
+        host.input.IgnoreHeld();
         if (ad.primary != null)
         {
             if (finished && ad.primary is RewardedAd r) r.RaiseReward(primary.reward);
