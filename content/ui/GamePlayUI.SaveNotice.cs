@@ -14,6 +14,9 @@ public static partial class GamePlayUI
         var box = holder.AddComponent<SaveNoticeBox>();
         box.lineLength = 80;
 
+        var shade = Dimmer(holder.transform);
+        shade.gameObject.SetActive(false);
+        box.shade = shade.gameObject;
         var panel = Panel("Box", holder.transform, Bottom, new Vector2(0, 120), new Vector2(860, 230), ModalColor, 18f, shaded: true, blocksPointer: true);
         box.panel = panel.gameObject;
         Label("Title", panel.transform, "YOUR PROGRESS", 26f, TopLeft, new Vector2(36, -18), new Vector2(600, 36), TextAnchor.MiddleLeft, color: Accent);

@@ -183,6 +183,8 @@ public static partial class GamePlayUI
         var popup = Node("FeedBackPopUp", root, Center, Vector2.Zero, new Vector2(620, 200));
         popup.transform.localPosition = new Vector3(0, 1222, 0);
         s.feedBackPopUp = popup;
+        // It dims what is behind it as every pop-up does; the shade slides with it.
+        Dimmer(popup.transform);
         Panel("Card", popup.transform, Center, Vector2.Zero, new Vector2(620, 200), ModalColor, 26f, shaded: true);
         Panel("Stripe", popup.transform, Top, new Vector2(0, -4), new Vector2(560, 5), Accent, 2.5f);
         Label("Title", popup.transform, "THANKS FOR RATING", 40f, Top, new Vector2(0, -26), new Vector2(580, 50));
