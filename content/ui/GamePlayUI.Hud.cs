@@ -163,10 +163,15 @@ public static partial class GamePlayUI
         var panel = Panel("Tutorial", root, Top, new Vector2(0, -150), new Vector2(600, 100), PanelColor, 22f);
         Icon("Left", panel.transform, Icons.ArrowLeft, Center, new Vector2(-262, 8), 40f, Accent);
         Icon("Right", panel.transform, Icons.ArrowRight, Center, new Vector2(262, 8), 40f, Accent);
-        Label("Keys", panel.transform, "Steer with ← → / A D, or a gamepad", 26f, Center, new Vector2(0, 14), new Vector2(480, 40));
-        Label("Touch", panel.transform, "On a phone: touch the left or right half of the screen", 17f, Center, new Vector2(0, -24),
-            new Vector2(500, 28), bold: false, color: Muted);
-        panel.gameObject.AddComponent<TutorialHint>();
+        var line = Label("Keys", panel.transform, "", 26f, Center, new Vector2(0, 14), new Vector2(480, 40));
+        var detail = Label("Touch", panel.transform, "", 22f, Center, new Vector2(0, -24), new Vector2(480, 30), bold: false, color: Muted);
+        var hint = panel.gameObject.AddComponent<TutorialHint>();
+        hint.line = line;
+        hint.detail = detail;
+        hint.deskLine = "Steer with ← → / A D, or a gamepad";
+        hint.deskDetail = "or hold the mouse on the left or right half";
+        hint.touchLine = "Drag the wheel left or right to steer";
+        hint.touchDetail = "let go and the car runs straight";
         ui.tutorial = panel.gameObject;
         panel.gameObject.SetActive(false);
     }

@@ -140,6 +140,7 @@ public sealed partial class KSTGameController : Behaviour
     // The timer text changes once a second; rebuilding it only then keeps the frame free of garbage.
     [NonCloned] int shownMinutes = -1, shownSeconds = -1;
     [NonCloned] Transform? steeringWheelPicture;
+    [NonCloned] bool mouseSteers;
 
     protected override void OnCreate()
     {
@@ -279,6 +280,7 @@ public sealed partial class KSTGameController : Behaviour
         ShowTimer();
 
         TestTimedChallenges();
+        TrackMouseSteering();
 
         if (startDelay > 0f)
         {
@@ -370,10 +372,31 @@ public sealed partial class KSTGameController : Behaviour
             }
             else direction = 0f;
         }
-        else direction = Input.GetAxis("Horizontal");
+        else
+        {
+            direction = Input.GetAxis("Horizontal");
+            // The mouse held on a half of the play area steers as a finger on a phone does; the keys come first.
+            if (direction == 0f && mouseSteers) direction = Input.mousePosition.X > Screen.width / 2f ? 1f : -1f;
+        }
 
         playerDirection = direction;
         playerObject!.Rotate(direction);
+    }
+
+    /// <summary>
+    /// Off the phone, a press of the left mouse button steers while held, unless it began on a control
+    /// of the HUD (pause, the weapons): those take the press as a click.
+    /// </summary>
+    void TrackMouseSteering()
+    {
+        if (Input.isPhone || !Input.GetMouseButton(0)) mouseSteers = false;
+        else if (Input.GetMouseButtonDown(0)) mouseSteers = !PointerOnControl();
+    }
+
+    static bool PointerOnControl()
+    {
+        var es = EventSystem.current;
+        return es != null && es.HitTest(Input.mousePosition, Screen.width, Screen.height) != null;
     }
 
     void WrapAround()
