@@ -80,12 +80,17 @@ public static partial class GamePlayUI
         ui.pauseButton.navigable = ui.rocketButton.navigable = ui.bombButton.navigable = false;
         if (ui.steeringWheel != null) ui.steeringWheel.navigable = false;
         BuildTutorial(ui, root);
-        BuildPoliceMarkers(ui, root);
+        // Every part of the HUD a badge must leave uncovered, the touch wheel and the hint included.
+        BuildPoliceMarkers(ui, root,
+        [
+            status.GetComponent<UIElement>()!, scoreBox.GetComponent<UIElement>()!, coinsMode, ui.pauseButton, clock, ui.playmode,
+            weapons.GetComponent<UIElement>()!, ui.steeringWheel!, ui.tutorial.GetComponent<UIElement>()!,
+        ]);
         canvas.SetActive(false);
     }
 
-    /// <summary>Up to three police badges at the screen's edge, each with an arrow pointing at its car.</summary>
-    static void BuildPoliceMarkers(GamePlayUIParts ui, Transform root)
+    /// <summary>Up to three police badges at the screen's edge, each with an arrow pointing at its cars and a count when it stands for several.</summary>
+    static void BuildPoliceMarkers(GamePlayUIParts ui, Transform root, UIElement[] keepClear)
     {
         var holder = Node("PoliceMarkers", root, Center, Vector2.Zero, new Vector2(10, 10));
         var markers = new Image[3];
@@ -94,14 +99,18 @@ public static partial class GamePlayUI
             var badge = Panel("Marker" + i, holder.transform, Center, Vector2.Zero, new Vector2(50, 50), new Color(0.86f, 0.12f, 0.1f, 0.95f), 25f);
             Icon("Police", badge.transform, Icons.Police, Center, Vector2.Zero, 38f);
             Icon("Arrow", badge.transform, Icons.ArrowRight, Center, new Vector2(32, 0), 30f, new Color(1f, 0.28f, 0.22f));
+            var count = Label("Count", badge.transform, "", 30f, Center, new Vector2(20, 20), new Vector2(40, 34));
+            count.gameObject.SetActive(false);
             badge.gameObject.SetActive(false);
             markers[i] = badge;
         }
         var radar = holder.AddComponent<KSTPoliceMarkers>();
         radar.markers = markers;
-        radar.arrowOffset = 34f;
-        // The weapon buttons fill the bottom-right corner.
-        radar.bottomRightKeepOut = new Vector2(240f, 120f);
+        radar.arrowOffset = 32f;
+        radar.arrowRadius = 15f;
+        radar.badgeRadius = 25f;
+        radar.topMargin = radar.edgeMargin;
+        radar.keepClear = keepClear;
         ui.policeMarkers = radar;
     }
 
