@@ -153,16 +153,16 @@ public sealed class KSTPoliceMarkers : Behaviour
             var toward = EdgePosition(cam, t.position, half, edgeMargin, topMargin);
             sights[n++] = new Sight { car = car, distance = d, toward = toward, along = Along(toward - middle, inner) };
         }
-        // Few cars: an insertion sort, with no garbage.
-        for (int i = 1; i < n; i++)
-        {
-            var s = sights[i];
-            int j = i - 1;
-            while (j >= 0 && sights[j].along > s.along) { sights[j + 1] = sights[j]; j--; }
-            sights[j + 1] = s;
-        }
+        Array.Sort(sights, 0, n, AlongTheEdge);
         return n;
     }
+
+    sealed class ByAlong : IComparer<Sight>
+    {
+        public int Compare(Sight a, Sight b) => a.along.CompareTo(b.along);
+    }
+
+    static readonly ByAlong AlongTheEdge = new();
 
     /// <summary>The parts to keep clear of, as rectangles on the ring's terms.</summary>
     void ReadKeepClear(Vector2 half, Vector2 middle)
