@@ -64,8 +64,9 @@ public sealed class KSTPoliceMarkers : Behaviour
 
     [NonCloned] readonly List<KSTCar> cars = new();
     [NonCloned] float rescanIn;
-    [NonCloned] Sight[] sights = new Sight[64];
-    [NonCloned] Badge[] badges = new Badge[64];
+    // Room for a big crowd from the start, so a growing one never regrows them mid-run.
+    [NonCloned] Sight[] sights = new Sight[1024];
+    [NonCloned] Badge[] badges = new Badge[1024];
     [NonCloned] UIRect[] clear = [];
     [NonCloned] int clearCount;
     [NonCloned] Transform?[] arrows = [];
@@ -153,16 +154,12 @@ public sealed class KSTPoliceMarkers : Behaviour
             var toward = EdgePosition(cam, t.position, half, edgeMargin, topMargin);
             sights[n++] = new Sight { car = car, distance = d, toward = toward, along = Along(toward - middle, inner) };
         }
-        Array.Sort(sights, 0, n, AlongTheEdge);
+        sights.AsSpan(0, n).Sort(AlongTheEdge);
         return n;
     }
 
-    sealed class ByAlong : IComparer<Sight>
-    {
-        public int Compare(Sight a, Sight b) => a.along.CompareTo(b.along);
-    }
-
-    static readonly ByAlong AlongTheEdge = new();
+    // Made once: a sort handed a comparer object would wrap it in a new delegate every frame.
+    static readonly Comparison<Sight> AlongTheEdge = static (a, b) => a.along.CompareTo(b.along);
 
     /// <summary>The parts to keep clear of, as rectangles on the ring's terms.</summary>
     void ReadKeepClear(Vector2 half, Vector2 middle)
