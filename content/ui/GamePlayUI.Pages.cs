@@ -53,8 +53,8 @@ public static partial class GamePlayUI
 
         var best = Panel("Best", b, Center, new Vector2(0, -32), new Vector2(300, 44), new Color(1f, 0.6f, 0.12f, 0.16f), 22f);
         Icon("Icon", best.transform, Icons.Trophy, Center, new Vector2(-118, 0), 30f);
-        Label("Caption", best.transform, "BEST", 25f, Center, new Vector2(-62, 0), new Vector2(76, 36), color: AccentLight);
-        Label("TextHighScore", b, " 0", 28f, Center, new Vector2(40, -32), new Vector2(160, 40), TextAnchor.MiddleLeft);
+        Label("Caption", best.transform, "BEST", 25f, Center, new Vector2(-68, 0), new Vector2(76, 36), color: AccentLight);
+        Label("TextHighScore", b, " 0", 28f, Center, new Vector2(50, -32), new Vector2(160, 40), TextAnchor.MiddleLeft);
         // A challenge run's way towards its goal; empty in the endless run.
         Label("Progress", b, "", 25f, Center, new Vector2(0, -74), new Vector2(580, 32), color: AccentLight);
 
