@@ -130,7 +130,7 @@ public sealed class KSTPoliceMarkers : Behaviour
         ReadKeepClear(half, middle);
         int groups = Group(n, inner);
         shownCount = Math.Min(groups, markers.Length);
-        for (int i = 0; i < shownCount; i++) Place(i, badges[i], middle);
+        for (int i = 0; i < shownCount; i++) Place(i, badges[i], middle, inner);
         HideFrom(shownCount);
     }
 
@@ -390,7 +390,7 @@ public sealed class KSTPoliceMarkers : Behaviour
         return new Vector2(-inner.X, inner.Y - s);
     }
 
-    void Place(int i, in Badge b, Vector2 middle)
+    void Place(int i, in Badge b, Vector2 middle, Vector2 inner)
     {
         var marker = markers[i];
         if (!marker.IsAlive()) return;
@@ -406,8 +406,10 @@ public sealed class KSTPoliceMarkers : Behaviour
         var arrow = arrows[i];
         if (arrow != null)
         {
-            // Out from the middle of the screen through the nearest car's own place on the edge.
-            var dir = near.toward.LengthSquared() > 1e-6f ? Vector2.Normalize(near.toward) : new Vector2(0f, -1f);
+            // Out from the middle of the screen towards where its cars are on the edge, also when the badge
+            // itself had to move aside for the HUD.
+            var cars = AtAlong(b.along, inner) + middle;
+            var dir = cars.LengthSquared() > 1e-6f ? Vector2.Normalize(cars) : new Vector2(0f, -1f);
             arrow.localPosition = new Vector3(dir * arrowOffset, 0f);
             arrow.localEulerAngles = new Vector3(0f, 0f, MathF.Atan2(dir.Y, dir.X) * (180f / MathF.PI));
         }
