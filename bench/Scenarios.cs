@@ -175,8 +175,14 @@ internal static class Scenarios
         int frames = StartupBench.FramesToMenu();
         int runs = o.quick ? 3 : 7;
         r.Add("frames before the menu (splash and loading)", frames, "frames");
-        r.Add("start to first menu frame (headless)", StartupBench.Seconds(AppContext.BaseDirectory, runs, frames), "s");
+        r.Add("start to first menu frame (headless)", StartupBench.Seconds(AppContext.BaseDirectory, runs, frames), "s", "<= 0.5");
         r.Add("start to first frame, the splash (headless)", StartupBench.Seconds(AppContext.BaseDirectory, runs, 1), "s");
+        // The notice is said once the store is open, before the host and its first frame.
+        r.Add("start to the save's notice, save held by another program (headless)",
+            StartupBench.MedianSeconds(runs, frames, saveHeld: true, untilLine: "locked"), "s", "<= 2");
+        // Its exit tries to save once more and waits a second for the holder.
+        r.Add("start to exit after the first menu frame, save held by another program (headless)",
+            StartupBench.MedianSeconds(runs, frames, saveHeld: true), "s");
         var published = StartupBench.Publish(out var why);
         if (published == null)
         {

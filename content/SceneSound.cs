@@ -14,6 +14,7 @@ public static class SceneSound
         GameSounds.Build();
         controller.soundGameOver = GameSounds.GameOver;
         controller.soundLevelComplete = GameSounds.Fanfare;
+        controller.soundWeaponEmpty = GameSounds.WeaponEmpty;
 
         var chase = new SceneObject("ChaseSound", world.scene);
         var siren = chase.AddComponent<AudioSource>();

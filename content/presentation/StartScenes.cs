@@ -29,7 +29,7 @@ public static class StartScenes
         title.outlineColor = new Color(0.25f, 0.1f, 0f, 0.9f);
         Panel("Stripe", canvas.transform, Center, new Vector2(0, -46), new Vector2(160, 6), Color.white, 3f);
         Label("Tagline", canvas.transform, "ARCADE POLICE CHASE", 30f, Center, new Vector2(0, -90), new Vector2(700, 40), color: Muted);
-        Label("Studio", canvas.transform, "a Tarvolt studio game", 20f, Bottom, new Vector2(0, 40), new Vector2(600, 30), bold: false, color: Muted);
+        Label("Studio", canvas.transform, "a Tarvolt studio game", 25f, Bottom, new Vector2(0, 40), new Vector2(600, 32), bold: false, color: Muted);
 
         var splash = new SceneObject("Splash", scene);
         // The stored sound switch holds from the first sound of the game on.
@@ -47,7 +47,7 @@ public static class StartScenes
         Panel("Backdrop", canvas.transform, Center, Vector2.Zero, FullScreen, Backdrop, 0f);
         var title = Label("Title", canvas.transform, "TARVOLT", 96f, Center, new Vector2(0, 90), new Vector2(800, 120), color: Accent);
         title.outlineColor = new Color(0.25f, 0.1f, 0f, 0.9f);
-        Label("Tip", canvas.transform, "Police cars crash into each other: lead them into a pile-up", 22f, Center, new Vector2(0, -110),
+        Label("Tip", canvas.transform, "Police cars crash into each other: lead them into a pile-up", 25f, Center, new Vector2(0, -110),
             new Vector2(900, 34), bold: false, color: Muted);
 
         Panel("Track", canvas.transform, Center, new Vector2(0, -20), new Vector2(620, 26), new Color(1, 1, 1, 0.1f), 13f);
@@ -55,7 +55,7 @@ public static class StartScenes
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0f;
-        var text = Label("Progress", canvas.transform, "Loading 0%", 22f, Center, new Vector2(0, -60), new Vector2(400, 30), color: Color.white);
+        var text = Label("Progress", canvas.transform, "Loading 0%", 25f, Center, new Vector2(0, -60), new Vector2(400, 32), color: Color.white);
 
         var loader = new SceneObject("LoadingScreen", scene).AddComponent<LoadingScreen>();
         loader.progressBar = fill;

@@ -42,7 +42,7 @@ public sealed class GamePlayUIParts
     public Button plusButton = null!, exitYesButton = null!, exitNoButton = null!;
     public Button pauseButton = null!, bombButton = null!, rocketButton = null!;
     public Button resumeButton = null!, pauseRestartButton = null!, pauseMenuButton = null!;
-    public Button overRestartButton = null!, overMenuButton = null!, overShopButton = null!, overContinueButton = null!;
+    public Button overRestartButton = null!, overMenuButton = null!, overGarageButton = null!, overShopButton = null!, overContinueButton = null!;
     public Button challengeRetryButton = null!, challengeListButton = null!, challengeMenuButton = null!;
     public Button nextLevelButton = null!, completeThemesButton = null!;
     public Button[] challengeButtons = [];
@@ -52,7 +52,7 @@ public sealed class GamePlayUIParts
     public Button soundButton = null!, musicButton = null!, rateButton = null!, optionsHomeButton = null!, optionsShopButton = null!, optionsBackButton = null!;
     public Button shopPageCoinsButton = null!, shopPageBombsButton = null!, shopPageCloseButton = null!;
     public Button overlayCoinsButton = null!, overlayBombsButton = null!, overlayCloseButton = null!;
-    public Button garageSelectButton = null!, garageNextButton = null!, garagePrevButton = null!, garageBackButton = null!, garageOkButton = null!;
+    public Button garageSelectButton = null!, garageNextButton = null!, garagePrevButton = null!, garageBackButton = null!, garageOkButton = null!, garageCoinShopButton = null!;
     /// <summary>The garage's own camera: on screen while the garage shows.</summary>
     public SceneObject shopCamera = null!;
 }

@@ -129,6 +129,9 @@ public static class GamePlayWorld
         camObject.transform.localEulerAngles = new Vector3(CameraPitch, 0f, 0f);
         var cam = camObject.AddComponent<Camera>();
         cam.fieldOfView = CameraFov;
+        // In a window narrower than 4:3 (a portrait one) the view opens up and down so it keeps the
+        // width of road a 4:3 window shows: the police coming from the sides stay in sight.
+        cam.keepWidthBelowAspect = 4f / 3f;
         cam.nearClipPlane = 0.5f;
         cam.farClipPlane = 160f;
         w.cameraHolder = holder.transform;

@@ -16,6 +16,7 @@ public sealed partial class GameHost
     {
         if (!ads.showing) return false;
         time.deltaTime = 0f;
+        if (!input.focused) ads.HoldFor(realDelta);
         ads.OverlayInput(input);
         ads.Update();
         backend.Render(this);

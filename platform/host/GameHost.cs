@@ -136,6 +136,8 @@ public sealed partial class GameHost : IDisposable
         // 1. input, then a scene load asked for last frame
         backend.PollInput(input);
         input.EndPoll(realDelta);
+        // A save the file refused is tried again on real time, whatever the game writes or not.
+        (store as SqliteStore)?.RetryIfDue();
         if (AdvertFrame(realDelta)) return;
         scenes.ApplyPending();
 

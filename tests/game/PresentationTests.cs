@@ -160,6 +160,8 @@ public sealed class PresentationTests : IDisposable
             yield return 1f;
         }
         var screen = new SceneObject("Loading", host.scenes.activeScene).AddComponent<LoadingScreen>();
+        var bar = new SceneObject("Bar", host.scenes.activeScene).AddComponent<Image>();
+        screen.progressBar = bar;
         host.Frames(1);
         Assert.Equal(["world"], built);
         Assert.Equal(0.5f, screen.progress);
@@ -167,7 +169,20 @@ public sealed class PresentationTests : IDisposable
         host.Frames(2);
         Assert.Equal(1f, screen.progress);
         Assert.Equal("A", host.scenes.activeSceneName);
-        host.Frames(120);
+
+        // Built long before the two seconds are up, the bar still fills over the whole wait: half way
+        // at one second, full only at the end, never going back.
+        float last = bar.fillAmount;
+        for (int frame = 3; host.scenes.activeSceneName == "A"; frame++)
+        {
+            Assert.True(bar.fillAmount >= last);
+            last = bar.fillAmount;
+            if (frame == 60) Assert.Equal(0.5f, bar.fillAmount, 1);
+            if (frame < 110) Assert.True(bar.fillAmount < 0.95f, $"frame {frame}: {bar.fillAmount}");
+            host.Frames(1);
+            Assert.True(frame < 200, "the game scene never came");
+        }
+        Assert.Equal(1f, last);
         Assert.Equal("GamePlay", host.scenes.activeSceneName);
         Assert.Equal(["world", "ui"], built);
     }

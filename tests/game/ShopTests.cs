@@ -170,6 +170,20 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void Buying_with_the_money_counter_near_its_bound_stops_it_there_instead_of_wrapping()
+    {
+        GameData.SetCoins(500);
+        Prefs.SetInt("Money", int.MinValue + 100);
+        Show();
+        shop.ChangeItem(1);
+        shop.buttonSelectItem!.Click();
+        Assert.Equal(1, Prefs.GetInt("Bravo(Clone)", 0));
+        Assert.Equal(0, GameData.GetCoins());
+        Assert.Equal(int.MinValue, Prefs.GetInt("Money", 0));
+        Assert.Equal(int.MinValue, shop.moneyLeft);
+    }
+
+    [Fact]
     public void A_locked_car_is_a_black_shape_until_bought_and_the_template_keeps_its_paint()
     {
         GameData.SetCoins(500);

@@ -274,6 +274,57 @@ public sealed class StoreFaultTests : IDisposable
         Assert.NotNull(again);
     }
 
+    [Fact]
+    public void A_lock_file_that_is_a_hard_link_to_a_file_outside_is_locked_but_never_written()
+    {
+        string outside = Path.Combine(Directory.CreateTempSubdirectory("tarvolt-outside-").FullName, "notes.txt");
+        try
+        {
+            File.WriteAllText(outside, "the player's own notes");
+            File.Delete(Path.Combine(dir, DataFolderLock.FileName));
+            using var link = System.Diagnostics.Process.Start("ln", [outside, Path.Combine(dir, DataFolderLock.FileName)]);
+            link.WaitForExit();
+            Assert.True(link.ExitCode == 0, "ln could not make a hard link");
+            using (var first = DataFolderLock.TryTake(dir))
+            {
+                Assert.NotNull(first);
+                Assert.Throws<DataFolderInUseException>(() => DataFolderLock.TryTake(dir));
+            }
+            Assert.Equal("the player's own notes", File.ReadAllText(outside));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(outside)!, recursive: true);
+        }
+    }
+
+    [ImmutableTheory]
+    [InlineData("read-only lock file")]
+    [InlineData("read-only folder without a lock file")]
+    public void A_read_only_folder_or_lock_file_still_runs_the_game(string fault)
+    {
+        string lockFile = Path.Combine(dir, DataFolderLock.FileName);
+        if (fault == "read-only lock file")
+        {
+            File.WriteAllText(lockFile, "1");
+            MakeImmutable(lockFile);
+            // Locked read-only: a second game is still kept off.
+            using (var first = DataFolderLock.TryTake(dir))
+            {
+                Assert.NotNull(first);
+                Assert.Throws<DataFolderInUseException>(() => DataFolderLock.TryTake(dir));
+            }
+            Assert.Equal("1", File.ReadAllText(lockFile));
+        }
+        else
+        {
+            MakeImmutable(dir);
+            // Nothing can be saved there either, which the store says; the game runs.
+            Assert.Null(DataFolderLock.TryTake(dir));
+            Assert.False(File.Exists(lockFile));
+        }
+    }
+
     [Theory]
     [InlineData("memory", 2147483600, 70, int.MaxValue)]
     [InlineData("sqlite", 2147483600, 70, int.MaxValue)]
