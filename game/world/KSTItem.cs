@@ -7,7 +7,7 @@ namespace Kestrun;
 /// A pickup the player's car drives through: coins and health kits. It sends its message to the
 /// tagged receiver, shows its effect and flying picture, and counts as one collected coin.
 /// </summary>
-public sealed class KSTItem : Behaviour
+public sealed class KSTItem : Behaviour, IPreparedForPool
 {
     public static KSTGameController? gameController;
 
@@ -22,8 +22,10 @@ public sealed class KSTItem : Behaviour
 
     // A car with two colliders could report two entries in one step; the pickup pays once.
     [NonCloned] bool taken;
-    // The message's argument, boxed once for every life of a pooled pickup rather than at each pickup.
+    // The message's argument, boxed once for every life of a pooled pickup (when the pool fills) rather than at each pickup.
     [NonCloned, KeptOnReuse] object? boxedParameter;
+
+    void IPreparedForPool.PrepareForPool() => boxedParameter = functionParameter;
 
     // "Collected coins : n", made once for each n a run reaches.
     [ProcessWide] static readonly string?[] collectedTexts = new string?[256];
