@@ -130,6 +130,17 @@ public sealed partial class DesktopBackend : IBackend
         return ok;
     }
 
+    /// <summary>Draws the 3D world of the last frame alone, without any screen canvas, and saves it (the frame check's picture).</summary>
+    internal bool SaveWorldShot(GameHost host, string path)
+    {
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.BeginDrawing();
+        DrawWorld(host, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        bool ok = ScreenCapture.Save(path);
+        Raylib.EndDrawing();
+        return ok;
+    }
+
     public float MeasureFrameDelta()
     {
         double now = clock.Elapsed.TotalSeconds;

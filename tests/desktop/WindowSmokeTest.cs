@@ -43,7 +43,11 @@ static class AppProcess
     public static Result Run(bool window, params string[] args) => Run(window, new Dictionary<string, string?>(), args);
 
     /// <summary>As <see cref="Run(bool, string[])"/>, with variables set (or, where null, removed) in the game's environment.</summary>
-    public static Result Run(bool window, IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static Result Run(bool window, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        RunDll(window, AppDll, environment, args);
+
+    /// <summary>Runs a program of ours built beside the tests (the game or a tool) with <paramref name="args"/>.</summary>
+    public static Result RunDll(bool window, string dll, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var psi = new ProcessStartInfo(window ? XvfbRun! : Dotnet)
         {
@@ -55,7 +59,7 @@ static class AppProcess
         {
             foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", Dotnet]) psi.ArgumentList.Add(a);
         }
-        psi.ArgumentList.Add(AppDll);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // The game's own store must never be touched by a test run.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "tarvolt-test-xdg");
