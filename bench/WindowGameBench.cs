@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Kestrun;
 using Raylib_cs;
@@ -7,16 +8,19 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Bench;
 
-public readonly record struct WindowGameResult(double gameFps, double bareFps, int meshes)
+public readonly record struct WindowGameResult(double gameFps, double bareFps, int meshes, WindowGameProfile profile)
 {
     /// <summary>The game's frame time over the bare loop's drawing the same meshes.</summary>
     public double frameTimeRatio => gameFps > 0 ? bareFps / gameFps : double.NaN;
 }
 
+/// <summary>Mean milliseconds of the game's measured frames, by where they went.</summary>
+public readonly record struct WindowGameProfile(double frame, double simulation, double opaque, double transparent, double healthBars, double screen, double present, double drawCalls);
+
 /// <summary>
 /// The real "GamePlay" scene in a window, a run with police forced in around the player: frames per
 /// second of the whole game frame (simulation, world, HUD), then of a bare raylib loop drawing the
-/// meshes of one of its frames, in the same window.
+/// meshes of one of its frames, one draw call each, in the same window.
 /// </summary>
 public static class WindowGameBench
 {
@@ -26,6 +30,8 @@ public static class WindowGameBench
         if (backend == null) throw new InvalidOperationException($"no window: {error}");
         var (host, gc) = ChaseBench.StartRun(2024, backend);
         using var _ = host;
+        // The garage puts the menu away when the player drives off; a run never draws it.
+        gc.menuCanvas.SetActive(false);
         var player = gc.playerObject!;
         ChaseBench.Toughen(player);
         var templates = ChaseBench.PoliceTemplates(gc).Select(c => c.gameObject).ToList();
@@ -37,11 +43,33 @@ public static class WindowGameBench
             var pos = player.transform.position + new Vector3(MathF.Sin(angle) * dist, 0, MathF.Cos(angle) * dist);
             ChaseBench.Toughen(Engine.InstantiateRecycled(templates[i % templates.Count], pos, Mathx.Euler(0, angle * Mathx.Rad2Deg + 180f, 0)).GetComponent<KSTCar>()!);
         }
-        double gameFps = WindowBench.MeasureHost(host, backend, frames, warmup);
+        var (gameFps, profile) = Measure(host, backend, frames, warmup);
 
         var parts = Snapshot(host);
         double bareFps = Bare(parts, frames, warmup / 4);
-        return new WindowGameResult(gameFps, bareFps, parts.Count);
+        return new WindowGameResult(gameFps, bareFps, parts.Count, profile);
+    }
+
+    static (double fps, WindowGameProfile profile) Measure(GameHost host, DesktopBackend backend, int frames, int warmup)
+    {
+        const float step = 1f / 60f;
+        for (int i = 0; i < warmup && !backend.quitRequested; i++) host.Step(step);
+        double sim = 0, opaque = 0, transparent = 0, bars = 0, screen = 0, present = 0, calls = 0;
+        var sw = Stopwatch.StartNew();
+        int n = 0;
+        for (; n < frames && !backend.quitRequested; n++)
+        {
+            host.Step(step);
+            var t = host.timings;
+            sim += (t.physics + t.update + t.scheduled + t.late) * 1000.0;
+            var d = backend.drawTimings;
+            opaque += d.opaque; transparent += d.transparent; bars += d.worldCanvases; screen += d.screen; present += d.present;
+            calls += backend.drawCalls;
+        }
+        sw.Stop();
+        n = Math.Max(n, 1);
+        double ms = sw.Elapsed.TotalMilliseconds;
+        return (n / Math.Max(ms / 1000.0, 1e-9), new WindowGameProfile(ms / n, sim / n, opaque / n, transparent / n, bars / n, screen / n, present / n, calls / n));
     }
 
     readonly record struct Part(Raylib_cs.Mesh mesh, Matrix4x4 world, Raylib_cs.Color color, Vector4 emission, Raylib_cs.Texture2D texture, bool unlit);

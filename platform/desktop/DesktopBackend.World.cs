@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Tarvolt.Platform;
@@ -20,6 +21,7 @@ public sealed partial class DesktopBackend
         var view = new CameraView(ct.position, ct.rotation, cam.FieldOfViewFor(w / (float)Math.Max(1, h)), cam.nearClipPlane, cam.farClipPlane);
         scene.Begin(view, Lighting(host), w, h);
 
+        long mark = Stopwatch.GetTimestamp();
         var renderers = host.Registry<Renderer>();
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -29,6 +31,8 @@ public sealed partial class DesktopBackend
             scene.Draw(mesh, mr.transform.localToWorldMatrix, surface);
         }
 
+        drawTimings.opaque = DrawTimings.Since(mark);
+        mark = Stopwatch.GetTimestamp();
         var shadows = host.Registry<BlobShadow>();
         for (int i = 0; i < shadows.Count; i++)
         {
@@ -57,8 +61,11 @@ public sealed partial class DesktopBackend
             }
         }
         scene.FlushTransparent();
+        drawTimings.transparent = DrawTimings.Since(mark);
+        mark = Stopwatch.GetTimestamp();
         DrawWorldCanvases(host, view, w, h);
         scene.End();
+        drawTimings.worldCanvases = DrawTimings.Since(mark);
     }
 
     static Surface SurfaceOf(Material m)
