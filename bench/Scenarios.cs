@@ -191,6 +191,7 @@ internal static class Scenarios
             var p = games.Select(g => g.profile).ToArray();
             r.Add($"{name}: frame (mean)", Median(p.Select(x => x.frame)), "ms");
             r.Add($"{name}: simulation (mean)", Median(p.Select(x => x.simulation)), "ms");
+            r.Add($"{name}: gathering and culling (mean)", Median(p.Select(x => x.gather)), "ms");
             r.Add($"{name}: opaque pass (mean)", Median(p.Select(x => x.opaque)), "ms");
             r.Add($"{name}: transparent pass (mean)", Median(p.Select(x => x.transparent)), "ms");
             r.Add($"{name}: health bars (mean)", Median(p.Select(x => x.healthBars)), "ms");

@@ -15,7 +15,7 @@ public readonly record struct WindowGameResult(double gameFps, double bareFps, i
 }
 
 /// <summary>Mean milliseconds of the game's measured frames, by where they went.</summary>
-public readonly record struct WindowGameProfile(double frame, double simulation, double opaque, double transparent, double healthBars, double screen, double present, double drawCalls);
+public readonly record struct WindowGameProfile(double frame, double simulation, double gather, double opaque, double transparent, double healthBars, double screen, double present, double drawCalls);
 
 /// <summary>
 /// The real "GamePlay" scene in a window, a run with police forced in around the player: frames per
@@ -54,7 +54,7 @@ public static class WindowGameBench
     {
         const float step = 1f / 60f;
         for (int i = 0; i < warmup && !backend.quitRequested; i++) host.Step(step);
-        double sim = 0, opaque = 0, transparent = 0, bars = 0, screen = 0, present = 0, calls = 0;
+        double sim = 0, gather = 0, opaque = 0, transparent = 0, bars = 0, screen = 0, present = 0, calls = 0;
         var sw = Stopwatch.StartNew();
         int n = 0;
         for (; n < frames && !backend.quitRequested; n++)
@@ -63,13 +63,13 @@ public static class WindowGameBench
             var t = host.timings;
             sim += (t.physics + t.update + t.scheduled + t.late) * 1000.0;
             var d = backend.drawTimings;
-            opaque += d.opaque; transparent += d.transparent; bars += d.worldCanvases; screen += d.screen; present += d.present;
+            gather += d.gather; opaque += d.opaque; transparent += d.transparent; bars += d.worldCanvases; screen += d.screen; present += d.present;
             calls += backend.drawCalls;
         }
         sw.Stop();
         n = Math.Max(n, 1);
         double ms = sw.Elapsed.TotalMilliseconds;
-        return (n / Math.Max(ms / 1000.0, 1e-9), new WindowGameProfile(ms / n, sim / n, opaque / n, transparent / n, bars / n, screen / n, present / n, calls / n));
+        return (n / Math.Max(ms / 1000.0, 1e-9), new WindowGameProfile(ms / n, sim / n, gather / n, opaque / n, transparent / n, bars / n, screen / n, present / n, calls / n));
     }
 
     readonly record struct Part(Raylib_cs.Mesh mesh, Matrix4x4 world, Raylib_cs.Color color, Vector4 emission, Raylib_cs.Texture2D texture, bool unlit);

@@ -26,13 +26,14 @@ public sealed partial class DesktopBackend
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer { mesh: { } mesh } mr) continue;
+            var world = mr.transform.localToWorldMatrix;
+            // Culled before its material is even read.
+            mr.visible = scene.Sees(mesh, world);
+            if (!mr.visible) continue;
             var mat = mr.sharedMaterial;
-            var surface = mat != null ? SurfaceOf(mat) : new Surface(Tarvolt.Platform.Color.white);
-            scene.Draw(mesh, mr.transform.localToWorldMatrix, surface);
+            scene.Draw(mesh, world, mat != null ? SurfaceOf(mat) : new Surface(Tarvolt.Platform.Color.white));
         }
 
-        drawTimings.opaque = DrawTimings.Since(mark);
-        mark = Stopwatch.GetTimestamp();
         var shadows = host.Registry<BlobShadow>();
         for (int i = 0; i < shadows.Count; i++)
         {
@@ -53,15 +54,17 @@ public sealed partial class DesktopBackend
             foreach (ref readonly var p in e.alive)
             {
                 var color = e.ColorAt(p);
-                if (e.solid)
+                if (!e.solid)
+                    scene.DrawBillboard(p.position, p.size, color);
+                else if (scene.Sees(p.position, p.size * 0.8661f))
                     scene.Draw(debrisCube, Matrix4x4.CreateScale(p.size) * Matrix4x4.CreateTranslation(p.position),
                         new Surface(color) { transparent = color.a < 0.99f });
-                else
-                    scene.DrawBillboard(p.position, p.size, color);
             }
         }
-        scene.FlushTransparent();
-        drawTimings.transparent = DrawTimings.Since(mark);
+        drawTimings.gather = DrawTimings.Since(mark);
+        scene.Flush();
+        drawTimings.opaque = scene.solidMs;
+        drawTimings.transparent = scene.clearMs;
         mark = Stopwatch.GetTimestamp();
         DrawWorldCanvases(host, view, w, h);
         scene.End();

@@ -210,6 +210,8 @@ public sealed partial class DesktopBackend : IBackend
 /// <summary>Milliseconds of one drawn frame by pass: what the main thread spent issuing each, and waiting at the swap.</summary>
 internal struct DrawTimings
 {
+    /// <summary>Walking the renderers, shadows and particles, culling them and queuing what the camera sees.</summary>
+    public double gather;
     /// <summary>Solid meshes of the 3D pass.</summary>
     public double opaque;
     /// <summary>Blob shadows, smoke and sparks, see-through meshes.</summary>

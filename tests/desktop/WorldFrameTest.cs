@@ -7,7 +7,7 @@ namespace Tarvolt.Tests.Desktop;
 /// camera and across the edge of the view, rocks, barriers, pickups, an explosion, sparks, tyre smoke
 /// and health bars) as the game draws it now, against the same frame drawn with one draw call per
 /// mesh before repeated meshes were drawn instanced (frames/still-world.png; frames/still-world.txt
-/// says how it was made).
+/// says how it was made), and which of its cars the drawing reports as in view.
 /// </summary>
 public sealed class WorldFrameTest(ITestOutputHelper output) : IDisposable
 {
@@ -33,14 +33,23 @@ public sealed class WorldFrameTest(ITestOutputHelper output) : IDisposable
             $"the frame holds something else than when the golden frame was made (golden: {string.Join(", ", expected)}; now: {string.Join(", ", actual)}); " +
             "if looks or the still frame were meant to change, make it again as frames/still-world.txt says");
 
+        // What the drawing tells the game about each car: in view, or left out before it cost anything.
+        var seen = File.ReadAllLines(Path.Combine(dir.FullName, "seen.txt")).Select(l => l.Split(": ")).ToDictionary(p => p[0], p => p[1].Split(" of "));
+        foreach (var (group, all) in new[] { ("pile", true), ("across the top edge", true), ("behind the camera", false) })
+            Assert.True(seen[group][0] == (all ? seen[group][1] : "0"), $"{group}: {seen[group][0]} of {seen[group][1]} cars found in view");
+
         var golden = PngImage.Read(Golden("still-world.png"));
         var shot = PngImage.Read(Path.Combine(dir.FullName, "world.png"));
         Assert.Equal((golden.width, golden.height), (shot.width, shot.height));
         var d = Difference.Of(golden, shot, Difference.Visible);
         output.WriteLine($"mean absolute difference {d.mean:0.0000} of 255, {d.visible} pixels apart by more than {Difference.Visible}, {d.box}");
-        // Instanced drawing multiplies the same matrices in another order, so an edge pixel may flip; nothing more.
-        Assert.True(d.mean <= 0.1, $"mean absolute difference {d.mean:0.000} of 255 (at most 0.1): {d.box}");
-        Assert.True(d.visible <= 40, $"{d.visible} pixels differ visibly (at most 40): {d.box}");
+        // Instanced drawing multiplies the same matrices in another order, so an edge pixel may flip. And a
+        // pickup's glowing ring and its shadow lie at one height: the golden frame's sort put one pickup's
+        // shadow under its ring and the other's over it, where equal distances now keep the order queued
+        // (the shadow over the ring), which changes about 120 pixels round the coin. A missing car, bar or
+        // colour changes far more.
+        Assert.True(d.mean <= 0.05, $"mean absolute difference {d.mean:0.000} of 255 (at most 0.05): {d.box}");
+        Assert.True(d.visible <= 150, $"{d.visible} pixels differ visibly (at most 150): {d.box}");
     }
 
     static string[] StateLines(string path) =>

@@ -19,8 +19,9 @@ namespace Tarvolt.FrameCapture;
 /// With --crowd N the police are forced in on a ring round the player instead and the run plays for
 /// --frames frames, every one drawn as in the game.
 /// Writes DIR/world.png (the 3D world alone), DIR/state.txt (what the frame holds and a digest of it,
-/// so a picture is only compared with one of the same state) and, with --full, DIR/full.png (the
-/// whole frame with the HUD).
+/// so a picture is only compared with one of the same state), DIR/seen.txt (of the still frame's
+/// groups of police, how many the drawing found in view) and, with --full, DIR/full.png (the whole
+/// frame with the HUD).
 /// Usage: Tarvolt.FrameCapture DIR [--crowd N] [--frames N] [--tough] [--size WxH] [--seed N] [--full]
 /// </summary>
 public static class Program
@@ -67,6 +68,7 @@ public static class Program
             gc.menuCanvas?.SetActive(false);
             gc.StartGame();
             var spawner = gc.GetComponent<KSTSpawnAroundObject>()!;
+            (string name, List<KSTCar> cars)[] groups = [];
             var player = gc.playerObject!;
             player.health = player.healthMax = 1e9f;
             if (crowd >= 0)
@@ -79,12 +81,13 @@ public static class Program
             {
                 spawner.isSpawning = false;
                 host.Step(Dt);
-                StillFrame(host, spawner, player);
+                groups = StillFrame(host, spawner, player);
             }
 
             Directory.CreateDirectory(dir);
             if (full && !backend.SaveScreenshot(Path.Combine(dir, "full.png"))) return 1;
             if (!backend.SaveWorldShot(host, Path.Combine(dir, "world.png"))) return 1;
+            File.WriteAllText(Path.Combine(dir, "seen.txt"), Seen(groups));
             // Last: reading smoke nobody drew moves it on, which must not reach the pictures.
             File.WriteAllText(Path.Combine(dir, "state.txt"), State(host));
             return 0;
@@ -135,8 +138,8 @@ public static class Program
         }
     }
 
-    /// <summary>The still frame: the clock stopped, then everything placed and posed by hand.</summary>
-    static void StillFrame(GameHost host, KSTSpawnAroundObject spawner, KSTCar player)
+    /// <summary>The still frame: the clock stopped, then everything placed and posed by hand. Returns its groups of police.</summary>
+    static (string name, List<KSTCar> cars)[] StillFrame(GameHost host, KSTSpawnAroundObject spawner, KSTCar player)
     {
         Clock.timeScale = 0f;
         var at = player.transform.position;
@@ -161,9 +164,14 @@ public static class Program
                 if (MathF.Abs(x) < 3f && MathF.Abs(z) < 4f) continue;
                 cars.Add(Put(police[(row + col) % police.Count], x, z, (float)random.NextDouble() * 360f).GetComponent<KSTCar>()!);
             }
+        var pile = new List<KSTCar>(cars);
         // Behind the camera, where nothing of them may show, and across the top edge of the view, in the haze.
-        for (int i = 0; i < 4; i++) cars.Add(Put(police[i % police.Count], -9f + i * 6f, -30f, 0f).GetComponent<KSTCar>()!);
-        for (int i = 0; i < 4; i++) cars.Add(Put(police[i % police.Count], -13f + i * 8.5f, 23f + (i % 2), 180f + i * 30f).GetComponent<KSTCar>()!);
+        var behind = new List<KSTCar>();
+        for (int i = 0; i < 4; i++) behind.Add(Put(police[i % police.Count], -9f + i * 6f, -30f, 0f).GetComponent<KSTCar>()!);
+        var edge = new List<KSTCar>();
+        for (int i = 0; i < 4; i++) edge.Add(Put(police[i % police.Count], -13f + i * 8.5f, 23f + (i % 2), 180f + i * 30f).GetComponent<KSTCar>()!);
+        cars.AddRange(behind);
+        cars.AddRange(edge);
         // In the gaps of the pile.
         for (int i = 0; i < obstacles.Count; i++) Put(obstacles[i], (i % 4 - 1.5f) * 4.2f, 9f + (i / 4) * 6f, i * 40f);
         for (int i = 0; i < pickups.Count; i++) Put(pickups[i], -6f + i * 3f, 3f + (i % 2) * 2f, i * 25f);
@@ -195,6 +203,19 @@ public static class Program
             }
         }
         host.Step(Dt);
+        return [("pile", pile), ("behind the camera", behind), ("across the top edge", edge)];
+    }
+
+    /// <summary>Per group, how many cars' bodies the last drawn frame found in view, as "name: seen of all".</summary>
+    static string Seen((string name, List<KSTCar> cars)[] groups)
+    {
+        var sb = new StringBuilder();
+        foreach (var (name, cars) in groups)
+        {
+            int seen = cars.Count(c => c.chassis?.gameObject.GetComponent<MeshRenderer>() is { isVisible: true });
+            sb.Append(CultureInfo.InvariantCulture, $"{name}: {seen} of {cars.Count}\n");
+        }
+        return sb.ToString();
     }
 
     /// <summary>Counts of what is drawn and a digest of where it all is and how it looks, to the thousandth.</summary>
