@@ -19,11 +19,14 @@ public readonly record struct WindowGameProfile(double frame, double simulation,
 
 /// <summary>
 /// The real "GamePlay" scene in a window, a run with police forced in around the player: frames per
-/// second of the whole game frame (simulation, world, HUD), then of a bare raylib loop drawing the
-/// meshes of one of its frames, one draw call each, in the same window.
+/// second of the whole game frame (simulation, world, HUD) against a bare raylib loop drawing the
+/// meshes of the game's latest frame, one draw call each, in the same window. The two take turns
+/// every few frames, so a shared machine that gets busier or quieter slows both alike.
 /// </summary>
 public static class WindowGameBench
 {
+    const int Turn = 30;
+
     public static WindowGameResult Run(int police, int frames, int warmup = 120)
     {
         var backend = WindowBench.OpenBackend(out var error);
@@ -36,40 +39,61 @@ public static class WindowGameBench
         ChaseBench.Toughen(player);
         var templates = ChaseBench.PoliceTemplates(gc).Select(c => c.gameObject).ToList();
         foreach (var t in templates) Engine.recycling.Fill(t, police / templates.Count + 1 + RecyclePools.PolicePerTemplate);
-        host.Step(1f / 60f);
+        host.Step(Step);
         for (int i = 0; i < police; i++)
         {
             float angle = i * 2.39996f, dist = 12f + 35f * MathF.Sqrt((i + 0.5f) / police);
             var pos = player.transform.position + new Vector3(MathF.Sin(angle) * dist, 0, MathF.Cos(angle) * dist);
             ChaseBench.Toughen(Engine.InstantiateRecycled(templates[i % templates.Count], pos, Mathx.Euler(0, angle * Mathx.Rad2Deg + 180f, 0)).GetComponent<KSTCar>()!);
         }
-        var (gameFps, profile) = Measure(host, backend, frames, warmup);
+        for (int i = 0; i < warmup && !backend.quitRequested; i++) host.Step(Step);
 
-        var parts = Snapshot(host);
-        double bareFps = Bare(parts, frames, warmup / 4);
-        return new WindowGameResult(gameFps, bareFps, parts.Count, profile);
+        using var bare = new BareLoop();
+        var gameClock = new Stopwatch();
+        var bareClock = new Stopwatch();
+        var profile = new ProfileSum();
+        int done = 0, meshes = 0;
+        while (done < frames && !backend.quitRequested)
+        {
+            int n = Math.Min(Turn, frames - done);
+            gameClock.Start();
+            for (int i = 0; i < n; i++)
+            {
+                host.Step(Step);
+                profile.Add(host, backend);
+            }
+            gameClock.Stop();
+            var parts = Snapshot(host);
+            meshes = parts.Count;
+            bareClock.Start();
+            for (int i = 0; i < n; i++) bare.Frame(parts);
+            bareClock.Stop();
+            done += n;
+        }
+        done = Math.Max(done, 1);
+        return new WindowGameResult(Fps(done, gameClock), Fps(done, bareClock), meshes, profile.Mean(done, gameClock.Elapsed.TotalMilliseconds));
     }
 
-    static (double fps, WindowGameProfile profile) Measure(GameHost host, DesktopBackend backend, int frames, int warmup)
+    const float Step = 1f / 60f;
+
+    static double Fps(int frames, Stopwatch clock) => frames / Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
+
+    /// <summary>Sums of the game frames' phases in milliseconds.</summary>
+    sealed class ProfileSum
     {
-        const float step = 1f / 60f;
-        for (int i = 0; i < warmup && !backend.quitRequested; i++) host.Step(step);
-        double sim = 0, gather = 0, opaque = 0, transparent = 0, bars = 0, screen = 0, present = 0, calls = 0;
-        var sw = Stopwatch.StartNew();
-        int n = 0;
-        for (; n < frames && !backend.quitRequested; n++)
+        double sim, gather, opaque, transparent, bars, screen, present, calls;
+
+        public void Add(GameHost host, DesktopBackend backend)
         {
-            host.Step(step);
             var t = host.timings;
             sim += (t.physics + t.update + t.scheduled + t.late) * 1000.0;
             var d = backend.drawTimings;
             gather += d.gather; opaque += d.opaque; transparent += d.transparent; bars += d.worldCanvases; screen += d.screen; present += d.present;
             calls += backend.drawCalls;
         }
-        sw.Stop();
-        n = Math.Max(n, 1);
-        double ms = sw.Elapsed.TotalMilliseconds;
-        return (n / Math.Max(ms / 1000.0, 1e-9), new WindowGameProfile(ms / n, sim / n, gather / n, opaque / n, transparent / n, bars / n, screen / n, present / n, calls / n));
+
+        public WindowGameProfile Mean(int n, double totalMs) =>
+            new(totalMs / n, sim / n, gather / n, opaque / n, transparent / n, bars / n, screen / n, present / n, calls / n);
     }
 
     readonly record struct Part(Raylib_cs.Mesh mesh, Matrix4x4 world, Raylib_cs.Color color, Vector4 emission, Raylib_cs.Texture2D texture, bool unlit);
@@ -86,18 +110,20 @@ public static class WindowGameBench
         return parts;
     }
 
-    static unsafe double Bare(List<Part> parts, int frames, int warmup)
+    /// <summary>The naive loop: every mesh of a frame with one DrawMesh each, through the game's camera and our shader.</summary>
+    sealed class BareLoop : IDisposable
     {
-        var cam = Camera.main!;
-        var view = new CameraView(cam.transform.position, cam.transform.rotation, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane);
-        using var shader = new LitShader();
-        var material = Raylib.LoadMaterialDefault();
-        material.Shader = shader.shader;
-        using var white = GpuTexture.White();
-        var lighting = SceneLighting.Default;
-        lighting.fogMode = FogMode.Linear;
-        double fps = WindowBench.Measure(frames, warmup, _ =>
+        readonly LitShader shader = new();
+        readonly GpuTexture white = GpuTexture.White();
+        Raylib_cs.Material material = Raylib.LoadMaterialDefault();
+        readonly SceneLighting lighting = SceneLighting.Default with { fogMode = FogMode.Linear };
+
+        public BareLoop() => material.Shader = shader.shader;
+
+        public unsafe void Frame(List<Part> parts)
         {
+            var cam = Camera.main!;
+            var view = new CameraView(cam.transform.position, cam.transform.rotation, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane);
             WindowBench.BeginBareFrame(view, shader, lighting);
             foreach (var p in parts)
             {
@@ -108,8 +134,14 @@ public static class WindowGameBench
             }
             Raylib.EndMode3D();
             Raylib.EndDrawing();
-        });
-        Raylib.MemFree(material.Maps);
-        return fps;
+        }
+
+        public unsafe void Dispose()
+        {
+            Raylib.MemFree(material.Maps);
+            material = default;
+            white.Dispose();
+            shader.Dispose();
+        }
     }
 }
