@@ -91,9 +91,14 @@ public sealed class LitShader : IDisposable
         void main()
         {
             vec4 albedo = texture(texture0, fragUv) * TINT * fragColor;
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 lit = mix(albedo.rgb * (ambient + lightColor * diffuse), albedo.rgb, unlit);
+            vec3 lit = albedo.rgb;
+            // Effects and sprites, most of the see-through pixels, skip the light altogether.
+            if (unlit < 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                float diffuse = max(dot(n, -lightDir), 0.0);
+                lit = albedo.rgb * (ambient + lightColor * diffuse);
+            }
             vec3 rgb = lit + EMISSION;
             float fog = 0.0;
             float d = distance(fragWorld, viewPos);

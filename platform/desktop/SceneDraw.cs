@@ -80,6 +80,8 @@ public sealed class SceneDraw : IDisposable
     {
         public Look look;
         public int count, first, next;
+        /// <summary>The largest world radius of its copies: the big ones (the ground) go last, behind what covers them.</summary>
+        public float size;
     }
 
     /// <summary>One copy as the instanced shader reads it: the rows of its world matrix for column vectors, its colour, its emission.</summary>
@@ -221,6 +223,9 @@ public sealed class SceneDraw : IDisposable
             gpu.firstBatch = b;
         }
         batches[b].count++;
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+        batches[b].size = MathF.Max(batches[b].size, gpu.boundsRadius * gpu.boundsRadius * scale);
         if (solidCount == solid.Length)
         {
             Array.Resize(ref solid, solidCount * 2);
@@ -267,12 +272,14 @@ public sealed class SceneDraw : IDisposable
         long start = Stopwatch.GetTimestamp();
         if (upload.Length < total) upload = new Instance[Math.Max(total, upload.Length * 2)];
 
+        OrderBatches();
         int at = 0;
-        for (int b = 0; b < batchCount; b++)
+        for (int k = 0; k < batchCount; k++)
         {
-            batches[b].first = at;
-            at += batches[b].count;
-            batches[b].count = 0;
+            ref var b = ref batches[batchOrder[k]];
+            b.first = at;
+            at += b.count;
+            b.count = 0;
         }
         for (int i = 0; i < solidCount; i++)
         {
@@ -288,7 +295,14 @@ public sealed class SceneDraw : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(shader.shader.Id);
         Rlgl.ActiveTextureSlot(0);
-        for (int b = 0; b < batchCount; b++) DrawInstances(batches[b].look, batches[b].first, batches[b].count);
+        // Solid pixels have an alpha of one, so blending them would only read the screen back for nothing.
+        Rlgl.DisableColorBlend();
+        for (int k = 0; k < batchCount; k++)
+        {
+            ref var b = ref batches[batchOrder[k]];
+            DrawInstances(b.look, b.first, b.count);
+        }
+        Rlgl.EnableColorBlend();
         long solidDone = Stopwatch.GetTimestamp();
         if (clearCount > 0)
         {
@@ -313,6 +327,23 @@ public sealed class SceneDraw : IDisposable
         Reset();
         solidMs += Stopwatch.GetElapsedTime(start, sorting).TotalMilliseconds + Stopwatch.GetElapsedTime(sorted, solidDone).TotalMilliseconds;
         clearMs += Stopwatch.GetElapsedTime(sorting, sorted).TotalMilliseconds + Stopwatch.GetElapsedTime(solidDone).TotalMilliseconds;
+    }
+
+    int[] batchOrder = new int[64];
+
+    /// <summary>
+    /// Small things first, the ground last: its pixels under cars then fail the depth test before they
+    /// are shaded. Depth decides what shows, so the picture is the same in any order.
+    /// </summary>
+    void OrderBatches()
+    {
+        if (batchOrder.Length < batchCount) batchOrder = new int[batches.Length];
+        for (int i = 0; i < batchCount; i++)
+        {
+            int j = i - 1;
+            while (j >= 0 && batches[batchOrder[j]].size > batches[i].size) { batchOrder[j + 1] = batchOrder[j]; j--; }
+            batchOrder[j + 1] = i;
+        }
     }
 
     void Reset()
