@@ -187,6 +187,9 @@ internal static class Scenarios
             r.Add($"{name} / bare loop", Median(ratios), "x", target);
             r.Add($"{name} / bare loop, min of {ratios.Length}", ratios.Min(), "x");
             r.Add($"{name} / bare loop, max of {ratios.Length}", ratios.Max(), "x");
+            // For comparison with earlier tables: that bare loop drew textures untiled, so its ground was cheaper than the game's.
+            r.Add($"window bare loop fps, same meshes as {police} police, textures untiled", Median(games.Select(g => g.untiledFps)), "fps");
+            r.Add($"{name} / bare loop with textures untiled", Median(games.Select(g => g.untiledRatio)), "x");
             // Where the game's frame goes, as the main thread sees it (means over the measured frames).
             var p = games.Select(g => g.profile).ToArray();
             r.Add($"{name}: frame (mean)", Median(p.Select(x => x.frame)), "ms");

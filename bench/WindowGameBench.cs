@@ -8,10 +8,13 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Bench;
 
-public readonly record struct WindowGameResult(double gameFps, double bareFps, int meshes, WindowGameProfile profile)
+public readonly record struct WindowGameResult(double gameFps, double bareFps, double untiledFps, int meshes, WindowGameProfile profile)
 {
     /// <summary>The game's frame time over the bare loop's drawing the same meshes.</summary>
     public double frameTimeRatio => gameFps > 0 ? bareFps / gameFps : double.NaN;
+
+    /// <summary>The same against the bare loop as it was first built, blind to the materials' texture tiling.</summary>
+    public double untiledRatio => gameFps > 0 ? untiledFps / gameFps : double.NaN;
 }
 
 /// <summary>Mean milliseconds of the game's measured frames, by where they went.</summary>
@@ -51,6 +54,7 @@ public static class WindowGameBench
         using var bare = new BareLoop();
         var gameClock = new Stopwatch();
         var bareClock = new Stopwatch();
+        var untiledClock = new Stopwatch();
         var profile = new ProfileSum();
         int done = 0, meshes = 0;
         while (done < frames && !backend.quitRequested)
@@ -66,12 +70,15 @@ public static class WindowGameBench
             var parts = Snapshot(host);
             meshes = parts.Count;
             bareClock.Start();
-            for (int i = 0; i < n; i++) bare.Frame(parts);
+            for (int i = 0; i < n; i++) bare.Frame(host, parts, tiled: true);
             bareClock.Stop();
+            untiledClock.Start();
+            for (int i = 0; i < n; i++) bare.Frame(host, parts, tiled: false);
+            untiledClock.Stop();
             done += n;
         }
         done = Math.Max(done, 1);
-        return new WindowGameResult(Fps(done, gameClock), Fps(done, bareClock), meshes, profile.Mean(done, gameClock.Elapsed.TotalMilliseconds));
+        return new WindowGameResult(Fps(done, gameClock), Fps(done, bareClock), Fps(done, untiledClock), meshes, profile.Mean(done, gameClock.Elapsed.TotalMilliseconds));
     }
 
     const float Step = 1f / 60f;
@@ -96,7 +103,7 @@ public static class WindowGameBench
             new(totalMs / n, sim / n, gather / n, opaque / n, transparent / n, bars / n, screen / n, present / n, calls / n);
     }
 
-    readonly record struct Part(Raylib_cs.Mesh mesh, Matrix4x4 world, Raylib_cs.Color color, Vector4 emission, Raylib_cs.Texture2D texture, bool unlit);
+    readonly record struct Part(Raylib_cs.Mesh mesh, Matrix4x4 world, Raylib_cs.Color color, Vector4 emission, Raylib_cs.Texture2D texture, Vector4 uv, bool unlit);
 
     static List<Part> Snapshot(GameHost host)
     {
@@ -105,31 +112,34 @@ public static class WindowGameBench
         {
             if (r is not MeshRenderer { mesh: { } mesh } mr || mr.sharedMaterial is not { } m) continue;
             var tex = m.mainTexture != null ? GpuTexture.Get(m.mainTexture).texture : default;
-            parts.Add(new Part(GpuMesh.Get(mesh).mesh, mr.transform.localToWorldMatrix, ColorConvert.ToRaylib(m.color), m.emission.ToVector4(), tex, m.unlit));
+            // The material's tiling too: the ground's texture shrinks to a far mip level as the game shows it.
+            var scale = m.mainTextureScale == Vector2.Zero ? Vector2.One : m.mainTextureScale;
+            var uv = new Vector4(scale, m.mainTextureOffset.X, m.mainTextureOffset.Y);
+            parts.Add(new Part(GpuMesh.Get(mesh).mesh, mr.transform.localToWorldMatrix, ColorConvert.ToRaylib(m.color), m.emission.ToVector4(), tex, uv, m.unlit));
         }
         return parts;
     }
 
-    /// <summary>The naive loop: every mesh of a frame with one DrawMesh each, through the game's camera and our shader.</summary>
+    /// <summary>The naive loop: every mesh of a frame with one DrawMesh each, through the game's camera, light and fog and our shader.</summary>
     sealed class BareLoop : IDisposable
     {
         readonly LitShader shader = new();
         readonly GpuTexture white = GpuTexture.White();
         Raylib_cs.Material material = Raylib.LoadMaterialDefault();
-        readonly SceneLighting lighting = SceneLighting.Default with { fogMode = FogMode.Linear };
-
         public BareLoop() => material.Shader = shader.shader;
 
-        public unsafe void Frame(List<Part> parts)
+        /// <param name="tiled">False draws every texture once across its mesh, as the first bare loop did: a ground seen close up, cheaper to sample.</param>
+        public unsafe void Frame(GameHost host, List<Part> parts, bool tiled)
         {
             var cam = Camera.main!;
-            var view = new CameraView(cam.transform.position, cam.transform.rotation, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane);
-            WindowBench.BeginBareFrame(view, shader, lighting);
+            float aspect = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetRenderHeight());
+            var view = new CameraView(cam.transform.position, cam.transform.rotation, cam.FieldOfViewFor(aspect), cam.nearClipPlane, cam.farClipPlane);
+            WindowBench.BeginBareFrame(view, shader, DesktopBackend.Lighting(host));
             foreach (var p in parts)
             {
                 material.Maps[0].Color = p.color;
                 material.Maps[0].Texture = p.texture.Id != 0 ? p.texture : white.texture;
-                shader.SetSurface(p.emission, new Vector4(1, 1, 0, 0), p.unlit);
+                shader.SetSurface(p.emission, tiled ? p.uv : new Vector4(1, 1, 0, 0), p.unlit);
                 Raylib.DrawMesh(p.mesh, material, ViewMath.ToRaylib(p.world));
             }
             Raylib.EndMode3D();

@@ -87,7 +87,7 @@ public sealed partial class DesktopBackend
         return s;
     }
 
-    static SceneLighting Lighting(GameHost host)
+    internal static SceneLighting Lighting(GameHost host)
     {
         var l = SceneLighting.Default;
         var rs = host.renderSettings;
