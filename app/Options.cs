@@ -61,6 +61,10 @@ public sealed record Options
 
     static readonly RootCommand Command = BuildCommand();
 
+    // "@FILE" would splice a file's words into the command line (and echo them in errors); the game
+    // takes only its own options.
+    static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
+
     static RootCommand BuildCommand()
     {
         var root = new RootCommand("Tarvolt, a 3D arcade car chase.");
@@ -74,7 +78,7 @@ public sealed record Options
     /// <summary>Parses the arguments; a bad one gives a one-line error instead.</summary>
     public static (Options? options, string? error) Parse(IReadOnlyList<string> args)
     {
-        var result = Command.Parse(args.ToArray());
+        var result = Command.Parse(args.ToArray(), Parsing);
         if (result.Errors.Count > 0)
             return (null, Describe(result.Errors[0]));
 

@@ -11,6 +11,7 @@ public static class ExitCode
     /// <summary>Something the game was asked to do could not be done: a screenshot or audio dump not written, no home folder.</summary>
     public const int Failed = 1;
     public const int BadCommandLine = 2;
+    /// <summary>Another game holds the data folder, or its lock file cannot be taken (a link, a folder, unreadable).</summary>
     public const int FolderInUse = 3;
     public const int NoDisplay = 4;
     /// <summary>A fault in the game itself; the details go to a crash log named in the line.</summary>
@@ -41,7 +42,7 @@ public static class Program
             Console.Error.WriteLine($"tarvolt: {e.Message}");
             return e.exitCode;
         }
-        catch (DataFolderInUseException e)
+        catch (DataFolderLockException e)
         {
             Console.Error.WriteLine($"tarvolt: {e.Message}");
             return ExitCode.FolderInUse;

@@ -25,7 +25,7 @@ public static class ChaseBench
     /// <summary>A fresh host on the real scene with a run started; headless unless given a backend.</summary>
     internal static (GameHost host, KSTGameController gc) StartRun(int seed, IBackend? backend = null)
     {
-        var host = new GameHost(new MemoryStore(), backend ?? new HeadlessBackend(), seed) { echoLog = false };
+        var host = new GameHost(new MemoryStore(), backend ?? new HeadlessBackend(), seed) { echoLog = false }.MakeCurrent();
         GameContent.Register(host);
         GameData.SetTutorial(1);
         host.scenes.LoadScene(GamePlayScene.Name);
@@ -47,10 +47,10 @@ public static class ChaseBench
         var templates = PoliceTemplates(controller);
         if (templates.Count == 0) throw new InvalidOperationException("the scene has no police car templates");
         // The crowd comes from the scene's pool, as the spawner's police do.
-        foreach (var t in templates) Engine.recycling.Fill(t.gameObject, cars / templates.Count + 1 + RecyclePools.PolicePerTemplate);
+        foreach (var t in templates) host.scenes.activeScene.recycling.Fill(t.gameObject, cars / templates.Count + 1 + RecyclePools.PolicePerTemplate);
         // A crowd this size throws sparks in proportion: the pool is sized for it, as the game's is for its own.
         var sparks = templates[0].hitEffect!.gameObject;
-        Engine.recycling.Fill(sparks, Math.Max(RecyclePools.HitSparks, 2 * cars));
+        host.scenes.activeScene.recycling.Fill(sparks, Math.Max(RecyclePools.HitSparks, 2 * cars));
         host.Step(Dt);
         for (int i = 0; i < cars; i++)
         {

@@ -42,7 +42,7 @@ public static class PhysicsBench
 
         for (int i = 0; i < colliders / 2; i++)
         {
-            var o = new SceneObject("Rock");
+            var o = new SceneObject("Rock", host.scenes.activeScene);
             o.transform.position = new Vector3(R(), 0, R());
             o.transform.rotation = Mathx.Euler(0, random.Next(360), 0);
             var box = o.AddComponent<BoxCollider>();
@@ -52,7 +52,7 @@ public static class PhysicsBench
         }
         for (int i = 0; i < colliders; i++)
         {
-            var o = new SceneObject("Car");
+            var o = new SceneObject("Car", host.scenes.activeScene);
             o.transform.position = new Vector3(R(), 0.5f, R());
             o.AddComponent<SphereCollider>().radius = 0.8f;
             o.AddComponent<Rigidbody>().isKinematic = true;

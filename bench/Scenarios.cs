@@ -155,6 +155,12 @@ internal static class Scenarios
         r.Add("frames before the menu (splash and loading)", frames, "frames");
         r.Add("start to first menu frame (headless)", StartupBench.MedianSeconds(o.quick ? 3 : 7, frames), "s", "<= 0.5");
         r.Add("start to first frame, the splash (headless)", StartupBench.MedianSeconds(o.quick ? 3 : 7, 1), "s");
+        // The notice is said once the store is open, before the host and its first frame.
+        r.Add("start to the save's notice, save held by another program (headless)",
+            StartupBench.MedianSeconds(o.quick ? 3 : 7, frames, saveHeld: true, untilLine: "locked"), "s", "<= 2");
+        // Its exit tries to save once more and waits a second for the holder.
+        r.Add("start to exit after the first menu frame, save held by another program (headless)",
+            StartupBench.MedianSeconds(o.quick ? 3 : 7, frames, saveHeld: true), "s");
     }
 
     static void Window(Results r, Options o)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tarvolt.Content;
 using Tarvolt.Platform;
+using Tarvolt.StoreWriter;
 
 namespace Tarvolt.Bench;
 
@@ -24,24 +25,36 @@ public static class StartupBench
         throw new InvalidOperationException("the game never reached the menu");
     }
 
-    public static double MedianSeconds(int runs, int frames)
+    /// <summary>
+    /// The median of <paramref name="runs"/> starts, to the exit after <paramref name="frames"/> frames or, given
+    /// <paramref name="untilLine"/>, to the game's first error line holding it. With <paramref name="saveHeld"/>
+    /// another program holds the save exclusively meanwhile.
+    /// </summary>
+    public static double MedianSeconds(int runs, int frames, bool saveHeld = false, string? untilLine = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tarvolt-bench-start-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
+        SaveHolder? holder = null;
         try
         {
+            if (saveHeld)
+            {
+                using (var before = SqliteStore.Open(dir).Store) before.SetInt("Coins", 1);
+                holder = SaveHolder.Exclusive(Path.Combine(dir, SqliteStore.FileName));
+            }
             var times = new double[runs];
-            for (int i = 0; i < runs; i++) times[i] = Once(dir, frames);
+            for (int i = 0; i < runs; i++) times[i] = Once(dir, frames, untilLine);
             Array.Sort(times);
             return times[runs / 2];
         }
         finally
         {
+            holder?.Dispose();
             Directory.Delete(dir, true);
         }
     }
 
-    static double Once(string dataDir, int frames)
+    static double Once(string dataDir, int frames, string? untilLine)
     {
         var apphost = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "tarvolt.exe" : "tarvolt");
         var info = File.Exists(apphost)
@@ -52,11 +65,19 @@ public static class StartupBench
         info.RedirectStandardOutput = true;
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
-        p.StandardOutput.ReadToEnd();
-        var err = p.StandardError.ReadToEnd();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var err = new System.Text.StringBuilder();
+        double? seen = null;
+        while (p.StandardError.ReadLine() is { } line)
+        {
+            if (seen == null && untilLine != null && line.Contains(untilLine, StringComparison.Ordinal)) seen = sw.Elapsed.TotalSeconds;
+            err.AppendLine(line);
+        }
+        stdout.Wait();
         p.WaitForExit();
         sw.Stop();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"the game exited with {p.ExitCode}: {err.Trim()}");
-        return sw.Elapsed.TotalSeconds;
+        if (p.ExitCode != 0) throw new InvalidOperationException($"the game exited with {p.ExitCode}: {err.ToString().Trim()}");
+        if (untilLine != null && seen == null) throw new InvalidOperationException($"the game never said '{untilLine}': {err.ToString().Trim()}");
+        return seen ?? sw.Elapsed.TotalSeconds;
     }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Microsoft.Data.Sqlite;
 using Tarvolt.Platform;
 using Tarvolt.StoreWriter;
 
@@ -24,50 +23,59 @@ public static class StoreKillBench
             r.Add("store kill committed values checked", report.committed, "values");
             r.Add("store kill committed values lost", report.lost, "values", "0");
             r.Add("store kill damaged opens", report.damaged, "opens", "0");
+            r.Add("store kills while a refused payout waited for its retry", report.killedPending, "kills");
+            r.Add("store kills after the retry saved a refused payout", report.killedAfterRetry, "kills");
         }
         finally
         {
             dir.Delete(recursive: true);
         }
 
-        dir = Directory.CreateTempSubdirectory("tarvolt-bench-lock-");
-        try
+        foreach (bool fromStart in new[] { false, true })
         {
-            r.Add("store write stall, lock held", LongestWriteUnderHeldLock(dir.FullName, quick ? 120 : 600), "ms", "< 250");
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
+            dir = Directory.CreateTempSubdirectory("tarvolt-bench-lock-");
+            try
+            {
+                r.Add(fromStart ? "store frame stall, save held exclusively from the start" : "store write stall, lock held",
+                    LongestFrameUnderHeldLock(dir.FullName, quick ? 120 : 600, fromStart), "ms", "< 250");
+            }
+            finally
+            {
+                dir.Delete(recursive: true);
+            }
         }
     }
 
-    /// <summary>Writes once a frame for <paramref name="frames"/> frames while another connection holds the write lock.</summary>
-    static double LongestWriteUnderHeldLock(string dir, int frames)
+    /// <summary>
+    /// The longest frame of the store's work (a read, a counter write, the host's retry) over
+    /// <paramref name="frames"/> frames while another program holds the save: its write lock taken after
+    /// the start, or exclusive locking mode from before the start (the store cannot even read then).
+    /// </summary>
+    static double LongestFrameUnderHeldLock(string dir, int frames, bool fromStart)
     {
-        using var store = SqliteStore.Open(dir).Store;
-        store.SetInt("Coins", 0);
-        using var other = new SqliteConnection($"Data Source={Path.Combine(dir, SqliteStore.FileName)};Pooling=False");
-        other.Open();
-        using (var begin = other.CreateCommand())
+        string file = Path.Combine(dir, SqliteStore.FileName);
+        using (var before = SqliteStore.Open(dir).Store) before.SetInt("Coins", 0);
+        using var other = fromStart ? SaveHolder.Exclusive(file) : null;
+        var store = Saving(SqliteStore.Open(dir).Store);
+        using (store)
+        using (fromStart ? null : SaveHolder.Writer(file))
         {
-            begin.CommandText = "BEGIN IMMEDIATE; INSERT OR REPLACE INTO kv (key, type, value) VALUES ('other', 0, 1)";
-            begin.ExecuteNonQuery();
+            double longest = 0;
+            var frame = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++)
+            {
+                var watch = Stopwatch.StartNew();
+                store.GetInt("Coins");
+                store.UpdateInt("Coins", c => c + 1);
+                store.RetryIfDue();
+                longest = Math.Max(longest, watch.Elapsed.TotalMilliseconds);
+                // Paced like frames, so the store's retries come due during the run.
+                while (frame.Elapsed.TotalMilliseconds < (i + 1) * (1000.0 / 60)) Thread.Sleep(1);
+            }
+            return longest;
         }
-        double longest = 0;
-        var frame = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
-        {
-            var watch = Stopwatch.StartNew();
-            store.UpdateInt("Coins", c => c + 1);
-            longest = Math.Max(longest, watch.Elapsed.TotalMilliseconds);
-            // Paced like frames, so the store's retries come due during the run.
-            while (frame.Elapsed.TotalMilliseconds < (i + 1) * (1000.0 / 60)) Thread.Sleep(1);
-        }
-        using (var rollback = other.CreateCommand())
-        {
-            rollback.CommandText = "ROLLBACK";
-            rollback.ExecuteNonQuery();
-        }
-        return longest;
     }
+
+    static SqliteStore Saving(IKeyValueStore store) =>
+        store as SqliteStore ?? throw new InvalidOperationException("the held save gave a store that never saves");
 }

@@ -29,7 +29,7 @@ public static partial class WindowBench
         using var host = new GameHost(backend: backend);
         host.echoLog = false;
         var data = new BenchCars(cars);
-        host.scenes.Register("WindowBench", _ => Build(data, cars));
+        host.scenes.Register("WindowBench", scene => Build(scene, data, cars));
         host.scenes.LoadScene("WindowBench");
         return MeasureHost(host, backend, frames, warmup);
     }
@@ -63,9 +63,9 @@ public static partial class WindowBench
         return new WindowBenchResult(Scenarios.Median(bare), Scenarios.Median(engine));
     }
 
-    static void Build(BenchCars data, int cars)
+    static void Build(Scene scene, BenchCars data, int cars)
     {
-        var camera = new SceneObject("Main Camera") { tag = "MainCamera" };
+        var camera = new SceneObject("Main Camera", scene) { tag = "MainCamera" };
         var cam = camera.AddComponent<Camera>();
         var view = data.Camera(0);
         camera.transform.SetPositionAndRotation(view.position, view.rotation);
@@ -74,7 +74,7 @@ public static partial class WindowBench
         cam.farClipPlane = view.far;
         cam.backgroundColor = Tarvolt.Platform.Color.FromBytes(150, 190, 230);
 
-        var sun = new SceneObject("Sun");
+        var sun = new SceneObject("Sun", scene);
         sun.AddComponent<Light>();
         sun.transform.LookAt(SceneLighting.Default.lightDirection);
 
@@ -86,7 +86,7 @@ public static partial class WindowBench
         }
         for (int c = 0; c < cars; c++)
         {
-            var car = new SceneObject($"Car{c}");
+            var car = new SceneObject($"Car{c}", scene);
             var mover = car.AddComponent<BenchCarMover>();
             mover.data = data;
             mover.index = c;

@@ -41,7 +41,7 @@ public static class WindowGameBench
         var player = gc.playerObject!;
         ChaseBench.Toughen(player);
         var templates = ChaseBench.PoliceTemplates(gc).Select(c => c.gameObject).ToList();
-        foreach (var t in templates) Engine.recycling.Fill(t, police / templates.Count + 1 + RecyclePools.PolicePerTemplate);
+        foreach (var t in templates) host.scenes.activeScene.recycling.Fill(t, police / templates.Count + 1 + RecyclePools.PolicePerTemplate);
         host.Step(Step);
         for (int i = 0; i < police; i++)
         {

@@ -18,15 +18,15 @@ public static class GamePlayScene
     /// </summary>
     public static IEnumerable<float> BuildSteps(Scene scene, Action? quit = null)
     {
-        StartScenes.EnsureAdverts();
+        StartScenes.EnsureAdverts(scene);
         GameSounds.Build();
         yield return 0.05f;
-        var world = GamePlayWorld.Build(Engine.Host.seed);
+        var world = GamePlayWorld.Build(scene);
         yield return 0.55f;
-        var ui = GamePlayUI.Build(world.controller, quit);
+        var ui = GamePlayUI.Build(scene, world.controller, quit);
         yield return 0.75f;
         GarageStock.Fill(ui.shopMenu, world.playerCars);
-        PresentationObjects.Build(world.controller);
+        PresentationObjects.Build(scene, world.controller);
         SceneSound.Wire(world, world.controller);
         yield return 0.78f;
         // Last: the pool copies the templates as they are now, sounds and all.

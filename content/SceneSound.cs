@@ -14,8 +14,9 @@ public static class SceneSound
         GameSounds.Build();
         controller.soundGameOver = GameSounds.GameOver;
         controller.soundLevelComplete = GameSounds.Fanfare;
+        controller.soundWeaponEmpty = GameSounds.WeaponEmpty;
 
-        var chase = new SceneObject("ChaseSound");
+        var chase = new SceneObject("ChaseSound", world.scene);
         var siren = chase.AddComponent<AudioSource>();
         siren.clip = GameSounds.SirenLoop;
         siren.loop = true;
@@ -50,25 +51,5 @@ public static class SceneSound
             go.clip = GameSounds.BeepGo;
             go.volume = 0.5f;
         }
-    }
-}
-
-/// <summary>Sirens swell in while a run is on and fade out when it ends.</summary>
-public sealed class ChaseSound : Behaviour
-{
-    public KSTGameController? controller;
-    public float runVolume = 0.16f;
-    AudioSource? source;
-
-    protected override void Start() => source = GetComponent<AudioSource>();
-
-    protected override void Update()
-    {
-        if (source == null) return;
-        bool running = controller.IsAlive() && controller!.gameStarted && !controller.isGameOver;
-        float target = running ? runVolume : 0f;
-        float v = source.volume;
-        float step = Clock.unscaledDeltaTime * 0.5f;
-        source.volume = MathF.Abs(target - v) <= step ? target : v + MathF.Sign(target - v) * step;
     }
 }

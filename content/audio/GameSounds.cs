@@ -25,6 +25,7 @@ public sealed class SoundSet
             ("BeepGo", () => SoundEffects.Beep(go: true)),
             ("GameOver", SoundEffects.GameOver),
             ("Fanfare", SoundEffects.Fanfare),
+            ("WeaponEmpty", SoundEffects.WeaponEmpty),
         };
         var clips = new AudioClip[jobs.Length];
         // In parallel, each on a worker from now on, so the scene goes on building while they are made.
@@ -47,6 +48,7 @@ public sealed class SoundSet
         BeepGo = clips[k++];
         GameOver = clips[k++];
         Fanfare = clips[k++];
+        WeaponEmpty = clips[k++];
     }
 
     /// <summary>Synthesises a fresh set; <see cref="GameSounds.Build"/> keeps the one the game uses.</summary>
@@ -93,6 +95,9 @@ public sealed class SoundSet
     /// <summary>Challenge complete.</summary>
     public AudioClip Fanfare { get; }
 
+    /// <summary>A bomb or rocket pressed with none left.</summary>
+    public AudioClip WeaponEmpty { get; }
+
     public IReadOnlyList<AudioClip> All { get; }
 
     /// <summary>The clip of that name, or null.</summary>
@@ -107,7 +112,8 @@ public sealed class SoundSet
 /// <summary>The game's one <see cref="SoundSet"/>, built on first use (call <see cref="Build"/> at start-up).</summary>
 public static class GameSounds
 {
-    private static readonly Lazy<SoundSet> set = new(() => SoundSet.Create());
+    // Synthesised once for the process: every host plays the same clips, and nothing changes them.
+    [ProcessWide] private static readonly Lazy<SoundSet> set = new(() => SoundSet.Create());
 
     /// <summary>Builds every sound (once; later calls return the same set).</summary>
     public static SoundSet Build() => set.Value;
@@ -127,4 +133,5 @@ public static class GameSounds
     public static AudioClip BeepGo => set.Value.BeepGo;
     public static AudioClip GameOver => set.Value.GameOver;
     public static AudioClip Fanfare => set.Value.Fanfare;
+    public static AudioClip WeaponEmpty => set.Value.WeaponEmpty;
 }

@@ -326,6 +326,26 @@ internal static class SoundEffects
         return Normalize(buffer, 0.5f);
     }
 
+    /// <summary>A weapon pressed with none left: two short, dull, falling buzzes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float[] WeaponEmpty()
+    {
+        int n = Frames(0.2f);
+        var buffer = new float[n];
+        var ph = new Phasor(0f);
+        for (int i = 0; i < n; i++)
+        {
+            float t = i * Dt;
+            bool second = t >= 0.1f;
+            float local = second ? t - 0.1f : t;
+            float env = MathF.Min(1f, local / 0.003f) * Decay(local, 0.035f);
+            float p = ph.Step(second ? 150f : 190f, out float dt);
+            buffer[i] = env * (0.55f * Square(p, dt, 0.4f) + 0.45f * Sine(p));
+        }
+        FadeOut(buffer, 0.01f);
+        return Normalize(buffer, 0.5f);
+    }
+
     /// <summary>Countdown beep; "go" is an octave up and held longer.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Beep(bool go)

@@ -9,10 +9,10 @@ public static class PresentationObjects
     /// <summary>Volume of the music when its switch is on.</summary>
     public const float MusicVolume = 0.4f;
 
-    public static void Build(KSTGameController controller)
+    public static void Build(Scene scene, KSTGameController controller)
     {
         // The music object first: a copy made by a reload removes itself before anything turns it up.
-        var music = new SceneObject("Music") { tag = "Music" };
+        var music = new SceneObject("Music", scene) { tag = "Music" };
         music.AddComponent<KSTGlobalMusic>();
         var musicSource = music.AddComponent<AudioSource>();
         musicSource.clip = GameSounds.Music;
@@ -21,7 +21,7 @@ public static class PresentationObjects
         musicSource.volume = 0f;
 
         // The shared effects source; its switch control puts the stored switches back at every scene start.
-        var sound = new SceneObject("Sound") { tag = "Sound" };
+        var sound = new SceneObject("Sound", scene) { tag = "Sound" };
         var effects = sound.AddComponent<AudioSource>();
         effects.playOnAwake = false;
         effects.volume = 0.8f;
@@ -34,7 +34,7 @@ public static class PresentationObjects
         move.volume = 0.5f;
         controller.btnMoveSound = move;
 
-        var lights = new SceneObject("LightBarColours");
+        var lights = new SceneObject("LightBarColours", scene);
         var colours = lights.AddComponent<KSTAnimateColors>();
         colours.material = CarFactory.LightBarMaterial;
         colours.colorList = [Color.white, new Color(1f, 0.78f, 0.78f), Color.white, new Color(0.8f, 0.88f, 1f)];

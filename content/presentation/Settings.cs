@@ -40,29 +40,64 @@ public static class Settings
         AllowTrailingCommas = true,
     };
 
+    /// <summary>The largest settings file read; anything bigger is not a settings file.</summary>
+    public const int MaxBytes = 1024 * 1024;
+
+    static readonly JsonDocumentOptions FileOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        // Two values for one name: which one was meant cannot be known.
+        AllowDuplicateProperties = false,
+    };
+
     /// <summary>The defaults with what the file sets laid over them; a bad file is named in one line and ignored.</summary>
     public static GameSettings Load(string? folder)
     {
         if (folder == null) return Defaults;
         var path = Path.Combine(folder, FileName);
-        if (!File.Exists(path)) return Defaults;
+        if (!File.Exists(path) && !Directory.Exists(path)) return Defaults;
         try
         {
-            var merged = JsonSerializer.SerializeToNode(Defaults, Json)!.AsObject();
-            if (JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
-                is not JsonObject file)
+            // Only a regular file, opened without blocking: a FIFO or a device would hold or flood the start.
+            string text;
+            using (var reader = new StreamReader(new MemoryStream(LocalFile.ReadRegular(path, MaxBytes)), detectEncodingFromByteOrderMarks: true))
+                text = reader.ReadToEnd();
+            if (JsonNode.Parse(text, documentOptions: FileOptions) is not JsonObject file)
                 throw new JsonException("the file must hold one object");
-            foreach (var (key, value) in file) merged[key] = value?.DeepClone();
+            if (FirstNull(file, "") is { } unset) throw new JsonException($"{unset} is null; leave it out for the built-in value");
+            var merged = JsonSerializer.SerializeToNode(Defaults, Json)!.AsObject();
+            foreach (var (key, value) in file) merged[key] = value!.DeepClone();
             var settings = merged.Deserialize<GameSettings>(Json) ?? throw new JsonException("empty");
             var problem = Check(settings);
             if (problem != null) throw new JsonException(problem);
             return settings;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             Log.Warn($"Ignored the settings file '{path}' ({OneLine(e.Message)}); using the built-in settings.");
             return Defaults;
         }
+    }
+
+    /// <summary>Where the first null sits in <paramref name="node"/> ("testDeviceId", "promotedGames[1].title"), or null.</summary>
+    static string? FirstNull(JsonNode node, string at)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (key, value) in o)
+                {
+                    string here = at.Length == 0 ? key : $"{at}.{key}";
+                    if ((value == null ? here : FirstNull(value, here)) is { } found) return found;
+                }
+                break;
+            case JsonArray a:
+                for (int i = 0; i < a.Count; i++)
+                    if ((a[i] is { } item ? FirstNull(item, $"{at}[{i}]") : $"{at}[{i}]") is { } found) return found;
+                break;
+        }
+        return null;
     }
 
     static string? Check(GameSettings s)

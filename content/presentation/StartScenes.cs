@@ -18,10 +18,10 @@ public static class StartScenes
 
     public static void BuildSplash(Scene scene)
     {
-        EnsureAdverts();
+        EnsureAdverts(scene);
         KSTFullscreenSwitch.ApplyStored();
 
-        var canvas = UIKit.Canvas("SplashCanvas", 10);
+        var canvas = UIKit.Canvas(scene, "SplashCanvas", 10);
         Panel("Backdrop", canvas.transform, Center, Vector2.Zero, FullScreen, Backdrop, 0f);
         var glow = Icon("Glow", canvas.transform, Icons.Glow, Center, new Vector2(0, 30), 760f, new Color(1f, 0.55f, 0.1f, 0.22f));
         glow.preserveAspect = false;
@@ -29,9 +29,9 @@ public static class StartScenes
         title.outlineColor = new Color(0.25f, 0.1f, 0f, 0.9f);
         Panel("Stripe", canvas.transform, Center, new Vector2(0, -46), new Vector2(160, 6), Color.white, 3f);
         Label("Tagline", canvas.transform, "ARCADE POLICE CHASE", 30f, Center, new Vector2(0, -90), new Vector2(700, 40), color: Muted);
-        Label("Studio", canvas.transform, "a Tarvolt studio game", 20f, Bottom, new Vector2(0, 40), new Vector2(600, 30), bold: false, color: Muted);
+        Label("Studio", canvas.transform, "a Tarvolt studio game", 25f, Bottom, new Vector2(0, 40), new Vector2(600, 32), bold: false, color: Muted);
 
-        var splash = new SceneObject("Splash");
+        var splash = new SceneObject("Splash", scene);
         // The stored sound switch holds from the first sound of the game on.
         splash.AddComponent<KSTAudioControl>();
         var sound = splash.AddComponent<AudioSource>();
@@ -43,11 +43,11 @@ public static class StartScenes
 
     public static void BuildLoading(Scene scene)
     {
-        var canvas = UIKit.Canvas("LoadingCanvas", 10);
+        var canvas = UIKit.Canvas(scene, "LoadingCanvas", 10);
         Panel("Backdrop", canvas.transform, Center, Vector2.Zero, FullScreen, Backdrop, 0f);
         var title = Label("Title", canvas.transform, "TARVOLT", 96f, Center, new Vector2(0, 90), new Vector2(800, 120), color: Accent);
         title.outlineColor = new Color(0.25f, 0.1f, 0f, 0.9f);
-        Label("Tip", canvas.transform, "Police cars crash into each other: lead them into a pile-up", 22f, Center, new Vector2(0, -110),
+        Label("Tip", canvas.transform, "Police cars crash into each other: lead them into a pile-up", 25f, Center, new Vector2(0, -110),
             new Vector2(900, 34), bold: false, color: Muted);
 
         Panel("Track", canvas.transform, Center, new Vector2(0, -20), new Vector2(620, 26), new Color(1, 1, 1, 0.1f), 13f);
@@ -55,9 +55,9 @@ public static class StartScenes
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0f;
-        var text = Label("Progress", canvas.transform, "Loading 0%", 22f, Center, new Vector2(0, -60), new Vector2(400, 30), color: Color.white);
+        var text = Label("Progress", canvas.transform, "Loading 0%", 25f, Center, new Vector2(0, -60), new Vector2(400, 32), color: Color.white);
 
-        var loader = new SceneObject("LoadingScreen").AddComponent<LoadingScreen>();
+        var loader = new SceneObject("LoadingScreen", scene).AddComponent<LoadingScreen>();
         loader.progressBar = fill;
         loader.progressText = text;
     }
@@ -66,17 +66,17 @@ public static class StartScenes
     /// The advert dispatcher and its two service wrappers, on one object that lives across loads; made
     /// only when none runs yet, so a game scene loaded straight away (tests, --scene) has them too.
     /// </summary>
-    public static void EnsureAdverts()
+    public static void EnsureAdverts(Scene scene)
     {
         if (ADs_Handler.instance.IsAlive()) return;
-        var ads = new SceneObject("ADs");
+        var ads = new SceneObject("ADs", scene);
         var source = ads.AddComponent<AudioSource>();
         source.playOnAwake = false;
         source.volume = 0.8f;
         ads.AddComponent<ADs_Handler>().rewardSound = GameSounds.CoinPickup;
         ads.AddComponent<PrimaryAds>();
         ads.AddComponent<FallbackAds>();
-        var fallback = Engine.Host.adverts.fallback;
+        var fallback = scene.host.adverts.fallback;
         if (!fallback.initialized) fallback.Initialize(Kestrun.Types.GameSettings.current.fallbackGameId);
     }
 }

@@ -4,7 +4,7 @@ using Tarvolt.Platform;
 namespace Tarvolt.Content;
 
 /// <summary>
-/// Makes a button answer the player: it swells under the pointer or the keyboard selection, dips when
+/// Presentation only: makes a button answer the player: it swells under the pointer or the keyboard selection, dips when
 /// pressed and shows its focus frame while selected. Runs in real time so pause menus feel the same.
 /// </summary>
 public sealed class ButtonFeel : Behaviour

@@ -11,7 +11,7 @@ public static partial class GamePlayUI
 
     static void BuildHud(GamePlayUIParts ui)
     {
-        var canvas = UIKit.Canvas("GameCanvas", 10);
+        var canvas = UIKit.Canvas(ui.scene, "GameCanvas", 10);
         ui.gameCanvas = canvas;
         var root = canvas.transform;
 
@@ -25,13 +25,13 @@ public static partial class GamePlayUI
         var health = Node("HealthCanvas", status.transform, Center, new Vector2(0, 32), new Vector2(300, 48));
         ui.healthCanvas = health;
         Panel("Back", health.transform, Center, Vector2.Zero, new Vector2(300, 48), PanelColor, 24f);
-        Panel("Empty", health.transform, Center, new Vector2(-4, 0), new Vector2(184, 16), new Color(1, 1, 1, 0.14f), 8f);
-        var full = Panel("Full", health.transform, Center, new Vector2(-4, 0), new Vector2(184, 16), HealthGreen, 8f);
+        Panel("Empty", health.transform, Center, new Vector2(-12, 0), new Vector2(172, 16), new Color(1, 1, 1, 0.14f), 8f);
+        var full = Panel("Full", health.transform, Center, new Vector2(-12, 0), new Vector2(172, 16), HealthGreen, 8f);
         full.type = ImageType.Filled;
         full.fillMethod = FillMethod.Horizontal;
         var heart = Icon("Heart", health.transform, Icons.Heart, Center, new Vector2(-124, 0), 38f);
         ui.healthPosition = heart.gameObject;
-        Label("Text", health.transform, "10", 22f, Center, new Vector2(120, 0), new Vector2(52, 40), TextAnchor.MiddleCenter);
+        Label("Text", health.transform, "10", 25f, Center, new Vector2(114, 0), new Vector2(66, 40), TextAnchor.MiddleCenter);
         var pulse = new AnimationClip("HealthPulse", 0.3f)
             .Add("", CurveProperty.LocalScale, new Keyframe(0f, Vector3.One), new Keyframe(0.08f, new Vector3(1.08f, 1.08f, 1)), new Keyframe(0.3f, Vector3.One))
             .Add("Full", CurveProperty.GraphicColor, new Keyframe(0f, new Vector4(1f, 0.35f, 0.3f, 1)), new Keyframe(0.3f, HealthGreen.ToVector4()));
@@ -45,7 +45,7 @@ public static partial class GamePlayUI
 
         // Top centre: the score, and the coin challenge's panel under it.
         var scoreBox = Node("ScoreBox", root, Top, new Vector2(0, -10), new Vector2(260, 96), Top);
-        Label("Caption", scoreBox.transform, "SCORE", 16f, Top, new Vector2(0, -2), new Vector2(200, 22), color: Muted);
+        Label("Caption", scoreBox.transform, "SCORE", 25f, Top, new Vector2(0, -2), new Vector2(200, 28), color: Muted);
         ui.scoreText = Label("Score", scoreBox.transform, "0", 52f, Center, new Vector2(0, -10), new Vector2(260, 64));
         var pop = new AnimationClip("ScorePop", 0.22f)
             .Add("", CurveProperty.LocalScale, new Keyframe(0f, Vector3.One), new Keyframe(0.07f, new Vector3(1.14f, 1.14f, 1)), new Keyframe(0.22f, Vector3.One));
@@ -53,19 +53,19 @@ public static partial class GamePlayUI
         popAnim.clip = pop;
         popAnim.playAutomatically = false;
 
-        var coinsMode = Panel("CoinsMode", root, Top, new Vector2(0, -110), new Vector2(290, 40), PanelColor, 20f);
+        var coinsMode = Panel("CoinsMode", root, Top, new Vector2(0, -110), new Vector2(310, 44), PanelColor, 22f);
         ui.coinsMode = coinsMode.gameObject;
-        Icon("Icon", coinsMode.transform, Icons.Coin, Center, new Vector2(-120, 0), 28f);
-        ui.coinsText = Label("Text", coinsMode.transform, "Collected coins : 0", 20f, Center, new Vector2(14, 0), new Vector2(240, 36));
+        Icon("Icon", coinsMode.transform, Icons.Coin, Center, new Vector2(-130, 0), 28f);
+        ui.coinsText = Label("Text", coinsMode.transform, "Collected coins : 0", 25f, Center, new Vector2(16, 0), new Vector2(260, 40));
         coinsMode.gameObject.SetActive(false);
 
         // Top right: pause, the clock and the play mode.
         ui.pauseButton = RoundButton("Pause", root, Icons.Pause, TopRight, new Vector2(-16, -16), 58f);
         var clock = Panel("Clock", root, TopRight, new Vector2(-86, -22), new Vector2(128, 46), PanelColor, 23f);
         Icon("Icon", clock.transform, Icons.Clock, Center, new Vector2(-38, 0), 26f, Muted);
-        ui.timmerText = Label("Time", clock.transform, "0:0", 26f, Center, new Vector2(14, 0), new Vector2(84, 40));
-        ui.playmode = Label("PlayMode", root, "<color=white>Play Mode</color>\n Infinite", 18f, TopRight, new Vector2(-20, -84),
-            new Vector2(300, 50), TextAnchor.UpperRight, color: AccentLight);
+        ui.timmerText = Label("Time", clock.transform, "0:00", 26f, Center, new Vector2(14, 0), new Vector2(84, 40));
+        ui.playmode = Label("PlayMode", root, "<color=white>Play Mode</color>\n Infinite", 25f, TopRight, new Vector2(-20, -80),
+            new Vector2(360, 60), TextAnchor.UpperRight, color: AccentLight);
 
         // Bottom right: the weapons, with their counts on badges.
         var weapons = Node("Weapons", root, Center, Vector2.Zero, new Vector2(210, 100));
@@ -80,12 +80,17 @@ public static partial class GamePlayUI
         ui.pauseButton.navigable = ui.rocketButton.navigable = ui.bombButton.navigable = false;
         if (ui.steeringWheel != null) ui.steeringWheel.navigable = false;
         BuildTutorial(ui, root);
-        BuildPoliceMarkers(ui, root);
+        // Every part of the HUD a badge must leave uncovered, the touch wheel and the hint included.
+        BuildPoliceMarkers(ui, root,
+        [
+            status.GetComponent<UIElement>()!, scoreBox.GetComponent<UIElement>()!, coinsMode, ui.pauseButton, clock, ui.playmode,
+            weapons.GetComponent<UIElement>()!, ui.steeringWheel!, ui.tutorial.GetComponent<UIElement>()!,
+        ]);
         canvas.SetActive(false);
     }
 
-    /// <summary>Up to three police badges at the screen's edge, each with an arrow pointing at its car.</summary>
-    static void BuildPoliceMarkers(GamePlayUIParts ui, Transform root)
+    /// <summary>Up to three police badges at the screen's edge, each with an arrow pointing at its cars and a count when it stands for several.</summary>
+    static void BuildPoliceMarkers(GamePlayUIParts ui, Transform root, UIElement[] keepClear)
     {
         var holder = Node("PoliceMarkers", root, Center, Vector2.Zero, new Vector2(10, 10));
         var markers = new Image[3];
@@ -94,14 +99,18 @@ public static partial class GamePlayUI
             var badge = Panel("Marker" + i, holder.transform, Center, Vector2.Zero, new Vector2(50, 50), new Color(0.86f, 0.12f, 0.1f, 0.95f), 25f);
             Icon("Police", badge.transform, Icons.Police, Center, Vector2.Zero, 38f);
             Icon("Arrow", badge.transform, Icons.ArrowRight, Center, new Vector2(32, 0), 30f, new Color(1f, 0.28f, 0.22f));
+            var count = Label("Count", badge.transform, "", 30f, Center, new Vector2(20, 20), new Vector2(40, 34));
+            count.gameObject.SetActive(false);
             badge.gameObject.SetActive(false);
             markers[i] = badge;
         }
         var radar = holder.AddComponent<KSTPoliceMarkers>();
         radar.markers = markers;
-        radar.arrowOffset = 34f;
-        // The weapon buttons fill the bottom-right corner.
-        radar.bottomRightKeepOut = new Vector2(240f, 120f);
+        radar.arrowOffset = 32f;
+        radar.arrowRadius = 15f;
+        radar.badgeRadius = 25f;
+        radar.topMargin = radar.edgeMargin;
+        radar.keepClear = keepClear;
         ui.policeMarkers = radar;
     }
 
@@ -109,7 +118,8 @@ public static partial class GamePlayUI
     static void MarkContinueButton(GamePlayUIParts ui)
     {
         var b = ui.overContinueButton;
-        var note = Label("Unavailable", b.transform, "video not ready", 13f, Center, new Vector2(0, -37), new Vector2(220, 18), bold: false, color: Muted);
+        // Above the button, where the endless run's results have room (a challenge's progress line sits there otherwise).
+        var note = Label("Unavailable", b.transform, "video not ready", 25f, Center, new Vector2(0, 48), new Vector2(240, 30), bold: false, color: Muted);
         note.gameObject.SetActive(false);
         var look = b.gameObject.AddComponent<DisabledLook>();
         look.button = b;
@@ -125,8 +135,17 @@ public static partial class GamePlayUI
         var b = RoundButton(name, parent, icon, Center, pos, 88f);
         ((Image)b.targetGraphic!).color = new Color(0.08f, 0.09f, 0.13f, 0.82f);
         b.transform.Find("Icon")!.gameObject.GetComponent<Image>()!.size = new Vector2(56, 56);
-        var badge = Panel("Badge", b.transform, Center, new Vector2(30, -30), new Vector2(40, 30), Accent, 15f);
-        count = Label("Count", badge.transform, "0", 20f, Center, Vector2.Zero, new Vector2(40, 28), outline: false, color: new Color(0.12f, 0.08f, 0.02f));
+        var badge = Panel("Badge", b.transform, Center, new Vector2(30, -30), new Vector2(46, 32), Accent, 16f);
+        count = Label("Count", badge.transform, "0", 25f, Center, Vector2.Zero, new Vector2(46, 30), outline: false, color: new Color(0.12f, 0.08f, 0.02f));
+        // Pressed with none left, the badge swells and flashes red.
+        var empty = new AnimationClip("EmptyPulse", 0.36f)
+            .Add("", CurveProperty.LocalScale, new Keyframe(0f, Vector3.One), new Keyframe(0.08f, new Vector3(1.45f, 1.45f, 1)),
+                new Keyframe(0.18f, new Vector3(0.95f, 0.95f, 1)), new Keyframe(0.36f, Vector3.One))
+            .Add("", CurveProperty.GraphicColor, new Keyframe(0f, Accent.ToVector4()), new Keyframe(0.06f, Danger.ToVector4()),
+                new Keyframe(0.36f, Accent.ToVector4()));
+        var anim = badge.gameObject.AddComponent<Animation>();
+        anim.clip = empty;
+        anim.playAutomatically = false;
         return b;
     }
 
@@ -151,13 +170,18 @@ public static partial class GamePlayUI
     static void BuildTutorial(GamePlayUIParts ui, Transform root)
     {
         // Up under the score, clear of the car in the middle and of the steering wheel at the bottom.
-        var panel = Panel("Tutorial", root, Top, new Vector2(0, -150), new Vector2(600, 100), PanelColor, 22f);
+        var panel = Panel("Tutorial", root, Top, new Vector2(0, -150), new Vector2(600, 104), PanelColor, 22f);
         Icon("Left", panel.transform, Icons.ArrowLeft, Center, new Vector2(-262, 8), 40f, Accent);
         Icon("Right", panel.transform, Icons.ArrowRight, Center, new Vector2(262, 8), 40f, Accent);
-        Label("Keys", panel.transform, "Steer with ← → / A D, or a gamepad", 26f, Center, new Vector2(0, 14), new Vector2(480, 40));
-        Label("Touch", panel.transform, "On a phone: touch the left or right half of the screen", 17f, Center, new Vector2(0, -24),
-            new Vector2(500, 28), bold: false, color: Muted);
-        panel.gameObject.AddComponent<TutorialHint>();
+        var line = Label("Keys", panel.transform, "", 26f, Center, new Vector2(0, 14), new Vector2(480, 40));
+        var detail = Label("Touch", panel.transform, "", 25f, Center, new Vector2(0, -26), new Vector2(500, 32), bold: false, color: Muted);
+        var hint = panel.gameObject.AddComponent<TutorialHint>();
+        hint.line = line;
+        hint.detail = detail;
+        hint.deskLine = "Steer with ← → / A D, or a gamepad";
+        hint.deskDetail = "or hold the mouse on the left or right half";
+        hint.touchLine = "Drag the wheel left or right to steer";
+        hint.touchDetail = "let go and the car runs straight";
         ui.tutorial = panel.gameObject;
         panel.gameObject.SetActive(false);
     }
@@ -165,7 +189,7 @@ public static partial class GamePlayUI
     /// <summary>The canvas the pickup pictures fly across, its blink overlay and the four picture templates.</summary>
     static void BuildFlyers(GamePlayUIParts ui)
     {
-        var canvas = UIKit.Canvas("FlyCanvas", 20);
+        var canvas = UIKit.Canvas(ui.scene, "FlyCanvas", 20);
         ui.mcanvas = canvas;
         var blink = Panel("FadeBlink", canvas.transform, Center, Vector2.Zero, FullScreen, new Color(1f, 0.95f, 0.8f, 0f), 0f);
         var clip = new AnimationClip("PlayBlinkAnim", 0.3f)
@@ -198,7 +222,7 @@ public static partial class GamePlayUI
     /// <summary>"READY" then "GO!", scaling in and out over about a second, then the copy removes itself.</summary>
     static void BuildReadyGo(GamePlayUIParts ui)
     {
-        var t = UIKit.Canvas("ReadyGo", 40, template: true);
+        var t = UIKit.CanvasTemplate("ReadyGo", 40);
         var ready = Label("Ready", t.transform, "READY", 110f, Center, new Vector2(0, 10), new Vector2(900, 150), color: Color.white);
         var go = Label("Go", t.transform, "GO!", 130f, Center, new Vector2(0, 10), new Vector2(900, 180), color: Accent);
         ready.transform.localScale = Vector3.Zero;

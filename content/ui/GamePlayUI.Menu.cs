@@ -17,7 +17,7 @@ public static partial class GamePlayUI
 
     static void BuildMenu(GamePlayUIParts ui)
     {
-        var canvas = UIKit.Canvas("MenuCanvas", 30);
+        var canvas = UIKit.Canvas(ui.scene, "MenuCanvas", 30);
         ui.menuCanvas = canvas;
         ui.menu = canvas.AddComponent<Menu>();
         var root = canvas.transform;
@@ -31,12 +31,12 @@ public static partial class GamePlayUI
         title.outlineColor = new Color(0.25f, 0.1f, 0f, 0.9f);
         Panel("TitleStripe", root, TopLeft, new Vector2(64, -206), new Vector2(110, 6), Color.white, 3f);
         Label("Tagline", root, "ARCADE POLICE CHASE", 26f, TopLeft, new Vector2(190, -192), new Vector2(420, 34), TextAnchor.MiddleLeft, color: Muted);
-        var best = Panel("Best", root, TopLeft, new Vector2(64, -236), new Vector2(220, 46), PanelColor, 23f);
-        Icon("Icon", best.transform, Icons.Trophy, Center, new Vector2(-82, 0), 30f);
-        Label("Caption", best.transform, "BEST", 18f, Center, new Vector2(-34, 0), new Vector2(60, 30), color: AccentLight);
-        ui.bestScore = Label("Value", best.transform, "0", 26f, Center, new Vector2(52, 0), new Vector2(110, 40), TextAnchor.MiddleLeft);
-        Label("Hint", root, "Enter to play  ·  ↑ ↓ to choose  ·  Esc to go back", 17f, BottomLeft, new Vector2(64, 30),
-            new Vector2(600, 26), TextAnchor.MiddleLeft, bold: false, color: Muted);
+        var best = Panel("Best", root, TopLeft, new Vector2(64, -236), new Vector2(250, 46), PanelColor, 23f);
+        Icon("Icon", best.transform, Icons.Trophy, Center, new Vector2(-97, 0), 30f);
+        Label("Caption", best.transform, "BEST", 25f, Center, new Vector2(-40, 0), new Vector2(70, 32), color: AccentLight);
+        ui.bestScore = Label("Value", best.transform, "0", 26f, Center, new Vector2(60, 0), new Vector2(120, 40), TextAnchor.MiddleLeft);
+        Label("Hint", root, "Enter to play  ·  ↑ ↓ to choose  ·  Esc to go back", 25f, BottomLeft, new Vector2(64, 30),
+            new Vector2(560, 32), TextAnchor.MiddleLeft, bold: false, color: Muted);
 
         var coins = Panel("Balance", root, TopRight, new Vector2(-24, -22), new Vector2(210, 52), PanelColor, 26f);
         Icon("Icon", coins.transform, Icons.Coin, Center, new Vector2(-76, 0), 38f);
@@ -93,7 +93,7 @@ public static partial class GamePlayUI
         Panel("Back", strip.transform, Center, Vector2.Zero, new Vector2(760, 70), PanelColor, 35f);
         Icon("Coin", strip.transform, Icons.Coin, Center, new Vector2(-330, 0), 40f);
         balance = Label("Balance", strip.transform, "0", 28f, Center, new Vector2(-220, 0), new Vector2(170, 44), TextAnchor.MiddleLeft);
-        back = Button("BackButton", strip.transform, "Back", Center, new Vector2(290, 0), new Vector2(160, 52), ButtonStyle.Ghost, Icons.ArrowLeft, 22f);
+        back = Button("BackButton", strip.transform, "Back", Center, new Vector2(290, 0), new Vector2(160, 52), ButtonStyle.Ghost, Icons.ArrowLeft, 25f);
         return strip;
     }
 
@@ -101,7 +101,7 @@ public static partial class GamePlayUI
     {
         var page = Page(root, "ChallengePage", "CHALLENGES");
         ui.achivementPage = page;
-        Label("Info", page.transform, "Beat each challenge to unlock the next one", 20f, Top, new Vector2(0, -116), new Vector2(700, 30),
+        Label("Info", page.transform, "Beat each challenge to unlock the next one", 25f, Top, new Vector2(0, -114), new Vector2(700, 34),
             bold: false, color: Muted);
 
         var holders = new SceneObject[4];
@@ -119,12 +119,12 @@ public static partial class GamePlayUI
             ((Image)card.targetGraphic!).color = CardColor;
             var ct = card.transform;
             Panel("Badge", ct, Top, new Vector2(0, -18), new Vector2(54, 36), Accent, 18f);
-            Label("Number", ct, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 24f, Top, new Vector2(0, -20), new Vector2(54, 32),
+            Label("Number", ct, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 25f, Top, new Vector2(0, -20), new Vector2(54, 32),
                 outline: false, color: new Color(0.12f, 0.08f, 0.02f));
             Icon("Picture", ct, icon, Center, new Vector2(0, 34), 86f);
             if (i == 2) Icon("Clock", ct, Icons.Clock, Center, new Vector2(36, 8), 40f, AccentLight);
-            Label("Name", ct, title, 24f, Center, new Vector2(0, -44), new Vector2(210, 34));
-            Label("Goal", ct, detail, 17f, Center, new Vector2(0, -84), new Vector2(200, 46), bold: false, color: Muted);
+            Label("Name", ct, title, 25f, Center, new Vector2(0, -42), new Vector2(220, 34));
+            Label("Goal", ct, detail, 25f, Center, new Vector2(0, -92), new Vector2(210, 58), bold: false, color: Muted);
 
             // Locked: the card dims and a lock covers its picture; the goal stays readable.
             var lockCover = Node($"Lock{i + 1}", ct, Center, Vector2.Zero, new Vector2(230, 290));
@@ -146,7 +146,7 @@ public static partial class GamePlayUI
     {
         var page = Page(root, "ThemePage", "THEMES");
         ui.themePage = page;
-        Label("Info", page.transform, "Pick the ground you race on", 20f, Top, new Vector2(0, -116), new Vector2(700, 30), bold: false, color: Muted);
+        Label("Info", page.transform, "Pick the ground you race on", 25f, Top, new Vector2(0, -114), new Vector2(700, 34), bold: false, color: Muted);
         var holders = new SceneObject[4];
         ui.themeCards = new SceneObject[Themes.Count];
         ui.themeButtons = new Button[Themes.Count];
@@ -164,9 +164,9 @@ public static partial class GamePlayUI
             ring.sprite = Icons.Frame(252, 292, 28, 5f);
             ring.color = Accent;
             ring.raycastTarget = false;
-            var tick = Panel("Chosen", marker.transform, Bottom, new Vector2(0, -44), new Vector2(150, 34), Accent, 17f, Top);
-            Icon("Icon", tick.transform, Icons.Check, Center, new Vector2(-50, 0), 22f, new Color(0.12f, 0.08f, 0.02f));
-            Label("Text", tick.transform, "SELECTED", 18f, Center, new Vector2(12, 0), new Vector2(100, 30), outline: false, color: new Color(0.12f, 0.08f, 0.02f));
+            var tick = Panel("Chosen", marker.transform, Bottom, new Vector2(0, -44), new Vector2(180, 36), Accent, 18f, Top);
+            Icon("Icon", tick.transform, Icons.Check, Center, new Vector2(-68, 0), 22f, new Color(0.12f, 0.08f, 0.02f));
+            Label("Text", tick.transform, "SELECTED", 25f, Center, new Vector2(14, 0), new Vector2(132, 32), outline: false, color: new Color(0.12f, 0.08f, 0.02f));
             marker.SetActive(false);
             var card = Button("Button", cardObj.transform, "", Center, Vector2.Zero, new Vector2(230, 270), ButtonStyle.Secondary);
             ((Image)card.targetGraphic!).color = CardColor;
@@ -187,8 +187,8 @@ public static partial class GamePlayUI
         }
         (ui.tweenSceneOne, ui.tweenSceneTwo, ui.tweenScenethree, ui.tweenScenefour) = (holders[0], holders[1], holders[2], holders[3]);
         ui.tweenBottomStrip = BottomStrip(page.transform, "BottomStrip", out ui.sceneSelectionTotalCoins, out ui.themesBackButton);
-        ui.themeSelectButton = Button("Use", ui.tweenBottomStrip.transform, "Use theme", Center, new Vector2(70, 0), new Vector2(200, 52),
-            ButtonStyle.Primary, Icons.Check, 22f);
+        ui.themeSelectButton = Button("Use", ui.tweenBottomStrip.transform, "Use theme", Center, new Vector2(70, 0), new Vector2(210, 52),
+            ButtonStyle.Primary, Icons.Check, 25f);
         Selects(page, ui.themeButtons[0], ui.themesBackButton);
         page.SetActive(false);
     }
@@ -205,11 +205,11 @@ public static partial class GamePlayUI
 
         // The wide button goes last: the arrow keys reach a full-width row only from directly above it.
         ui.tweenRateBtn = SlotHolder(card.transform, "Rate", new Vector2(0, -162), new Vector2(500, 58), OffBottom);
-        ui.rateButton = Button("Button", ui.tweenRateBtn.transform, "Rate the game", Center, Vector2.Zero, new Vector2(500, 58), ButtonStyle.Ghost, Icons.Star, 22f);
+        ui.rateButton = Button("Button", ui.tweenRateBtn.transform, "Rate the game", Center, Vector2.Zero, new Vector2(500, 58), ButtonStyle.Ghost, Icons.Star, 25f);
         ui.tweenHomeBtn = SlotHolder(card.transform, "Home", new Vector2(-130, -88), new Vector2(240, 58), OffBottom);
-        ui.optionsHomeButton = Button("Button", ui.tweenHomeBtn.transform, "Home", Center, Vector2.Zero, new Vector2(240, 58), ButtonStyle.Ghost, Icons.Home, 22f);
+        ui.optionsHomeButton = Button("Button", ui.tweenHomeBtn.transform, "Home", Center, Vector2.Zero, new Vector2(240, 58), ButtonStyle.Ghost, Icons.Home, 25f);
         ui.tweenShopBtn = SlotHolder(card.transform, "Shop", new Vector2(130, -88), new Vector2(240, 58), OffBottom);
-        ui.optionsShopButton = Button("Button", ui.tweenShopBtn.transform, "Coin shop", Center, Vector2.Zero, new Vector2(240, 58), ButtonStyle.Ghost, Icons.Cart, 22f);
+        ui.optionsShopButton = Button("Button", ui.tweenShopBtn.transform, "Coin shop", Center, Vector2.Zero, new Vector2(240, 58), ButtonStyle.Ghost, Icons.Cart, 25f);
         ui.optionsBackButton = RoundButton("Close", card.transform, Icons.Close, TopRight, new Vector2(-16, -16), 48f);
         Selects(page, ui.soundButton, ui.optionsBackButton);
         page.SetActive(false);
@@ -237,7 +237,7 @@ public static partial class GamePlayUI
     /// <summary>An audio switch: a button with an icon and its "Text" label, tagged for its kind.</summary>
     static Button Switch(Transform holder, string tag, string label, Sprite icon)
     {
-        var b = Button("Switch", holder, label, Center, Vector2.Zero, new Vector2(240, 64), ButtonStyle.Secondary, icon, 22f);
+        var b = Button("Switch", holder, label, Center, Vector2.Zero, new Vector2(240, 64), ButtonStyle.Secondary, icon, 25f);
         b.gameObject.tag = tag;
         b.transform.Find("Label")!.gameObject.name = "Text";
         return b;
@@ -277,11 +277,11 @@ public static partial class GamePlayUI
     {
         var b = Button("Reward", holder, "", Center, Vector2.Zero, new Vector2(270, 130), ButtonStyle.Secondary);
         ((Image)b.targetGraphic!).color = CardColor;
-        Icon("Picture", b.transform, icon, Center, new Vector2(-84, 10), 66f);
+        Icon("Picture", b.transform, icon, Center, new Vector2(-92, 16), 66f);
         Label("Title", b.transform, title, 28f, Center, new Vector2(36, 20), new Vector2(170, 40));
-        var tag = Panel("Watch", b.transform, Center, new Vector2(36, -26), new Vector2(160, 36), Accent, 18f);
-        Icon("Icon", tag.transform, Icons.Video, Center, new Vector2(-56, 0), 24f, new Color(0.12f, 0.08f, 0.02f));
-        Label("Text", tag.transform, "Watch video", 17f, Center, new Vector2(14, 0), new Vector2(120, 30), outline: false, color: new Color(0.12f, 0.08f, 0.02f));
+        var tag = Panel("Watch", b.transform, Center, new Vector2(30, -36), new Vector2(196, 38), Accent, 19f);
+        Icon("Icon", tag.transform, Icons.Video, Center, new Vector2(-76, 0), 24f, new Color(0.12f, 0.08f, 0.02f));
+        Label("Text", tag.transform, "Watch video", 25f, Center, new Vector2(14, 0), new Vector2(156, 34), outline: false, color: new Color(0.12f, 0.08f, 0.02f));
         return b;
     }
 
@@ -290,7 +290,7 @@ public static partial class GamePlayUI
         var popup = Node("UnlockPopUp", root, Center, Vector2.Zero, SafeArea);
         ui.munlockPopUp = popup;
         var card = ModalCard(popup, "LOCKED", new Vector2(500, 340), Icons.Lock);
-        Label("Info", card.transform, "Complete the challenge before this one to unlock it.", 21f, Center, new Vector2(0, -10),
+        Label("Info", card.transform, "Complete the challenge before this one to unlock it.", 25f, Center, new Vector2(0, -10),
             new Vector2(420, 60), bold: false, color: Muted);
         ui.unlockCloseButton = Button("Ok", card.transform, "OK", Center, new Vector2(0, -104), new Vector2(220, 58), ButtonStyle.Primary, null, 26f);
         Selects(popup, ui.unlockCloseButton, ui.unlockCloseButton);
@@ -302,7 +302,7 @@ public static partial class GamePlayUI
         var popup = Node("ExitPopUp", root, Center, Vector2.Zero, SafeArea);
         ui.exitPage = popup;
         var card = ModalCard(popup, "LEAVE THE CHASE?", new Vector2(520, 280));
-        Label("Info", card.transform, "Your coins and cars are saved.", 21f, Center, new Vector2(0, 6), new Vector2(440, 40), bold: false, color: Muted);
+        Label("Info", card.transform, "Your coins and cars are saved.", 25f, Center, new Vector2(0, 6), new Vector2(440, 40), bold: false, color: Muted);
         ui.exitNoButton = Button("No", card.transform, "Stay", Center, new Vector2(-110, -80), new Vector2(190, 58), ButtonStyle.Primary, null, 26f);
         ui.exitYesButton = Button("Yes", card.transform, "Quit", Center, new Vector2(110, -80), new Vector2(190, 58), ButtonStyle.Danger, null, 26f);
         Selects(popup, ui.exitNoButton, ui.exitNoButton);
@@ -312,7 +312,7 @@ public static partial class GamePlayUI
     /// <summary>The small coin shop opened from the plus button beside the coin balance.</summary>
     static void BuildCoinShopOverlay(GamePlayUIParts ui)
     {
-        var canvas = UIKit.Canvas("ShopCanvas", 45);
+        var canvas = UIKit.Canvas(ui.scene, "ShopCanvas", 45);
         ui.shopCanvas = canvas;
         var card = ModalCard(canvas, "MORE COINS", new Vector2(640, 430), Icons.Coin);
         var (balance, coins, bombs, close) = RewardEntries(card.transform, "Coins1", "Bombs2", out ui.fiftyCoins1, out ui.fiveBomb2);

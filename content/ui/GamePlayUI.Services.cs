@@ -25,6 +25,8 @@ public static partial class GamePlayUI
     /// <summary>The services of the last scene built (tests reach the pop-ups through it).</summary>
     public static ServiceParts? services { get; private set; }
 
+    static GamePlayUI() => ClassWide.OnReset(static () => services = null);
+
     /// <summary>The audio switches, sharing, rating, the advert buttons and the options' extras.</summary>
     static void WireServices(GamePlayUIParts ui, KSTGameController c)
     {
@@ -71,8 +73,8 @@ public static partial class GamePlayUI
 
         var resultsCard = ui.gameOverCanvas.transform.Find("Base")!;
         // In the endless run's button row, which keeps the selection while the results show, but up in the card's top right corner.
-        s.challengeButton = Button("Challenge", ui.bottom_1.transform, "Challenge", Center, new Vector2(224, 446), new Vector2(150, 44),
-            ButtonStyle.Ghost, ServiceIcons.Share, 18f);
+        s.challengeButton = Button("Challenge", ui.bottom_1.transform, "Challenge", Center, new Vector2(230, 446), new Vector2(168, 44),
+            ButtonStyle.Ghost, ServiceIcons.Share, 25f);
         s.challengeButton.onClick.AddListener(c.ChallangeFriend);
 
         // Restarting from the results goes through the level loader, which shows an interstitial first.
@@ -82,7 +84,7 @@ public static partial class GamePlayUI
         ui.challengeRetryButton.onClick.AddListener(s.restartLoader.RestartLevel);
 
         BuildOptionsExtras(s, ui);
-        BuildNotice();
+        BuildNotice(ui.scene);
         AddIntro(ui.pauseCanvas.transform.Find("Card")!.gameObject);
         AddIntro(resultsCard.gameObject);
         c.gameObject.AddComponent<KSTFocusPause>().controller = c;
@@ -127,18 +129,18 @@ public static partial class GamePlayUI
         s.promotedButtons = new Button[4];
         for (int i = 0; i < 4; i++)
         {
-            var pos = new Vector2(i % 2 == 0 ? -170 : 170, i < 2 ? 20 : -72);
-            var b = Button("Game" + i, card.transform, "", Center, pos, new Vector2(320, 80), ButtonStyle.Secondary);
+            var pos = new Vector2(i % 2 == 0 ? -170 : 170, i < 2 ? 26 : -80);
+            var b = Button("Game" + i, card.transform, "", Center, pos, new Vector2(320, 96), ButtonStyle.Secondary);
             var game = i < games.Length ? games[i] : null;
             Panel("Swatch", b.transform, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(52, 52), Settings.ParseColor(game?.color), 12f, new Vector2(0, 0.5f));
-            Label("Title", b.transform, game?.title ?? "", 22f, Center, new Vector2(34, 12), new Vector2(230, 28), TextAnchor.MiddleLeft);
-            Label("Tagline", b.transform, game?.tagline ?? "", 15f, Center, new Vector2(34, -14), new Vector2(230, 24), TextAnchor.MiddleLeft,
+            Label("Title", b.transform, game?.title ?? "", 25f, Center, new Vector2(34, 26), new Vector2(230, 30), TextAnchor.MiddleLeft);
+            Label("Tagline", b.transform, game?.tagline ?? "", 25f, Center, new Vector2(34, -14), new Vector2(230, 54), TextAnchor.MiddleLeft,
                 bold: false, outline: false, color: Muted);
             int number = i;
             b.onClick.AddListener(() => c.Ad(number));
             s.promotedButtons[i] = b;
         }
-        s.allGamesButton = Button("AllGames", card.transform, "All our games", Center, new Vector2(0, -166), new Vector2(320, 56), ButtonStyle.Primary, null, 22f);
+        s.allGamesButton = Button("AllGames", card.transform, "All our games", Center, new Vector2(0, -172), new Vector2(320, 56), ButtonStyle.Primary, null, 25f);
         s.allGamesButton.onClick.AddListener(ui.menu.More);
         s.moreGamesCloseButton = RoundButton("Close", card.transform, Icons.Close, TopRight, new Vector2(-16, -16), 48f);
         Selects(popup, s.promotedButtons[0], s.moreGamesCloseButton);
@@ -152,7 +154,7 @@ public static partial class GamePlayUI
         var popup = Node("RatePopUp", root, Center, Vector2.Zero, SafeArea);
         s.ratePopUp = popup;
         var card = ModalCard(popup, "ENJOYING TARVOLT?", new Vector2(600, 380), Icons.Star);
-        Label("Info", card.transform, "How many stars would you give the chase?", 21f, Center, new Vector2(0, 14), new Vector2(520, 30),
+        Label("Info", card.transform, "How many stars would you give the chase?", 25f, Center, new Vector2(0, 14), new Vector2(540, 32),
             bold: false, color: Muted);
         // Entry 0 is a placeholder: the stars count from 1.
         var stars = new Button[6];
@@ -183,10 +185,12 @@ public static partial class GamePlayUI
         var popup = Node("FeedBackPopUp", root, Center, Vector2.Zero, new Vector2(620, 200));
         popup.transform.localPosition = new Vector3(0, 1222, 0);
         s.feedBackPopUp = popup;
+        // It dims what is behind it as every pop-up does; the shade slides with it.
+        Dimmer(popup.transform);
         Panel("Card", popup.transform, Center, Vector2.Zero, new Vector2(620, 200), ModalColor, 26f, shaded: true);
         Panel("Stripe", popup.transform, Top, new Vector2(0, -4), new Vector2(560, 5), Accent, 2.5f);
         Label("Title", popup.transform, "THANKS FOR RATING", 40f, Top, new Vector2(0, -26), new Vector2(580, 50));
-        Label("Info", popup.transform, "We read every note: tell us what would make the chase better at feedback@tarvolt.example", 20f,
+        Label("Info", popup.transform, "We read every note: tell us what would make the chase better at feedback@tarvolt.example", 25f,
             Center, new Vector2(0, -36), new Vector2(560, 60), bold: false, color: Muted);
         popup.AddComponent<FeedBack>();
         popup.SetActive(false);
@@ -200,7 +204,7 @@ public static partial class GamePlayUI
         ("Drop a bomb", "B", "X, left shoulder"),
         ("Fire a rocket", "R", "Y, right shoulder"),
         ("Quick restart", "F5", "Back / Select"),
-        ("Move between buttons", "arrow keys", "d-pad"),
+        ("Move the selection", "arrow keys", "d-pad"),
         ("Fullscreen", "F11, Alt+Enter", ""),
         ("Frame time overlay", "F3", ""),
     ];
@@ -225,13 +229,14 @@ public static partial class GamePlayUI
                 if (child.gameObject.name.EndsWith("Slot", StringComparison.Ordinal)) child.localPosition += new Vector3(0, lift, 0);
             }
             var row = SlotHolder(card.transform, "Display", new Vector2(0, displayY + lift), new Vector2(500, 58), Vector3.Zero);
+            // No icon: the word itself takes the width at a readable size.
             s.fullscreenButton = Button("Fullscreen", row.transform, "FULLSCREEN:OFF", Center, new Vector2(-130, 0), new Vector2(240, 58),
-                ButtonStyle.Ghost, ServiceIcons.Expand, 20f);
+                ButtonStyle.Ghost, null, 25f);
             var toggle = s.fullscreenButton.gameObject.AddComponent<KSTFullscreenSwitch>();
             toggle.label = s.fullscreenButton.transform.Find("Label")?.gameObject.GetComponent<Text>();
             s.fullscreenButton.onClick.AddListener(toggle.ToggleFullscreen);
             s.controlsButton = Button("Controls", row.transform, "Controls", Center, new Vector2(130, 0), new Vector2(240, 58),
-                ButtonStyle.Ghost, ServiceIcons.Gamepad, 20f);
+                ButtonStyle.Ghost, ServiceIcons.Gamepad, 25f);
         }
         else
         {
@@ -243,16 +248,18 @@ public static partial class GamePlayUI
         s.controlsPopUp = popup;
         // Taller than the options card so none of it shows round the edges.
         var panel = ModalCard(popup, "CONTROLS", new Vector2(760, 600), ServiceIcons.Gamepad);
-        Label("Keyboard", panel.transform, "KEYBOARD", 18f, Center, new Vector2(20, 90), new Vector2(240, 26), TextAnchor.MiddleLeft, color: AccentLight);
-        Label("Gamepad", panel.transform, "GAMEPAD", 18f, Center, new Vector2(250, 90), new Vector2(200, 26), TextAnchor.MiddleLeft, color: AccentLight);
+        Label("Keyboard", panel.transform, "KEYBOARD", 25f, Center, new Vector2(20, 112), new Vector2(240, 30), TextAnchor.MiddleLeft, color: AccentLight);
+        Label("Gamepad", panel.transform, "GAMEPAD", 25f, Center, new Vector2(250, 112), new Vector2(200, 30), TextAnchor.MiddleLeft, color: AccentLight);
         for (int i = 0; i < ControlRows.Length; i++)
         {
             var (action, keys, pad) = ControlRows[i];
-            float y = 54 - i * 36;
-            Label("Action" + i, panel.transform, action, 20f, Center, new Vector2(-230, y), new Vector2(260, 32), TextAnchor.MiddleLeft);
-            Label("Keys" + i, panel.transform, keys, 20f, Center, new Vector2(20, y), new Vector2(240, 32), TextAnchor.MiddleLeft, bold: false, color: Muted);
-            Label("Pad" + i, panel.transform, pad.Length == 0 ? "-" : pad, 20f, Center, new Vector2(250, y), new Vector2(200, 32), TextAnchor.MiddleLeft, bold: false, color: Muted);
+            float y = 74 - i * 36;
+            Label("Action" + i, panel.transform, action, 25f, Center, new Vector2(-230, y), new Vector2(260, 32), TextAnchor.MiddleLeft);
+            Label("Keys" + i, panel.transform, keys, 25f, Center, new Vector2(20, y), new Vector2(240, 32), TextAnchor.MiddleLeft, bold: false, color: Muted);
+            Label("Pad" + i, panel.transform, pad.Length == 0 ? "-" : pad, 25f, Center, new Vector2(250, y), new Vector2(200, 32), TextAnchor.MiddleLeft, bold: false, color: Muted);
         }
+        Label("Mouse", panel.transform, "Mouse: hold the left or right half of the road to steer", 25f,
+            Center, new Vector2(0, -256), new Vector2(700, 32), bold: false, color: Muted);
         s.controlsCloseButton = RoundButton("Close", panel.transform, Icons.Close, TopRight, new Vector2(-16, -16), 48f);
         Selects(popup, s.controlsCloseButton, s.controlsCloseButton);
         popup.SetActive(false);
@@ -264,12 +271,12 @@ public static partial class GamePlayUI
         });
     }
 
-    static void BuildNotice()
+    static void BuildNotice(Scene scene)
     {
-        var canvas = UIKit.Canvas("NoticeCanvas", 90);
+        var canvas = UIKit.Canvas(scene, "NoticeCanvas", 90);
         var pill = Panel("Notice", canvas.transform, Bottom, new Vector2(0, 120), new Vector2(760, 52), new Color(0.05f, 0.06f, 0.09f, 0f), 26f);
         var notice = pill.gameObject.AddComponent<KSTNotice>();
-        notice.label = Label("Text", pill.transform, "", 21f, Center, Vector2.Zero, new Vector2(740, 44), bold: false, color: new Color(1, 1, 1, 0));
+        notice.label = Label("Text", pill.transform, "", 25f, Center, Vector2.Zero, new Vector2(740, 44), bold: false, color: new Color(1, 1, 1, 0));
     }
 
     /// <summary>A page card that pops in on real time, so it plays on a paused game too.</summary>

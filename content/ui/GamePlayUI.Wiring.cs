@@ -33,6 +33,7 @@ public static partial class GamePlayUI
 
         // Results and challenge pages. Restart, retry and continuing after a video are bound with the adverts.
         ui.overMenuButton.onClick.AddListener(c.Home);
+        ui.overGarageButton.onClick.AddListener(c.CarUpgrade);
         ui.overShopButton.onClick.AddListener(c.ShopfromGameOver);
         ui.challengeListButton.onClick.AddListener(c.NextLevel);
         ui.challengeMenuButton.onClick.AddListener(c.Home);
@@ -65,6 +66,11 @@ public static partial class GamePlayUI
         ui.optionsShopButton.onClick.AddListener(c.BackFromOptions);
         ui.optionsShopButton.onClick.AddListener(c.TweenShopPage);
         ui.optionsBackButton.onClick.AddListener(c.BackFromOptions);
+
+        // Garage: a car out of reach offers the coin shop, which opens over the menu.
+        ui.garageCoinShopButton.onClick.AddListener(ui.shopMenu.CloseNotEnoughCoinsPop);
+        ui.garageCoinShopButton.onClick.AddListener(ui.shopMenu.Close);
+        ui.garageCoinShopButton.onClick.AddListener(c.TweenShopPage);
 
         // Coin shop page and pop-up. The video rewards are bound with the adverts.
         ui.shopPageCloseButton.onClick.AddListener(c.DeTweenShopPage);

@@ -21,6 +21,8 @@ public sealed class GamePlayUIParts
     public Menu menu = null!;
     public KSTQuickRestart[] quickRestarts = [];
     public Text bestScore = null!;
+    /// <summary>The scene the UI was built in.</summary>
+    public Scene scene = null!;
 
     public Text scoreText = null!, timmerText = null!, totalCoins = null!, destroyCarsText = null!, coinsText = null!, playmode = null!;
     public Text m_bombText = null!, m_RocketText = null!, menuTotalCoins = null!, challengesTotalCoins = null!, sceneSelectionTotalCoins = null!;
@@ -40,7 +42,7 @@ public sealed class GamePlayUIParts
     public Button plusButton = null!, exitYesButton = null!, exitNoButton = null!;
     public Button pauseButton = null!, bombButton = null!, rocketButton = null!;
     public Button resumeButton = null!, pauseRestartButton = null!, pauseMenuButton = null!;
-    public Button overRestartButton = null!, overMenuButton = null!, overShopButton = null!, overContinueButton = null!;
+    public Button overRestartButton = null!, overMenuButton = null!, overGarageButton = null!, overShopButton = null!, overContinueButton = null!;
     public Button challengeRetryButton = null!, challengeListButton = null!, challengeMenuButton = null!;
     public Button nextLevelButton = null!, completeThemesButton = null!;
     public Button[] challengeButtons = [];
@@ -50,32 +52,32 @@ public sealed class GamePlayUIParts
     public Button soundButton = null!, musicButton = null!, rateButton = null!, optionsHomeButton = null!, optionsShopButton = null!, optionsBackButton = null!;
     public Button shopPageCoinsButton = null!, shopPageBombsButton = null!, shopPageCloseButton = null!;
     public Button overlayCoinsButton = null!, overlayBombsButton = null!, overlayCloseButton = null!;
-    public Button garageSelectButton = null!, garageNextButton = null!, garagePrevButton = null!, garageBackButton = null!, garageOkButton = null!;
+    public Button garageSelectButton = null!, garageNextButton = null!, garagePrevButton = null!, garageBackButton = null!, garageOkButton = null!, garageCoinShopButton = null!;
     /// <summary>The garage's own camera: on screen while the garage shows.</summary>
     public SceneObject shopCamera = null!;
 }
 
 /// <summary>
-/// Builds the canvases, pages, HUD and pop-ups of the "GamePlay" scene in the scene being built,
+/// Builds the canvases, pages, HUD and pop-ups of the "GamePlay" scene in the scene it is handed,
 /// and hands the controller every UI reference it works with.
 /// </summary>
 public static partial class GamePlayUI
 {
     /// <summary>Builds the UI, binds its buttons to <paramref name="controller"/> and sets the controller's UI fields.</summary>
     /// <param name="quit">What the exit pop-up's yes button does (the app's quit); the pop-up only closes without it.</param>
-    public static GamePlayUIParts Build(KSTGameController controller, Action? quit = null)
+    public static GamePlayUIParts Build(Scene scene, KSTGameController controller, Action? quit = null)
     {
-        var ui = Create();
+        var ui = Create(scene);
         Assign(ui, controller);
         Wire(ui, controller, quit);
         return ui;
     }
 
     /// <summary>Builds the UI objects only, with no buttons bound (tests, previews).</summary>
-    public static GamePlayUIParts Create()
+    public static GamePlayUIParts Create(Scene scene)
     {
-        var ui = new GamePlayUIParts();
-        var es = new SceneObject("EventSystem");
+        var ui = new GamePlayUIParts { scene = scene };
+        var es = new SceneObject("EventSystem", scene);
         ui.eventSystem = es.AddComponent<EventSystem>();
 
         BuildHud(ui);

@@ -9,7 +9,7 @@ namespace Tarvolt.Content;
 /// </summary>
 public static class Icons
 {
-    static readonly Dictionary<string, Sprite> cache = new();
+    [ProcessWide] static readonly Dictionary<string, Sprite> cache = new();
 
     public static Sprite Coin => Get("coin", 128, CoinShader);
     public static Sprite Heart => Get("heart", 128, HeartShader);

@@ -30,16 +30,18 @@ internal static class UIKit
     /// <summary>Big enough to cover the widest or tallest canvas a window can give.</summary>
     public static readonly Vector2 FullScreen = new(4000, 4000);
 
-    public static SceneObject Canvas(string name, int sortingOrder, bool template = false)
+    public static SceneObject Canvas(Scene scene, string name, int sortingOrder) => CanvasOn(new SceneObject(name, scene), sortingOrder);
+
+    public static SceneObject CanvasTemplate(string name, int sortingOrder) => CanvasOn(SceneObject.Template(name), sortingOrder);
+
+    static SceneObject CanvasOn(SceneObject obj, int sortingOrder)
     {
-        var obj = template ? SceneObject.Template(name) : new SceneObject(name);
         obj.layer = 5;
         obj.AddComponent<Canvas>().sortingOrder = sortingOrder;
         return obj;
     }
 
-    static SceneObject Make(string name, Transform parent) =>
-        parent.gameObject.isTemplate ? SceneObject.Template(name, parent) : new SceneObject(name, parent);
+    static SceneObject Make(string name, Transform parent) => new(name, parent);
 
     static T Place<T>(T el, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot) where T : UIElement
     {

@@ -4,7 +4,7 @@ using Tarvolt.Platform;
 namespace Tarvolt.Content;
 
 /// <summary>
-/// Holds a centre-anchored group at a fixed offset from a corner of its canvas. The group's local
+/// Presentation only: holds a centre-anchored group at a fixed offset from a corner of its canvas. The group's local
 /// position then equals its place on screen relative to the canvas centre, which is what the flying
 /// pickup pictures aim at; plain anchors would keep the layout right but leave the position at zero.
 /// </summary>

@@ -53,12 +53,15 @@ public static class CarFactory
         new("PoliceInterceptor", BodyStyle.PoliceInterceptor, new Color(0.08f, 0.08f, 0.10f), new Color(0.15f, 0.45f, 1f), 11f, 150f, 3f, 1, 2.5f, 1.3f, 0.31f, police: true),
     ];
 
-    static Mesh? lightBarMesh;
+    [ProcessWide] static Mesh? lightBarMesh;
+    // Shared by a host's cars; the light bars' is rewritten every frame, so each host makes its own.
     static Material? wheelMaterial, lightBarMaterial;
+
+    static CarFactory() => ClassWide.OnReset(static () => wheelMaterial = lightBarMaterial = null);
 
     /// <summary>The one material of every police light bar (the scene drifts its tint).</summary>
     public static Material LightBarMaterial => lightBarMaterial ??= LightBarFlasher.CreateMaterial();
-    static readonly Dictionary<(float, float), Mesh> wheelMeshes = new();
+    [ProcessWide] static readonly Dictionary<(float, float), Mesh> wheelMeshes = new();
     static readonly Lock gate = new();
 
     /// <summary>A car template; a player car given a rocket template gets the launcher that fires it.</summary>
@@ -197,9 +200,9 @@ public static class CarFactory
     }
 
     /// <summary>The one flasher of a scene's police light bars (they share their material).</summary>
-    public static LightBarFlasher AddLightBarFlasher()
+    public static LightBarFlasher AddLightBarFlasher(Scene scene)
     {
-        var o = new SceneObject("LightBars");
+        var o = new SceneObject("LightBars", scene);
         var flasher = o.AddComponent<LightBarFlasher>();
         flasher.material = LightBarMaterial;
         return flasher;

@@ -11,7 +11,6 @@ public static class Effects
     public static SceneObject HitSparks()
     {
         var root = SceneObject.Template("HitSparks");
-        root.recycle = true;
         root.AddComponent<KSTRemoveAfterTime>().removeAfterTime = 0.7f;
         Emitter(root, "Sparks", new Vector3(0, 0.6f, 0), burst: 16, life: 0.4f, speed: 7f, gravity: -14f, size: (0.22f, 0.05f),
             from: new Color(1f, 0.95f, 0.6f, 1f), to: new Color(1f, 0.45f, 0.1f, 0f), spread: 0.9f, max: 24);
@@ -24,7 +23,6 @@ public static class Effects
     public static SceneObject Explosion()
     {
         var root = SceneObject.Template("Explosion");
-        root.recycle = true;
         root.AddComponent<KSTRemoveAfterTime>().removeAfterTime = 2.2f;
 
         var ball = new SceneObject("Ball", root.transform);

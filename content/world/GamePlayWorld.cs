@@ -24,6 +24,8 @@ public sealed class GamePlayWorldParts
     public SceneObject hitEffect = null!, deathEffect = null!;
     public SceneObject bomb = null!, bombRelease = null!, rocket = null!;
     public PickupTemplates pickups = null!;
+    /// <summary>The scene the world was built in.</summary>
+    public Scene scene = null!;
 }
 
 /// <summary>
@@ -42,17 +44,17 @@ public static class GamePlayWorld
     public const float CameraPitch = 46f;
     public const float CameraFov = 55f;
 
-    public static GamePlayWorldParts Build(int seed)
+    public static GamePlayWorldParts Build(Scene scene)
     {
-        var w = new GamePlayWorldParts();
+        var w = new GamePlayWorldParts { scene = scene };
 
-        var controllerObject = new SceneObject("GameController") { tag = "GameController" };
+        var controllerObject = new SceneObject("GameController", scene) { tag = "GameController" };
         controllerObject.AddComponent<AudioSource>();
 
         BuildCamera(w);
         BuildSun(w);
         BuildGround(w);
-        BuildScenery(w, seed);
+        BuildScenery(w, scene.host.seed);
 
         w.hitEffect = Effects.HitSparks();
         w.deathEffect = Effects.Explosion();
@@ -62,7 +64,7 @@ public static class GamePlayWorld
         w.rocket = Weapons.Rocket(death);
         w.playerCars = CarFactory.playerCars.Select(s => CarFactory.Build(s, hit, death, w.rocket).GetComponent<KSTCar>()!).ToArray();
         w.policeCars = CarFactory.policeCars.Select(s => CarFactory.Build(s, hit, death).GetComponent<KSTCar>()!).ToArray();
-        CarFactory.AddLightBarFlasher();
+        CarFactory.AddLightBarFlasher(scene);
 
         var rock1 = Props.Rock("ObstacleRock1", 0, hit);
         var rock2 = Props.Rock("ObstacleRock2", 1, hit);
@@ -115,7 +117,7 @@ public static class GamePlayWorld
 
     static void BuildCamera(GamePlayWorldParts w)
     {
-        var holder = new SceneObject("CameraHolder");
+        var holder = new SceneObject("CameraHolder", w.scene);
         var shake = new SceneObject("CameraShake", holder.transform);
         var anim = shake.AddComponent<Animation>();
         var clip = Effects.CameraShake();
@@ -127,6 +129,9 @@ public static class GamePlayWorld
         camObject.transform.localEulerAngles = new Vector3(CameraPitch, 0f, 0f);
         var cam = camObject.AddComponent<Camera>();
         cam.fieldOfView = CameraFov;
+        // In a window narrower than 4:3 (a portrait one) the view opens up and down so it keeps the
+        // width of road a 4:3 window shows: the police coming from the sides stay in sight.
+        cam.keepWidthBelowAspect = 4f / 3f;
         cam.nearClipPlane = 0.5f;
         cam.farClipPlane = 160f;
         w.cameraHolder = holder.transform;
@@ -136,7 +141,7 @@ public static class GamePlayWorld
 
     static void BuildSun(GamePlayWorldParts w)
     {
-        var sun = new SceneObject("Sun");
+        var sun = new SceneObject("Sun", w.scene);
         w.sun = sun.AddComponent<Light>();
     }
 
@@ -149,7 +154,7 @@ public static class GamePlayWorld
             m.SetTextureScale("_MainTex", new Vector2(GroundTiling, GroundTiling));
             w.floorMaterials[i] = m;
         }
-        var ground = new SceneObject("Ground") { layer = GroundLayer };
+        var ground = new SceneObject("Ground", w.scene) { layer = GroundLayer };
         // Turned half round so the plane's texture runs against the world axes: the controller's
         // negative scroll then holds the picture still under the moving plane.
         ground.transform.localEulerAngles = new Vector3(0f, 180f, 0f);
@@ -165,12 +170,12 @@ public static class GamePlayWorld
 
     static void BuildScenery(GamePlayWorldParts w, int seed)
     {
-        var meadow = Props.Scenery(0, w.cameraHolder, seed);
-        var desert = Props.Scenery(1, w.cameraHolder, seed);
-        var volcano = Props.Scenery(3, w.cameraHolder, seed);
+        var meadow = Props.Scenery(w.scene, 0, w.cameraHolder, seed);
+        var desert = Props.Scenery(w.scene, 1, w.cameraHolder, seed);
+        var volcano = Props.Scenery(w.scene, 3, w.cameraHolder, seed);
 
-        var snow = new SceneObject("Snow");
-        var pieces = Props.Scenery(2, w.cameraHolder, seed);
+        var snow = new SceneObject("Snow", w.scene);
+        var pieces = Props.Scenery(w.scene, 2, w.cameraHolder, seed);
         pieces.transform.SetParent(snow.transform, false);
         var fall = new SceneObject("Snowfall", snow.transform);
         var e = Effects.Emitter(fall, "Flakes", Vector3.Zero, burst: 0, life: 4f, speed: 0.5f, gravity: -0.9f, size: (0.2f, 0.14f),
@@ -181,7 +186,7 @@ public static class GamePlayWorld
         w.snow = snow;
         w.scenery = [meadow, desert, snow, volcano];
 
-        var look = new SceneObject("ThemeLook").AddComponent<KSTThemeLook>();
+        var look = new SceneObject("ThemeLook", w.scene).AddComponent<KSTThemeLook>();
         look.looks = Themes.looks;
         look.mainCamera = w.mainCamera;
         look.sun = w.sun;

@@ -32,10 +32,10 @@ public static class GarageStage
     static readonly Color Pool = new(0.34f, 0.37f, 0.45f);
     static readonly Color Neon = new(1f, 0.6f, 0.14f);
 
-    public static GarageStageParts Build()
+    public static GarageStageParts Build(Scene scene)
     {
         var p = new GarageStageParts();
-        var root = new SceneObject("GarageStage");
+        var root = new SceneObject("GarageStage", scene);
         root.transform.position = Origin;
         p.root = root;
 

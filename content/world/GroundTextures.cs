@@ -9,7 +9,7 @@ namespace Tarvolt.Content;
 public static class GroundTextures
 {
     public const int Size = 512;
-    static readonly Texture2D?[] cache = new Texture2D?[Themes.Count];
+    [ProcessWide] static readonly Texture2D?[] cache = new Texture2D?[Themes.Count];
     static readonly Lock gate = new();
 
     public static Texture2D For(int theme)

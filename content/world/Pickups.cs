@@ -68,7 +68,7 @@ public static class Pickups
     /// <summary>A gold coin standing on its rim, turning and bobbing; the trigger is generous so a pass close by counts.</summary>
     static SceneObject Coin(string name, Transform effect, bool root, Transform? parent = null)
     {
-        var o = root ? SceneObject.Template(name) : new SceneObject(name, parent);
+        var o = root ? SceneObject.Template(name) : new SceneObject(name, parent!);
         Trigger(o, 1.6f);
         var item = o.AddComponent<KSTItem>();
         item.pickupEffect = effect;
@@ -168,7 +168,8 @@ public static class Pickups
         ring.transform.localScale = new Vector3(radius, 1f, radius);
     }
 
-    static Mesh? coinMesh, healthMesh, ringMesh;
+    // Meshes are made once for the process; materials, which scenes change, are not shared so.
+    [ProcessWide] static Mesh? coinMesh, healthMesh, ringMesh;
 
     static Mesh RingMesh() => ringMesh ??= new LowPoly()
         .Cylinder(Vector3.Zero, 1f, 0.02f, Color.white, 20)
@@ -225,11 +226,10 @@ public static class Pickups
             .Build("RocketCrate");
     }
 
-    /// <summary>Sparkles shooting up and a short flash, with the pickup's sound; recycled like the hit effects.</summary>
+    /// <summary>Sparkles shooting up and a short flash, with the pickup's sound; made from the pool like the hit effects.</summary>
     static SceneObject Burst(string name, Color from, Color to, AudioClip sound)
     {
         var root = SceneObject.Template(name);
-        root.recycle = true;
         root.AddComponent<KSTRemoveAfterTime>().removeAfterTime = 0.9f;
         var at = new Vector3(0, 0.9f, 0);
         Effects.Emitter(root, "Sparks", at, burst: 22, life: 0.55f, speed: 5f, gravity: -6f, size: (0.3f, 0.04f), from, to.WithAlpha(0f), spread: 0.8f);

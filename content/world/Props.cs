@@ -12,6 +12,8 @@ public static class Props
 
     static Material? propMaterial;
 
+    static Props() => ClassWide.OnReset(static () => propMaterial = null);
+
     /// <summary>One white material for every vertex-coloured prop: the colours live in the meshes.</summary>
     public static Material PropMaterial => propMaterial ??= new Material("Prop", Color.white);
 
@@ -176,9 +178,9 @@ public static class Props
     /// Low scenery for one theme, scattered around the camera and wrapped as it moves. Pieces are
     /// flat or small so cars read clearly above them; nothing here collides.
     /// </summary>
-    public static SceneObject Scenery(int theme, Transform follow, int seed)
+    public static SceneObject Scenery(Scene scene, int theme, Transform follow, int seed)
     {
-        var root = new SceneObject("Scenery" + Themes.looks[theme].name);
+        var root = new SceneObject("Scenery" + Themes.looks[theme].name, scene);
         var scatter = root.AddComponent<SceneryScatter>();
         scatter.target = follow;
         scatter.halfExtent = 42f;

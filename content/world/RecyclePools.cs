@@ -17,13 +17,11 @@ public static class RecyclePools
     public const int Explosions = 12;
     /// <summary>Pickups live on the ring until driven through or left behind; their sparkles are short. Eight ran out of rows of coins within three minutes.</summary>
     public const int PickupsPerTemplate = 16;
-    /// <summary>A wrecked police car lies unused this long before it drives again, so nothing still aiming at it is fooled.</summary>
-    public const int PoliceRestFrames = 180;
 
     public static void Fill(GamePlayWorldParts w)
     {
-        var pool = Engine.recycling;
-        foreach (var car in w.policeCars) pool.Fill(car.gameObject, PolicePerTemplate, PoliceRestFrames);
+        var pool = w.scene.recycling;
+        foreach (var car in w.policeCars) pool.Fill(car.gameObject, PolicePerTemplate);
         foreach (var o in w.obstacles) pool.Fill(o, ObstaclesPerTemplate);
         pool.Fill(w.hitEffect, HitSparks);
         pool.Fill(w.deathEffect, Explosions);

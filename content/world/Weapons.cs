@@ -26,6 +26,8 @@ public static class Weapons
     static readonly Color Band = new(0.95f, 0.78f, 0.1f);
 
     static Material? weaponMaterial;
+
+    static Weapons() => ClassWide.OnReset(static () => weaponMaterial = null);
     static Material Lit => weaponMaterial ??= new Material("Weapon", Color.white);
 
     /// <summary>
@@ -86,7 +88,6 @@ public static class Weapons
     public static SceneObject BombRelease()
     {
         var root = SceneObject.Template("BombRelease");
-        root.recycle = true;
         root.AddComponent<KSTRemoveAfterTime>().removeAfterTime = 0.9f;
         // Emitters shoot along their up axis; turned a quarter back, up points out of the car's rear.
         var back = new Vector3(-90f, 0f, 0f);

@@ -4,6 +4,7 @@ using Tarvolt.Platform;
 namespace Tarvolt.Content;
 
 /// <summary>
+/// Presentation only, as every behaviour content keeps (the game's rules live in game/).
 /// Flashes police light bars by sliding their material's texture between two halves of a four-texel
 /// strip: red bright with blue dim, then the other way round. Police cars share the material, so one
 /// flasher in the scene flashes every bar with one write a frame, however many cars there are.
@@ -42,7 +43,7 @@ public sealed class LightBarFlasher : Behaviour
     }
 }
 
-/// <summary>Tints a health bar's fill from healthy to wrecked as it drains.</summary>
+/// <summary>Presentation only: tints a health bar's fill from healthy to wrecked as it drains.</summary>
 public sealed class HealthBarView : Behaviour
 {
     public Image? fill;
@@ -62,7 +63,7 @@ public sealed class HealthBarView : Behaviour
 }
 
 /// <summary>
-/// Endless scenery: keeps each child inside a square around the target by wrapping it to the far
+/// Presentation only. Endless scenery: keeps each child inside a square around the target by wrapping it to the far
 /// side, so the few pieces it owns stay put in the world while the player drives on for ever.
 /// </summary>
 public sealed class SceneryScatter : Behaviour
@@ -91,7 +92,7 @@ public sealed class SceneryScatter : Behaviour
     }
 }
 
-/// <summary>Falling snow in a box above the followed object: a steady trickle of flakes at random points.</summary>
+/// <summary>Presentation only: falling snow in a box above the followed object, a steady trickle of flakes at random points.</summary>
 public sealed class Snowfall : Behaviour
 {
     public ParticleEmitter? emitter;

@@ -9,6 +9,8 @@ namespace Kestrun;
 /// </summary>
 public static class GameData
 {
+    static GameData() => ClassWide.OnReset(ResetRunValues);
+
     public static int numofCarDestroyed;
     public static int lastScore;
     public static float mint;

@@ -1,15 +1,17 @@
+using Tarvolt.Platform;
+
 namespace Kestrun;
 
 public sealed partial class KSTGameController
 {
     // The run clock's texts for its first ten minutes, all made on first use: the clock changes every second.
-    const int ClockMinutes = 10, ClockSeconds = 61;
-    static string[]? clockTexts;
+    const int ClockMinutes = 10, ClockSeconds = 60;
+    [ProcessWide] static string[]? clockTexts;
 
-    /// <summary>What <see cref="FormatTime"/> writes for whole minutes and rounded seconds, from a shared table.</summary>
+    /// <summary>The clock text of whole minutes and seconds already carried (0 to 59), from a shared table.</summary>
     internal static string ClockText(int minutes, int seconds)
     {
-        if ((uint)minutes >= ClockMinutes || (uint)seconds >= ClockSeconds) return FormatTime(minutes, seconds);
+        if ((uint)minutes >= ClockMinutes || (uint)seconds >= ClockSeconds) return ClockDigits(minutes, seconds);
         var table = clockTexts ??= FillClock();
         return table[minutes * ClockSeconds + seconds];
     }
@@ -17,7 +19,7 @@ public sealed partial class KSTGameController
     static string[] FillClock()
     {
         var table = new string[ClockMinutes * ClockSeconds];
-        for (int k = 0; k < table.Length; k++) table[k] = FormatTime(k / ClockSeconds, k % ClockSeconds);
+        for (int k = 0; k < table.Length; k++) table[k] = ClockDigits(k / ClockSeconds, k % ClockSeconds);
         return table;
     }
 }

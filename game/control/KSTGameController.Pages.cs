@@ -120,10 +120,10 @@ public sealed partial class KSTGameController
         Restart();
     }
 
-    /// <summary>Straight to the garage.</summary>
+    /// <summary>Straight to the garage, after an interstitial; the reload waits until the advert is closed.</summary>
     public void CarUpgrade()
     {
-        // The advert layer shows its interstitial here once the scene has one.
+        ADs_Handler.ShowInterstitial();
         GameData.SetCurrentScene("carupgrade");
         Restart();
     }

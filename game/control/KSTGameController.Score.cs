@@ -49,6 +49,7 @@ public sealed partial class KSTGameController
         SetResult(page, "Base/MidPage/Survived Time/PlayedTime", "<color=yellow> " + FormatTime(minutes, seconds) + " </color>");
         SetResult(page, "Base/MidPage/Coins/EarnedCoins", " " + gameCoins.ToString(CultureInfo.InvariantCulture));
         SetResult(page, "Base/TextHighScore", " " + highScore.ToString(CultureInfo.InvariantCulture));
+        SetResult(page, "Base/Progress", ChallengeProgress());
 
         if (soundSource.IsAlive() && soundGameOver != null)
         {
@@ -84,6 +85,21 @@ public sealed partial class KSTGameController
     }
 
     protected override void OnDestroy() => PayOutRun();
+
+    /// <summary>How far a challenge run got towards its goal, for the results page; nothing for the endless run.</summary>
+    internal string ChallengeProgress()
+    {
+        string coins = "Coins " + gameCoins.ToString(CultureInfo.InvariantCulture) + " / 50";
+        string time = "Time " + FormatTime(minutes, seconds) + " / 5:00";
+        return gameType switch
+        {
+            "coins" => coins,
+            "time" => time,
+            "coinstime" => coins + "   " + time,
+            "DestroyPC" => "Wrecked " + numberOfDestroyedCars.ToString(CultureInfo.InvariantCulture) + " / 50",
+            _ => "",
+        };
+    }
 
     static void SetResult(Transform page, string path, string value)
     {

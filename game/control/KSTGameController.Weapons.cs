@@ -5,10 +5,17 @@ namespace Kestrun;
 
 public sealed partial class KSTGameController
 {
+    /// <summary>Played on the sound object when a weapon is pressed with none left; optional.</summary>
+    public AudioClip? soundWeaponEmpty;
+
     /// <summary>Drops a bomb at the car's rear point, if one is left.</summary>
     public void InstBomb()
     {
-        if (numberOfBombs <= 0) return;
+        if (numberOfBombs <= 0)
+        {
+            WeaponEmpty(m_bombText);
+            return;
+        }
         numberOfBombs -= 1;
         SpendBombStock();
         // The counter follows every change of the count, also a bomb spent after the car is gone.
@@ -17,16 +24,31 @@ public sealed partial class KSTGameController
         var car = playerObject!;
         var back = car.backPoint!.transform;
         Instantiate(bomb, back.position, Quaternion.Identity);
-        Instantiate(BomReleaseEffect, car.transform.position + new Vector3(0f, 0.2f, 0f), back.rotation);
+        // A puff that nothing holds on to: it comes from the scene's pool.
+        InstantiateRecycled(BomReleaseEffect, car.transform.position + new Vector3(0f, 0.2f, 0f), back.rotation);
     }
 
     /// <summary>Fires one homing rocket from the car's launcher, if one is left.</summary>
     public void InstRocket()
     {
-        if (numberOfRockets <= 0) return;
+        if (numberOfRockets <= 0)
+        {
+            WeaponEmpty(m_RocketText);
+            return;
+        }
         numberOfRockets -= 1;
         SetText(m_RocketText, numberOfRockets);
         if (playerObject.IsAlive()) Launcher(playerObject!)?.Fire();
+    }
+
+    /// <summary>
+    /// Nothing left to fire: a short dull sound and the counter pulses, so the press is not lost on
+    /// the player. The count stays as it is.
+    /// </summary>
+    void WeaponEmpty(Text? counter)
+    {
+        if (soundSource.IsAlive() && soundWeaponEmpty != null) soundSource!.GetComponent<AudioSource>()?.PlayOneShot(soundWeaponEmpty);
+        if (counter.IsAlive()) counter!.gameObject.GetComponentInParent<Animation>()?.Play();
     }
 
     /// <summary>The launcher sits on the first child of the car's first child.</summary>

@@ -140,6 +140,7 @@ public sealed partial class KSTGameController : Behaviour
     // The timer text changes once a second; rebuilding it only then keeps the frame free of garbage.
     [NonCloned] int shownMinutes = -1, shownSeconds = -1;
     [NonCloned] Transform? steeringWheelPicture;
+    [NonCloned] bool mouseSteers;
 
     protected override void OnCreate()
     {
@@ -279,6 +280,7 @@ public sealed partial class KSTGameController : Behaviour
         ShowTimer();
 
         TestTimedChallenges();
+        TrackMouseSteering();
 
         if (startDelay > 0f)
         {
@@ -309,17 +311,38 @@ public sealed partial class KSTGameController : Behaviour
 
     void ShowTimer()
     {
-        int m = (int)minutes;
-        int s = Mathx.RoundToInt(seconds);
+        var (m, s) = ClockParts(minutes, seconds);
         if (m == shownMinutes && s == shownSeconds) return;
         shownMinutes = m;
         shownSeconds = s;
         if (timmerText.IsAlive()) timmerText.text = ClockText(m, s);
     }
 
-    /// <summary>Whole minutes, a colon and seconds rounded half to even, with no padding: 2:7, 3:60.</summary>
-    internal static string FormatTime(float minutes, float seconds) =>
-        ((int)minutes).ToString(CultureInfo.InvariantCulture) + ":" + Mathx.RoundToInt(seconds).ToString(CultureInfo.InvariantCulture);
+    /// <summary>
+    /// Whole minutes and seconds rounded half to even, the seconds carried into the minute when they
+    /// round up to 60: 59.6 s reads 1:00, never 0:60.
+    /// </summary>
+    internal static (int minutes, int seconds) ClockParts(float minutes, float seconds)
+    {
+        int m = (int)minutes, s = Mathx.RoundToInt(seconds);
+        if (s >= 60)
+        {
+            m += s / 60;
+            s %= 60;
+        }
+        return (m, s);
+    }
+
+    /// <summary>Minutes, a colon and two-digit seconds: 2:07, 0:06, 1:00.</summary>
+    internal static string FormatTime(float minutes, float seconds)
+    {
+        var (m, s) = ClockParts(minutes, seconds);
+        return ClockText(m, s);
+    }
+
+    /// <summary>The clock text of whole minutes and seconds (0 to 59).</summary>
+    static string ClockDigits(int minutes, int seconds) =>
+        minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
 
     void Steer()
     {
@@ -349,10 +372,31 @@ public sealed partial class KSTGameController : Behaviour
             }
             else direction = 0f;
         }
-        else direction = Input.GetAxis("Horizontal");
+        else
+        {
+            direction = Input.GetAxis("Horizontal");
+            // The mouse held on a half of the play area steers as a finger on a phone does; the keys come first.
+            if (direction == 0f && mouseSteers) direction = Input.mousePosition.X > Screen.width / 2f ? 1f : -1f;
+        }
 
         playerDirection = direction;
         playerObject!.Rotate(direction);
+    }
+
+    /// <summary>
+    /// Off the phone, a press of the left mouse button steers while held, unless it began on a control
+    /// of the HUD (pause, the weapons): those take the press as a click.
+    /// </summary>
+    void TrackMouseSteering()
+    {
+        if (Input.isPhone || !Input.GetMouseButton(0)) mouseSteers = false;
+        else if (Input.GetMouseButtonDown(0)) mouseSteers = !PointerOnControl();
+    }
+
+    static bool PointerOnControl()
+    {
+        var es = EventSystem.current;
+        return es != null && es.HitTest(Input.mousePosition, Screen.width, Screen.height) != null;
     }
 
     void WrapAround()

@@ -12,6 +12,8 @@ public sealed class SaveNoticeBox : Behaviour
 {
     /// <summary>The box itself; shown while there is something unread.</summary>
     public SceneObject? panel;
+    /// <summary>Dims the menu behind the box while it shows.</summary>
+    public SceneObject? shade;
     public Text? message;
     /// <summary>Characters per line of the message; the text widget does not wrap by itself.</summary>
     public int lineLength = 64;
@@ -23,6 +25,7 @@ public sealed class SaveNoticeBox : Behaviour
         var notices = Prefs.notices;
         bool show = notices.hasUnread;
         if (panel.IsAlive() && panel!.activeSelf != show) panel.SetActive(show);
+        if (shade.IsAlive() && shade!.activeSelf != show) shade.SetActive(show);
         if (!show || notices.all.Count == shownCount) return;
         shownCount = notices.all.Count;
         if (message != null) message.text = Wrap(string.Join(" ", notices.unread), lineLength);
@@ -33,6 +36,7 @@ public sealed class SaveNoticeBox : Behaviour
     {
         Prefs.notices.Dismiss();
         if (panel.IsAlive()) panel!.SetActive(false);
+        if (shade.IsAlive()) shade!.SetActive(false);
     }
 
     /// <summary>Breaks at spaces, and inside words longer than a line (file paths).</summary>

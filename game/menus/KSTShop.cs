@@ -59,11 +59,17 @@ public sealed class KSTShop : Behaviour
     public string backButton = "Cancel";
     /// <summary>Parts of the page that fly in from where the scene put them to their resting place, one after another.</summary>
     public SceneObject[] tweenHolders = [];
+    /// <summary>Says how many coins a locked car is out of reach by ("need 250 more"); empty otherwise.</summary>
+    public Text? shortText;
+    /// <summary>The price and the buy button of a car the coins do not reach take these colours.</summary>
+    public Color priceShortColor = new(1f, 0.36f, 0.3f);
+    public Color buttonShortColor = new(0.42f, 0.44f, 0.5f);
 
     /// <summary>The main menu canvas was showing when the garage opened and comes back when it closes without a run.</summary>
     [NonCloned] bool menuHidden;
     [NonCloned] bool wired;
     [NonCloned] Vector3[]? holderStarts;
+    [NonCloned] Color? priceColor, buttonColor;
 
     static KSTShop() => ClassWide.OnReset(static () => instance = null);
 
@@ -179,6 +185,24 @@ public sealed class KSTShop : Behaviour
                 if (mlockImg.IsAlive()) mlockImg!.SetActive(true);
             }
         }
+        ShowReach(item.lockState == 1 ? 0 : item.price - GameData.GetCoins());
+    }
+
+    /// <summary>A locked car the coins do not reach says so before it is pressed: the price and the button change, and how many are missing.</summary>
+    void ShowReach(int missing)
+    {
+        bool shortOf = missing > 0;
+        if (priceText.IsAlive())
+        {
+            priceColor ??= priceText!.color;
+            priceText!.color = shortOf ? priceShortColor : priceColor.Value;
+        }
+        if (buttonSelectItem.IsAlive() && buttonSelectItem!.targetGraphic is { } face)
+        {
+            buttonColor ??= face.color;
+            face.color = shortOf ? buttonShortColor : buttonColor.Value;
+        }
+        if (shortText.IsAlive()) shortText!.text = shortOf ? "need " + NumberText.Of(missing) + " more" : "";
     }
 
     void ShowCopy(Transform template)
@@ -245,8 +269,8 @@ public sealed class KSTShop : Behaviour
         {
             item.lockState = 1;
             if (currentIcon.IsAlive()) Prefs.SetInt(currentIcon!.gameObject.name, 1);
-            moneyLeft -= item.price;
-            Prefs.SetInt(moneyPlayerprefs, moneyLeft);
+            // The money counter saturates like every other counter instead of wrapping past int.MinValue.
+            moneyLeft = Prefs.AddInt(moneyPlayerprefs, -item.price, moneyLeft);
             SetMoneyText(GameData.GetCoins().ToString(CultureInfo.InvariantCulture));
             ChangeItem(0);
         }
@@ -284,14 +308,18 @@ public sealed class KSTShop : Behaviour
         float dt = Clock.deltaTime;
         if (currentIcon.IsAlive()) currentIcon!.Rotate(new Vector3(0f, itemSpinSpeed * dt, 0f), Space.World);
 
+        var es = EventSystem.current;
         if (notenoughCoinsPop.IsAlive() && notenoughCoinsPop!.activeSelf)
         {
-            // The pop-up answers Enter and Escape itself; the turntable waits behind it.
-            if (Input.GetButtonDown(selectItemButton) || Input.GetButtonUp(backButton)) CloseNotEnoughCoinsPop();
+            // The pop-up is a page like any other: the keys move between its buttons, Escape closes it,
+            // and the turntable waits behind it. With no event system to do that, Enter and Escape close it.
+            if (es != null) es.sendNavigationEvents = true;
+            else if (Input.GetButtonDown(selectItemButton) || Input.GetButtonUp(backButton)) CloseNotEnoughCoinsPop();
             buttonPressed = true;
         }
         else
         {
+            if (es != null) es.sendNavigationEvents = false;
             ReadKeys();
             // On release, so the key is not still held down when the main menu underneath takes over.
             if (Input.GetButtonUp(backButton) && buttonBack.IsAlive()) buttonBack!.onClick.Invoke();

@@ -71,7 +71,7 @@ public sealed class KSTAudioControl : Behaviour
         Prefs.SetFloat("SoundVolume", currentSoundVolume);
     }
 
-    static AudioSource? MusicSource() => FindWithTag("Music")?.GetComponent<AudioSource>();
+    AudioSource? MusicSource() => FindWithTag("Music")?.GetComponent<AudioSource>();
 
     Text? Label() => transform.Find("Text")?.gameObject.GetComponent<Text>();
 

@@ -29,8 +29,12 @@ public sealed class KSTNotice : Behaviour
         n.SetAlpha(1f);
     }
 
+    /// <summary>Said when the desktop had nothing to open an address with.</summary>
+    public const string NotOpenedText = "No browser opened it: the address is on your clipboard";
+
     protected override void Update()
     {
+        if (Application.TakeNotOpened() != null) Show(NotOpenedText);
         float left = until - Clock.unscaledTime;
         SetAlpha(Math.Clamp(left / 0.5f, 0f, 1f));
     }

@@ -5,7 +5,8 @@ namespace Kestrun;
 /// <summary>
 /// Gives a page its selected button whenever it shows, for keyboard and gamepad. A modal page also
 /// keeps the arrows and the pointer on its own buttons, backs out through its back button on Escape
-/// or pad B, and hands the selection back to where it was when it goes.
+/// or pad B, and hands the selection back to where it was when it goes. Keys and buttons held as a
+/// page comes or goes do nothing until they are let go.
 /// </summary>
 public sealed class KSTSelectButton : Behaviour
 {
@@ -16,7 +17,12 @@ public sealed class KSTSelectButton : Behaviour
     [NonCloned] SceneObject? previous;
     [NonCloned] bool shown;
 
-    protected override void OnEnable() => Show();
+    protected override void OnEnable()
+    {
+        // Keys held from before the page came act on it only once pressed anew.
+        Input.IgnoreHeld();
+        Show();
+    }
 
     // The event system may have come to life after this page did.
     protected override void Start() => Show();
@@ -55,6 +61,8 @@ public sealed class KSTSelectButton : Behaviour
 
     protected override void OnDisable()
     {
+        // Nor do the keys that closed it act on the page it uncovers.
+        Input.IgnoreHeld();
         var es = EventSystem.current;
         if (es == null || !shown) return;
         shown = false;

@@ -3,8 +3,9 @@ using Tarvolt.Platform;
 namespace Kestrun;
 
 /// <summary>
-/// The loading step: builds the game scene a piece per frame while it waits its two seconds, showing
-/// how far the build has come, then switches to it.
+/// The loading step: builds the game scene a piece per frame while it waits its two seconds, then
+/// switches to it. The bar fills over the whole wait, never ahead of the build, so it is full just
+/// as the menu appears.
 /// </summary>
 public sealed class LoadingScreen : Behaviour
 {
@@ -15,25 +16,33 @@ public sealed class LoadingScreen : Behaviour
 
     [NonCloned] SceneLoad? load;
     [NonCloned] int shownPercent = -1;
+    [NonCloned] float waited;
     const int ReadyMark = int.MaxValue;
+    const float Wait = 2f;
 
+    /// <summary>How far the build of the game scene has come.</summary>
     public float progress => load?.progress ?? 0f;
+
+    /// <summary>What the bar shows: the share of the wait gone by, held back by the build.</summary>
+    public float shownProgress => MathF.Min(progress, MathF.Min(1f, waited / Wait));
 
     protected override void Start()
     {
         load = Engine.Scenes.LoadSceneInSteps("GamePlay");
-        Invoke(nameof(LoadScene), 2f);
+        Invoke(nameof(LoadScene), Wait);
     }
 
     protected override void Update()
     {
         load?.Advance();
+        // Counted as the switch's delay is, in game time.
+        waited += Clock.deltaTime;
         Show();
     }
 
     void Show()
     {
-        float p = progress;
+        float p = shownProgress;
         if (progressBar.IsAlive()) progressBar!.fillAmount = p;
         // The label is made anew only when the whole percentage moves, not every frame of the wait.
         int percent = p >= 1f ? ReadyMark : (int)(p * 100f);

@@ -44,6 +44,7 @@ public sealed partial class KSTCar
 
         if (health <= 0f)
         {
+            LeaveRoad();
             if (hasPlayer && !isPlayer) DelayedDie();
             else Die();
             if (isPlayer)
@@ -66,10 +67,12 @@ public sealed partial class KSTCar
         if (shownHealthText == null || health != shownHealth)
         {
             shownHealth = health;
-            shownHealthText = !float.IsNegative(health) && health < NumberText.Cached && health == MathF.Floor(health)
-                ? NumberText.Of((int)health)
+            // The last hit may overshoot; the readout stops at empty.
+            float left = health > 0f ? health : 0f;
+            shownHealthText = left < NumberText.Cached && left == MathF.Floor(left)
+                ? NumberText.Of((int)left)
                 // Two decimals at most: damage in tenths leaves float noise such as 5.4000044.
-                : health.ToString("0.##", CultureInfo.CurrentCulture);
+                : left.ToString("0.##", CultureInfo.CurrentCulture);
         }
         return shownHealthText;
     }

@@ -4,8 +4,10 @@ using Tarvolt.Platform;
 namespace Kestrun;
 
 /// <summary>
-/// Arrows at the screen's edge for the nearest police cars that head for the player from outside
-/// the view, so a ram from off screen is seen coming. Nearer cars show stronger; far ones fade out.
+/// Badges at the screen's edge for the police cars that head for the player from outside the view,
+/// so a ram from off screen is seen coming. A car any part of which is in view gets none; cars whose
+/// badges would touch share one that counts them; no badge covers a control of the HUD. Nearer cars
+/// show stronger; far ones fade out.
 /// </summary>
 public sealed class KSTPoliceMarkers : Behaviour
 {
@@ -13,7 +15,7 @@ public sealed class KSTPoliceMarkers : Behaviour
 
     static KSTPoliceMarkers() => ClassWide.OnReset(static () => gameController = null);
 
-    /// <summary>One picture per car that can be shown at once; each may have an "Arrow" child that turns to point at its car.</summary>
+    /// <summary>One picture per badge that can be shown at once; each may have an "Arrow" child that turns to point at its cars and a "Count" text.</summary>
     public Image[] markers = [];
     public Camera? viewCamera;
     /// <summary>Cars farther than this from the player get no marker.</summary>
@@ -21,40 +23,79 @@ public sealed class KSTPoliceMarkers : Behaviour
     /// <summary>Closer than this a marker shows at full strength, fading towards <see cref="range"/>.</summary>
     public float fadeFrom = 14f;
     public float minAlpha = 0.75f;
-    /// <summary>Distance of a marker's centre from the screen's sides and bottom, canvas units.</summary>
+    /// <summary>Distance of a marker's centre from the screen's edges, canvas units.</summary>
     public float edgeMargin = 56f;
-    /// <summary>Distance from the top edge, larger to keep clear of the HUD's top row.</summary>
-    public float topMargin = 130f;
-    /// <summary>Width and height of the bottom-right corner kept clear for the weapon buttons, canvas units; zero keeps none.</summary>
-    public Vector2 bottomRightKeepOut;
+    /// <summary>Distance from the top edge; the HUD's top row is kept clear through <see cref="keepClear"/>.</summary>
+    public float topMargin = 56f;
+    /// <summary>The HUD's parts no badge may cover (those shown at the moment): counters, buttons, the steering wheel.</summary>
+    public UIElement[] keepClear = [];
+    /// <summary>Room left between a badge and a part it keeps clear of, or another badge, canvas units.</summary>
+    public float gap = 6f;
+    /// <summary>Radius of a badge's disc at full size, canvas units.</summary>
+    public float badgeRadius = 25f;
     /// <summary>How far the arrow sits out from the marker's centre, towards its car.</summary>
     public float arrowOffset = 30f;
+    /// <summary>Half the size of the arrow picture, canvas units.</summary>
+    public float arrowRadius = 15f;
+    /// <summary>Radius of a car's body, metres: a car counts as in view while any of it is.</summary>
+    public float carRadius = 2.4f;
     /// <summary>A car counts as closing in when its heading is within this many degrees of the player.</summary>
     public float closingAngle = 70f;
     /// <summary>The scene is searched for cars this often; their positions are read every frame.</summary>
     public float rescanInterval = 0.25f;
 
-    [NonCloned] readonly List<KSTCar> cars = new();
+    /// <summary>A car worth a badge and where on the edge it would go; several may share one badge.</summary>
+    struct Sight
+    {
+        public KSTCar car;
+        public float distance, along;
+        /// <summary>Its place on the edge seen from the middle of the screen.</summary>
+        public Vector2 toward;
+    }
+
+    /// <summary>A badge as placed: how many cars it stands for, the nearest of them, where along the edge they are and where it sits.</summary>
+    struct Badge
+    {
+        public int count, nearest;
+        public float along;
+        /// <summary>Where it sits, on the ring.</summary>
+        public Vector2 at;
+    }
+
+
+    // Held for one life each: a car that goes back to its pool before the next search is let go.
+    // Room for a busy road from the start, so a growing chase never regrows it.
+    [NonCloned] readonly List<CarHold> cars = new(256);
     [NonCloned] float rescanIn;
-    [NonCloned] KSTCar?[] chosen = [];
-    [NonCloned] float[] chosenDistance = [];
+    // Room for a big crowd from the start, so a growing one never regrows them mid-run.
+    [NonCloned] Sight[] sights = new Sight[1024];
+    [NonCloned] Badge[] badges = new Badge[1024];
+    [NonCloned] UIRect[] clear = [];
+    [NonCloned] int clearCount;
     [NonCloned] Transform?[] arrows = [];
+    [NonCloned] Text?[] counts = [];
+    [NonCloned] int[] shownCounts = [];
     // Every picture of a marker with its own full alpha, so the whole badge fades together.
     [NonCloned] (Graphic graphic, float alpha)[][] parts = [];
 
+    /// <summary>Badges on screen now.</summary>
     public int shownCount { get; private set; }
+
+    /// <summary>Cars the badge on screen at that index stands for.</summary>
+    public int CarsOn(int marker) => marker < shownCount ? shownCounts[marker] : 0;
 
     protected override void Start()
     {
         if (!gameController.IsAlive()) gameController = FindObjectOfType<KSTGameController>();
-        chosen = new KSTCar?[markers.Length];
-        chosenDistance = new float[markers.Length];
         arrows = new Transform?[markers.Length];
+        counts = new Text?[markers.Length];
+        shownCounts = new int[markers.Length];
         parts = new (Graphic, float)[markers.Length][];
         for (int i = 0; i < markers.Length; i++)
         {
             var m = markers[i];
             arrows[i] = m.IsAlive() ? m.transform.Find("Arrow") : null;
+            counts[i] = m.IsAlive() ? m.transform.Find("Count")?.gameObject.GetComponent<Text>() : null;
             var list = new List<(Graphic, float)>();
             if (m.IsAlive())
             {
@@ -82,51 +123,187 @@ public sealed class KSTPoliceMarkers : Behaviour
         {
             rescanIn = rescanInterval;
             cars.Clear();
-            Engine.FindObjectsOfType(cars);
+            foreach (var onRoad in KSTCar.OnRoad(gameObject.Scene!.host)) cars.Add(new CarHold(onRoad));
         }
 
-        var player = gc.playerObject!;
+        var half = HalfCanvas();
+        var inner = Inner(half);
+        var middle = new Vector2(0f, RingMiddle());
+        int n = Gather(gc.playerObject!, cam!, half, inner, middle);
+        ReadKeepClear(half, middle);
+        int groups = Group(n, inner);
+        shownCount = Math.Min(groups, markers.Length);
+        for (int i = 0; i < shownCount; i++) Place(i, badges[i], middle, inner);
+        HideFrom(shownCount);
+    }
+
+    /// <summary>The cars that earn a badge, sorted along the edge.</summary>
+    int Gather(KSTCar player, Camera cam, Vector2 half, Vector2 inner, Vector2 middle)
+    {
         var playerPos = player.transform.position;
-        int count = 0;
+        int n = 0;
         for (int i = 0; i < cars.Count; i++)
         {
-            var car = cars[i];
-            if (ReferenceEquals(car, player) || !car.IsAlive() || car.health <= 0f) continue;
+            var car = cars[i].car;
+            if (car == null || ReferenceEquals(car, player) || car.health <= 0f) continue;
             var t = car.transform;
             var toPlayer = playerPos - t.position;
             toPlayer.Y = 0f;
             float d = toPlayer.Length();
             if (d > range || d < 1e-3f) continue;
             if (Mathx.Angle(Flat(t.forward), toPlayer) > closingAngle) continue;
-            if (OnScreen(cam, t.position)) continue;
-            count = Insert(car, d, count);
+            if (InView(cam, t.position, carRadius)) continue;
+            if (n == sights.Length) Array.Resize(ref sights, n * 2);
+            var toward = EdgePosition(cam, t.position, half, edgeMargin, topMargin);
+            sights[n++] = new Sight { car = car, distance = d, toward = toward, along = Along(toward - middle, inner) };
+        }
+        sights.AsSpan(0, n).Sort(AlongTheEdge);
+        return n;
+    }
+
+    // Made once: a sort handed a comparer object would wrap it in a new delegate every frame.
+    static readonly Comparison<Sight> AlongTheEdge = static (a, b) => a.along.CompareTo(b.along);
+
+    /// <summary>The parts to keep clear of, as rectangles on the ring's terms.</summary>
+    void ReadKeepClear(Vector2 half, Vector2 middle)
+    {
+        clearCount = 0;
+        if (clear.Length < keepClear.Length) clear = new UIRect[keepClear.Length];
+        float w = Screen.width, h = Screen.height;
+        for (int i = 0; i < keepClear.Length; i++)
+        {
+            var e = keepClear[i];
+            if (!e.IsAlive() || !e.gameObject.activeInHierarchy) continue;
+            var r = e.GetRect(w, h);
+            clear[clearCount++] = r with { center = r.center - half - middle };
+        }
+    }
+
+    /// <summary>
+    /// Runs of cars whose badges would touch become one badge; each sits at the free place on the edge
+    /// nearest to its cars, and badges that land too close merge again. Nearest cars' badges first.
+    /// </summary>
+    int Group(int n, Vector2 inner)
+    {
+        if (n == 0) return 0;
+        if (badges.Length < n) badges = new Badge[sights.Length];
+        float perimeter = 4f * (inner.X + inner.Y);
+        float apart = 2f * badgeRadius * MaxScale + gap;
+        int groups = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var at = AtAlong(sights[i].along, inner);
+            if (groups > 0 && Vector2.Distance(badges[groups - 1].at, at) < apart) Join(groups - 1, i, inner);
+            else badges[groups++] = new Badge { count = 1, nearest = i, along = sights[i].along, at = at };
         }
 
-        shownCount = count;
-        var half = HalfCanvas();
-        for (int i = 0; i < count; i++) Place(i, cam, chosen[i]!.transform.position, chosenDistance[i], half);
-        HideFrom(count);
+        // Moved clear of the HUD, a badge may come too close to its neighbour: those merge and move again.
+        for (int pass = 0; pass < 4; pass++)
+        {
+            // The edge runs round: the last badge may meet the first.
+            if (groups > 1 && Vector2.Distance(badges[groups - 1].at, badges[0].at) < apart)
+            {
+                badges[groups - 1].along -= perimeter;
+                MergeInto(0, groups - 1);
+                groups--;
+            }
+            for (int g = 0; g + 1 < groups; g++)
+            {
+                if (Vector2.Distance(badges[g].at, badges[g + 1].at) >= apart) continue;
+                MergeInto(g, g + 1);
+                for (int k = g + 1; k + 1 < groups; k++) badges[k] = badges[k + 1];
+                groups--;
+                g--;
+            }
+            bool moved = false;
+            for (int g = 0; g < groups; g++)
+            {
+                var b = badges[g];
+                var free = FreePlace(b.along, inner, out bool found);
+                if (!found) b.count = 0;
+                moved |= found && Vector2.DistanceSquared(free, b.at) > 1f;
+                b.at = free;
+                badges[g] = b;
+            }
+            if (!moved || !Crowded(groups, apart)) break;
+        }
+
+        // Nowhere free for it: no badge. Then the nearest cars' badges go first.
+        int kept = 0;
+        for (int g = 0; g < groups; g++)
+            if (badges[g].count > 0) badges[kept++] = badges[g];
+        for (int i = 1; i < kept; i++)
+        {
+            var b = badges[i];
+            int j = i - 1;
+            while (j >= 0 && sights[badges[j].nearest].distance > sights[b.nearest].distance) { badges[j + 1] = badges[j]; j--; }
+            badges[j + 1] = b;
+        }
+        return kept;
+    }
+
+    bool Crowded(int groups, float apart)
+    {
+        for (int g = 0; g < groups; g++)
+            for (int k = g + 1; k < groups; k++)
+                if (badges[g].count > 0 && badges[k].count > 0 && Vector2.Distance(badges[g].at, badges[k].at) < apart) return true;
+        return false;
+    }
+
+    void Join(int g, int sight, Vector2 inner)
+    {
+        var b = badges[g];
+        b.count++;
+        if (sights[sight].distance < sights[b.nearest].distance) b.nearest = sight;
+        b.along += (sights[sight].along - b.along) / b.count;
+        b.at = AtAlong(b.along, inner);
+        badges[g] = b;
+    }
+
+    /// <summary>Badge <paramref name="other"/>'s cars join badge <paramref name="into"/>, which moves to the middle of them all.</summary>
+    void MergeInto(int into, int other)
+    {
+        var a = badges[into];
+        var b = badges[other];
+        a.along = (a.along * a.count + b.along * b.count) / MathF.Max(1, a.count + b.count);
+        a.count += b.count;
+        if (sights[b.nearest].distance < sights[a.nearest].distance) a.nearest = b.nearest;
+        a.at = Vector2.Lerp(a.at, b.at, 0.5f);
+        badges[into] = a;
+    }
+
+    const float MaxScale = 1.1f, MinScale = 0.85f;
+
+    /// <summary>The free place on the edge nearest to a point on it: one where a badge, arrow included, touches no part it keeps clear of.</summary>
+    Vector2 FreePlace(float along, Vector2 inner, out bool found)
+    {
+        float perimeter = 4f * (inner.X + inner.Y);
+        float reach = (arrowOffset + arrowRadius) * MaxScale + gap;
+        const float step = 4f;
+        for (float moved = 0f; moved <= perimeter * 0.5f; moved += step)
+        {
+            var p = AtAlong(along + moved, inner);
+            if (Free(p, reach)) { found = true; return p; }
+            if (moved == 0f) continue;
+            p = AtAlong(along - moved, inner);
+            if (Free(p, reach)) { found = true; return p; }
+        }
+        found = false;
+        return Vector2.Zero;
+    }
+
+    bool Free(Vector2 p, float reach)
+    {
+        for (int i = 0; i < clearCount; i++)
+        {
+            var r = clear[i];
+            var nearest = Vector2.Clamp(p, r.min, r.max);
+            if (Vector2.DistanceSquared(nearest, p) < reach * reach) return false;
+        }
+        return true;
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
-
-    /// <summary>Keeps the nearest cars, nearest first.</summary>
-    int Insert(KSTCar car, float d, int count)
-    {
-        int n = chosen.Length;
-        if (n == 0) return 0;
-        if (count == n && d >= chosenDistance[n - 1]) return count;
-        int at = Math.Min(count, n - 1);
-        while (at > 0 && chosenDistance[at - 1] > d)
-        {
-            chosen[at] = chosen[at - 1];
-            chosenDistance[at] = chosenDistance[at - 1];
-            at--;
-        }
-        chosen[at] = car;
-        chosenDistance[at] = d;
-        return Math.Min(count + 1, n);
-    }
 
     /// <summary>The point in view space, x right, y up, z ahead of the camera.</summary>
     static Vector3 ViewPoint(Camera cam, Vector3 world)
@@ -135,20 +312,25 @@ public sealed class KSTPoliceMarkers : Behaviour
         return Vector3.Transform(world - t.position, Quaternion.Inverse(t.rotation));
     }
 
+    /// <summary>Tangents of the half angles of the view the window shows, as the window draws it.</summary>
     static Vector2 TanHalfFov(Camera cam)
     {
-        float ty = MathF.Tan(cam.fieldOfView * (MathF.PI / 360f));
         float aspect = Screen.height > 0 ? Screen.width / (float)Screen.height : 16f / 9f;
+        float ty = MathF.Tan(cam.FieldOfViewFor(aspect) * (MathF.PI / 360f));
         return new Vector2(ty * aspect, ty);
     }
 
-    /// <summary>Whether the car's middle is inside the picture, with a little room so a car at the very edge still gets a marker.</summary>
-    public static bool OnScreen(Camera cam, Vector3 world)
+    /// <summary>Whether any of a body of that radius round the point is inside the picture.</summary>
+    public static bool InView(Camera cam, Vector3 world, float radius)
     {
         var v = ViewPoint(cam, world + new Vector3(0f, 0.6f, 0f));
-        if (v.Z <= cam.nearClipPlane) return false;
+        if (v.Z < cam.nearClipPlane - radius) return false;
         var tan = TanHalfFov(cam);
-        return MathF.Abs(v.X / (v.Z * tan.X)) <= 0.94f && MathF.Abs(v.Y / (v.Z * tan.Y)) <= 0.94f;
+        // Out past a side of the view by more than the radius, measured square to that side.
+        float sx = MathF.Sqrt(1f + tan.X * tan.X), sy = MathF.Sqrt(1f + tan.Y * tan.Y);
+        if ((MathF.Abs(v.X) - v.Z * tan.X) / sx > radius) return false;
+        if ((MathF.Abs(v.Y) - v.Z * tan.Y) / sy > radius) return false;
+        return true;
     }
 
     Vector2 HalfCanvas()
@@ -157,6 +339,12 @@ public sealed class KSTPoliceMarkers : Behaviour
         var size = canvas != null ? canvas.RectFor(Screen.width, Screen.height).size : new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
         return size * 0.5f;
     }
+
+    /// <summary>Half the size of the ring round the screen that badges sit on; its bottom and top are as far in as the margins ask.</summary>
+    Vector2 Inner(Vector2 half) => new(MathF.Max(1f, half.X - edgeMargin), MathF.Max(1f, half.Y - 0.5f * (edgeMargin + topMargin)));
+
+    /// <summary>How far up from the screen's middle the ring's middle is (the top margin may differ from the rest).</summary>
+    float RingMiddle() => 0.5f * (edgeMargin - topMargin);
 
     /// <summary>Where on the screen's inner edge the marker for a point sits, canvas units from the centre.</summary>
     public static Vector2 EdgePosition(Camera cam, Vector3 world, Vector2 halfCanvas, float margin, float topMargin)
@@ -173,41 +361,77 @@ public sealed class KSTPoliceMarkers : Behaviour
         return dir * k;
     }
 
-    /// <summary>A marker that would land in the kept-out corner slides along its edge to the corner's border.</summary>
-    public static Vector2 KeepOut(Vector2 pos, Vector2 halfCanvas, Vector2 keepOut, float margin)
+    /// <summary>
+    /// A point on the ring (half size <paramref name="inner"/>, centred on the screen) as its distance
+    /// along it: from the bottom left corner rightwards, then up the right side, along the top and down the left.
+    /// </summary>
+    public static float Along(Vector2 p, Vector2 inner)
     {
-        if (keepOut.X <= 0f || keepOut.Y <= 0f) return pos;
-        float left = halfCanvas.X - keepOut.X - margin, top = -halfCanvas.Y + keepOut.Y + margin;
-        if (pos.X <= left || pos.Y >= top) return pos;
-        // On the bottom edge it moves left; on the right edge it moves up.
-        return pos.Y <= -halfCanvas.Y + margin + 1f ? new Vector2(left, pos.Y) : new Vector2(pos.X, top);
+        float w = 2f * inner.X, h = 2f * inner.Y;
+        float x = Math.Clamp(p.X, -inner.X, inner.X) + inner.X, y = Math.Clamp(p.Y, -inner.Y, inner.Y) + inner.Y;
+        // The nearest side of the ring.
+        float bottom = y, right = w - x, top = h - y, left = x;
+        float least = MathF.Min(MathF.Min(bottom, right), MathF.Min(top, left));
+        if (least == bottom) return x;
+        if (least == right) return w + y;
+        if (least == top) return w + h + (w - x);
+        return 2f * w + h + (h - y);
     }
 
-    void Place(int i, Camera cam, Vector3 world, float distance, Vector2 half)
+    /// <summary>The point of the ring at that distance along it (any distance: it runs round).</summary>
+    public static Vector2 AtAlong(float along, Vector2 inner)
+    {
+        float w = 2f * inner.X, h = 2f * inner.Y, perimeter = 2f * (w + h);
+        float s = along % perimeter;
+        if (s < 0f) s += perimeter;
+        if (s < w) return new Vector2(s - inner.X, -inner.Y);
+        s -= w;
+        if (s < h) return new Vector2(inner.X, s - inner.Y);
+        s -= h;
+        if (s < w) return new Vector2(inner.X - s, inner.Y);
+        s -= w;
+        return new Vector2(-inner.X, inner.Y - s);
+    }
+
+    void Place(int i, in Badge b, Vector2 middle, Vector2 inner)
     {
         var marker = markers[i];
         if (!marker.IsAlive()) return;
-        var pos = KeepOut(EdgePosition(cam, world, half, edgeMargin, topMargin), half, bottomRightKeepOut, edgeMargin);
+        var near = sights[b.nearest];
+        var pos = b.at + middle;
         var mt = marker.transform;
         mt.localPosition = new Vector3(pos, mt.localPosition.Z);
-        float strength = Math.Clamp(1f - (distance - fadeFrom) / MathF.Max(1e-3f, range - fadeFrom), minAlpha, 1f);
+        float strength = Math.Clamp(1f - (near.distance - fadeFrom) / MathF.Max(1e-3f, range - fadeFrom), minAlpha, 1f);
         foreach (var (g, alpha) in parts[i]) g.color = g.color.WithAlpha(alpha * strength);
-        float size = 0.7f + 0.4f * strength;
+        float size = MinScale + (MaxScale - MinScale) * (strength - minAlpha) / MathF.Max(1e-3f, 1f - minAlpha);
         mt.localScale = new Vector3(size, size, 1f);
 
         var arrow = arrows[i];
         if (arrow != null)
         {
-            var dir = Vector2.Normalize(pos);
+            // Out from the middle of the screen towards where its cars are on the edge, also when the badge
+            // itself had to move aside for the HUD.
+            var cars = AtAlong(b.along, inner) + middle;
+            var dir = cars.LengthSquared() > 1e-6f ? Vector2.Normalize(cars) : new Vector2(0f, -1f);
             arrow.localPosition = new Vector3(dir * arrowOffset, 0f);
             arrow.localEulerAngles = new Vector3(0f, 0f, MathF.Atan2(dir.Y, dir.X) * (180f / MathF.PI));
         }
+        var count = counts[i];
+        if (count != null && shownCounts[i] != b.count)
+        {
+            count.text = b.count > 1 ? NumberText.Of(b.count) : "";
+            count.gameObject.SetActive(b.count > 1);
+        }
+        shownCounts[i] = b.count;
         if (!marker.gameObject.activeSelf) marker.gameObject.SetActive(true);
     }
 
     void HideFrom(int first)
     {
         for (int i = first; i < markers.Length; i++)
+        {
+            if (i < shownCounts.Length) shownCounts[i] = 0;
             if (markers[i].IsAlive() && markers[i].gameObject.activeSelf) markers[i].gameObject.SetActive(false);
+        }
     }
 }

@@ -35,6 +35,9 @@ public abstract class SmartMissile<RgbdType, VecType> : SmartMissile
 
     [NonCloned] protected internal RgbdType? m_rigidbody;
     [NonCloned] protected internal Transform? m_target;
+    // The car the target belongs to, held for the life it had when picked: a police car wrecked,
+    // returned to its pool and sent out again is another car, and the old target counts as destroyed.
+    [NonCloned] CarHold m_targetCar;
     [NonCloned] protected internal float m_targetDistance;
     [NonCloned] protected internal VecType m_direction;
 
@@ -54,7 +57,7 @@ public abstract class SmartMissile<RgbdType, VecType> : SmartMissile
 
     protected override void FixedUpdate()
     {
-        if (m_target.IsAlive())
+        if (m_target.IsAlive() && (m_targetCar.isEmpty || m_targetCar.car != null))
         {
             if (m_canLooseTarget && !isWithinRange(m_target!.position))
             {
@@ -68,6 +71,7 @@ public abstract class SmartMissile<RgbdType, VecType> : SmartMissile
         }
         // A target destroyed while held is just gone: no lost event, and the bound it set stays.
         m_target = findNewTarget();
+        m_targetCar = new CarHold(m_target?.gameObject.GetComponentInParent<KSTCar>());
         if (m_target != null) m_onNewTargetFound.Invoke();
     }
 

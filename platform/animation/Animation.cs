@@ -106,8 +106,8 @@ public sealed class Animation : Behaviour
         if ((s.clip.wrapMode == AnimWrap.Once) && s.time >= s.clip.length) s.enabled = false;
     }
 
-    internal override void EngineEnable() => AnimationSystem.Of(Engine.Host).animations.Add(this);
-    internal override void EngineDisable() => AnimationSystem.Of(Engine.Host).animations.Remove(this);
+    internal override void EngineEnable(GameHost host) => host.animation.animations.Add(this);
+    internal override void EngineDisable(GameHost host) => host.animation.animations.Remove(this);
 
     internal override void EngineReuse()
     {
@@ -171,8 +171,8 @@ public sealed class Animator : Behaviour
         current.clip?.SampleOn(transform, time);
     }
 
-    internal override void EngineEnable() => AnimationSystem.Of(Engine.Host).animators.Add(this);
-    internal override void EngineDisable() => AnimationSystem.Of(Engine.Host).animators.Remove(this);
+    internal override void EngineEnable(GameHost host) => host.animation.animators.Add(this);
+    internal override void EngineDisable(GameHost host) => host.animation.animators.Remove(this);
 }
 
 /// <summary>Advances animations after the after-update calls.</summary>

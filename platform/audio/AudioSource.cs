@@ -1,7 +1,7 @@
 namespace Tarvolt.Platform;
 
 /// <summary>
-/// Plays clips through the current host's mixer: one main voice (<see cref="Play"/>, restarts) and any
+/// Plays clips through its host's mixer: one main voice (<see cref="Play"/>, restarts) and any
 /// number of overlapping one-shots. Volume, pitch, mute and the listener switch apply live to every voice
 /// of the source, one-shots included. Disabling or destroying the source stops all of its voices.
 /// </summary>
@@ -144,9 +144,8 @@ public sealed class AudioSource : Behaviour
         oneShots.Clear();
     }
 
-    internal override void EngineEnable()
+    internal override void EngineEnable(GameHost host)
     {
-        var host = Engine.Host;
         host.Registry<AudioSource>().Add(this);
         if (!playOnAwake || clip == null) return;
         // Started just before the frame's sound is mixed rather than now: a duplicate that destroys itself
@@ -154,9 +153,9 @@ public sealed class AudioSource : Behaviour
         awakePending = true;
     }
 
-    internal override void EngineDisable()
+    internal override void EngineDisable(GameHost host)
     {
-        Engine.Host.Registry<AudioSource>().Remove(this);
+        host.Registry<AudioSource>().Remove(this);
         Stop();
     }
 
@@ -170,10 +169,10 @@ public sealed class AudioSource : Behaviour
         return CurrentMixer(adopt: true);
     }
 
-    /// <summary>Points at the current host's mixer; voices left on an older host's mixer are forgotten.</summary>
+    /// <summary>Points at its host's mixer; voices left on an older host's mixer are forgotten.</summary>
     private bool CurrentMixer(bool adopt = false)
     {
-        var current = Engine.HostOrNull?.audio;
+        var current = HostOrNull?.audio;
         if (current == null) return false;
         if (mixer == current) return true;
         if (!adopt) return false;

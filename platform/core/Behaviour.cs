@@ -11,6 +11,8 @@ public abstract class Behaviour : Component
     bool _enabled = true;
     [NonCloned] internal bool created, started, startQueued, live;
     [NonCloned] internal CallMask callMask;
+    // The host it went live in, so it leaves the same one even after its object has left the scene.
+    [NonCloned] internal GameHost? liveIn;
 
     public bool enabled
     {
@@ -56,34 +58,45 @@ public abstract class Behaviour : Component
     internal void CallDisable() => OnDisable();
     internal void CallDestroy() => OnDestroy();
 
-    /// <summary>Engine components (physics, renderers, audio) hook their registration here.</summary>
-    internal virtual void EngineEnable() { }
-    internal virtual void EngineDisable() { }
+    /// <summary>Engine components (physics, renderers, audio) hook their registration with their host here.</summary>
+    internal virtual void EngineEnable(GameHost host) { }
+    internal virtual void EngineDisable(GameHost host) { }
     internal virtual void EngineDestroy() { }
 
-    // Helpers with the engine's verbs, so game code reads like a script.
-    public static SceneObject Instantiate(SceneObject template) => Engine.Instantiate(template);
-    public static Transform Instantiate(Transform template) => Engine.Instantiate(template.gameObject).transform;
-    public static T Instantiate<T>(T template) where T : Component => Engine.Instantiate(template);
-    public static SceneObject Instantiate(SceneObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) => Engine.Instantiate(template, position, rotation);
-    public static Transform Instantiate(Transform template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) => Engine.Instantiate(template.gameObject, position, rotation).transform;
-    public static SceneObject InstantiateRecycled(SceneObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) => Engine.InstantiateRecycled(template, position, rotation);
-    public static Transform InstantiateRecycled(Transform template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) => Engine.InstantiateRecycled(template.gameObject, position, rotation).transform;
-    public static void Destroy(SceneObject? obj, float delay = 0f) => Engine.Destroy(obj, delay);
-    public static void Destroy(Component? c, float delay = 0f) => Engine.Destroy(c?.owner, delay);
-    public static T? FindObjectOfType<T>() where T : class => Engine.FindObjectOfType<T>();
-    public static SceneObject? FindWithTag(string tag) => Engine.FindWithTag(tag);
+    /// <summary>The host of this component's scene; none for a template or a destroyed object.</summary>
+    internal GameHost? HostOrNull => owner?.scene?.host;
 
-    public void Invoke(string methodName, float delay) => Engine.Host.scheduler.Invoke(this, methodName, delay, -1f);
-    public void InvokeRepeating(string methodName, float delay, float rate) => Engine.Host.scheduler.Invoke(this, methodName, delay, rate);
-    public void CancelInvoke() => Engine.Host.scheduler.Cancel(this, null);
-    public void CancelInvoke(string methodName) => Engine.Host.scheduler.Cancel(this, methodName);
-    public bool IsInvoking(string methodName) => Engine.Host.scheduler.IsInvoking(this, methodName);
+    internal GameHost Host => HostOrNull ?? throw new InvalidOperationException($"{GetType().Name} on '{owner?.name}' is not in a scene (a template, or destroyed).");
 
-    public Routine StartRoutine(IEnumerator routine) => Engine.Host.scheduler.StartRoutine(this, routine);
-    public Routine? StartRoutine(string methodName, object? arg = null) => Engine.Host.scheduler.StartRoutine(this, methodName, arg);
+    // Helpers with the engine's verbs, so game code reads like a script; they act in this component's host.
+    public SceneObject Instantiate(SceneObject template) => Host.Instantiate(template, null, null, null);
+    public Transform Instantiate(Transform template) => Host.Instantiate(template.gameObject, null, null, null).transform;
+    public T Instantiate<T>(T template) where T : Component => Host.Instantiate(template);
+    public SceneObject Instantiate(SceneObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) => Host.Instantiate(template, position, rotation, null);
+    public Transform Instantiate(Transform template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) => Host.Instantiate(template.gameObject, position, rotation, null).transform;
+
+    /// <summary>
+    /// A copy from the active scene's recycle pool: a destroyed copy of the template handed out again,
+    /// reset to the template, or a new one that goes back to the pool when it is destroyed. The only way
+    /// a copy is recycled; whatever holds a recycled copy must let go of it when it is destroyed.
+    /// </summary>
+    public SceneObject InstantiateRecycled(SceneObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) => Host.InstantiateRecycled(template, position, rotation);
+    public Transform InstantiateRecycled(Transform template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) => Host.InstantiateRecycled(template.gameObject, position, rotation).transform;
+    public static void Destroy(SceneObject? obj, float delay = 0f) => GameHost.Destroy(obj, delay);
+    public static void Destroy(Component? c, float delay = 0f) => GameHost.Destroy(c?.owner, delay);
+    public T? FindObjectOfType<T>() where T : class => Host.FindObjectOfType<T>();
+    public SceneObject? FindWithTag(string tag) => Host.FindWithTag(tag);
+
+    public void Invoke(string methodName, float delay) => Host.scheduler.Invoke(this, methodName, delay, -1f);
+    public void InvokeRepeating(string methodName, float delay, float rate) => Host.scheduler.Invoke(this, methodName, delay, rate);
+    public void CancelInvoke() => HostOrNull?.scheduler.Cancel(this, null);
+    public void CancelInvoke(string methodName) => HostOrNull?.scheduler.Cancel(this, methodName);
+    public bool IsInvoking(string methodName) => HostOrNull?.scheduler.IsInvoking(this, methodName) ?? false;
+
+    public Routine StartRoutine(IEnumerator routine) => Host.scheduler.StartRoutine(this, routine);
+    public Routine? StartRoutine(string methodName, object? arg = null) => Host.scheduler.StartRoutine(this, methodName, arg);
     public void StopRoutine(Routine? routine) => routine?.Stop();
-    public void StopAllRoutines() => Engine.Host.scheduler.StopRoutines(this);
+    public void StopAllRoutines() => HostOrNull?.scheduler.StopRoutines(this);
 
     public void SendMessage(string methodName, object? arg = null) => gameObject.SendMessage(methodName, arg);
 }
@@ -95,8 +108,7 @@ internal enum CallMask
     Update = 1,
     LateUpdate = 2,
     FixedUpdate = 4,
-    Start = 8,
-    Triggers = 16,
-    Collision = 32,
-    Collision2D = 64,
+    Triggers = 8,
+    Collision = 16,
+    Collision2D = 32,
 }

@@ -7,7 +7,7 @@ namespace Tarvolt.Platform;
 /// <summary>Which engine calls a behaviour type overrides; worked out once per type.</summary>
 internal static class CallTable
 {
-    static readonly ConcurrentDictionary<Type, CallMask> cache = new();
+    [ProcessWide] static readonly ConcurrentDictionary<Type, CallMask> cache = new();
 
     public static CallMask For(Type t) => cache.GetOrAdd(t, Compute);
 
@@ -17,7 +17,6 @@ internal static class CallTable
         if (Overrides(t, "Update")) mask |= CallMask.Update;
         if (Overrides(t, "LateUpdate")) mask |= CallMask.LateUpdate;
         if (Overrides(t, "FixedUpdate")) mask |= CallMask.FixedUpdate;
-        if (Overrides(t, "Start")) mask |= CallMask.Start;
         if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay")
             || Overrides(t, "OnTriggerExit")) mask |= CallMask.Triggers;
         if (Overrides(t, "OnCollisionEnter")) mask |= CallMask.Collision;
@@ -46,7 +45,7 @@ internal static class MessageTable
         public required Func<object, object?, object?> invoke;
     }
 
-    static readonly ConcurrentDictionary<(Type, string), Handler?> cache = new();
+    [ProcessWide] static readonly ConcurrentDictionary<(Type, string), Handler?> cache = new();
 
     public static Handler? Find(Type type, string name) => cache.GetOrAdd((type, name), static k => Build(k.Item1, k.Item2));
 
@@ -103,13 +102,13 @@ internal static class MessageTable
     {
         var h = Find(b.GetType(), name);
         if (h == null) return false;
-        var host = Engine.Host;
+        var host = b.HostOrNull;
         try
         {
             var result = h.invoke(b, Convert(arg, h.parameterType));
-            if (result is System.Collections.IEnumerator routine) host.scheduler.StartRoutine(b, routine);
+            if (result is System.Collections.IEnumerator routine) host?.scheduler.StartRoutine(b, routine);
         }
-        catch (Exception e)
+        catch (Exception e) when (host != null)
         {
             host.ReportException(b, name, e is TargetInvocationException { InnerException: { } inner } ? inner : e);
         }

@@ -13,16 +13,13 @@ namespace Tarvolt.Platform;
 /// </summary>
 internal static class Cloner
 {
-    static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
-    static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> copierCache = new();
-    [ThreadStatic] static Dictionary<object, object>? spareMap;
-    [ThreadStatic] static List<(Component from, Component to)>? spareComponents;
+    [ProcessWide] static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
+    [ProcessWide] static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> copierCache = new();
+    [ThreadStatic, ProcessWide] static Dictionary<object, object>? spareMap;
+    [ThreadStatic, ProcessWide] static List<(Component from, Component to)>? spareComponents;
     // While a recycled copy is reset, arrays and lists it already owns are filled in place.
-    [ThreadStatic] static bool reusing;
-    [ThreadStatic] static Transform[]? restoreScratch;
-
-    public static SceneObject Clone(SceneObject template, Vector3? position, Quaternion? rotation, Transform? parent) =>
-        Clone(template, position, rotation, parent, template.recycle);
+    [ThreadStatic, ProcessWide] static bool reusing;
+    [ThreadStatic, ProcessWide] static Transform[]? restoreScratch;
 
     /// <summary>A copy made ahead of time for a recycle pool: built, never alive, ready to be handed out.</summary>
     internal static SceneObject? Prepare(SceneObject template)
@@ -84,7 +81,11 @@ internal static class Cloner
         for (int i = 0; i < kids.Count; i++) MarkDestroyed(kids[i].gameObject);
     }
 
-    public static SceneObject Clone(SceneObject template, Vector3? position, Quaternion? rotation, Transform? parent, bool recycle)
+    /// <summary>
+    /// A copy under <paramref name="parent"/> (in its scene), else in <paramref name="scene"/>; with
+    /// <paramref name="recycle"/> it comes from that scene's pool and goes back to it when destroyed.
+    /// </summary>
+    public static SceneObject Clone(SceneObject template, Vector3? position, Quaternion? rotation, Transform? parent, Scene scene, bool recycle)
     {
         // Copies are made many times a second (effects); the bookkeeping is reused, and taken out of
         // reach before the copy comes alive, since its creation calls may make copies of their own.
@@ -94,7 +95,8 @@ internal static class Cloner
         spareComponents = null;
         SceneObject copy;
         bool reused = false;
-        var pool = recycle ? Engine.HostOrNull?.scenes.constructionScene.recycling : null;
+        if (parent != null) scene = parent.gameObject.scene ?? scene;
+        var pool = recycle ? scene.recycling : null;
         SceneObject? kept = pool?.Take(template);
         if (kept != null)
         {
@@ -138,12 +140,8 @@ internal static class Cloner
         if (parent != null) t.SetParent(parent, false);
         else
         {
-            var scene = Engine.HostOrNull?.scenes.constructionScene;
-            if (scene != null)
-            {
-                scene.Attach(copy);
-                if (scene.live) copy.RefreshHierarchy();
-            }
+            scene.Attach(copy);
+            if (scene.live) copy.RefreshHierarchy();
         }
         return copy;
     }
@@ -262,7 +260,7 @@ internal static class Cloner
         }
     }
 
-    static readonly ConcurrentDictionary<Type, Action<object>?> renewers = new();
+    [ProcessWide] static readonly ConcurrentDictionary<Type, Action<object>?> renewers = new();
 
     /// <summary>
     /// Copies the runtime-only fields of a never-attached instance into a component. Null for a type

@@ -1,23 +1,22 @@
 namespace Tarvolt.Platform;
 
-/// <summary>The engine's debug log: one line a message, kept in memory for tests and echoed to stderr.</summary>
+/// <summary>
+/// The engine's debug log: one line a message, kept in the host's memory for tests and echoed to
+/// stderr. The class-wide calls write to the current host's log; engine code writes to its own host's.
+/// </summary>
 public static class Log
 {
-    public static void Info(string message) => Write("info", message);
+    public static void Info(string message) => Write(Engine.HostOrNull, "info", message);
     /// <summary>Diagnostics kept in the host's log, echoed only when the host asks for them.</summary>
-    public static void Debug(string message)
-    {
-        var host = Engine.HostOrNull;
-        host?.logLines.Add("debug: " + message);
-        if (host is { echoDebug: true }) Console.Error.WriteLine($"tarvolt: {message}");
-    }
-    public static void Warn(string message) => Write("warn", message);
-    public static void Error(string message) => Write("error", message);
+    public static void Debug(string message) => Write(Engine.HostOrNull, "debug", message);
+    public static void Warn(string message) => Write(Engine.HostOrNull, "warn", message);
+    public static void Error(string message) => Write(Engine.HostOrNull, "error", message);
 
-    static void Write(string level, string message)
+    /// <summary>A line in <paramref name="host"/>'s log (none: stderr only).</summary>
+    internal static void Write(GameHost? host, string level, string message)
     {
-        var host = Engine.HostOrNull;
         host?.logLines.Add($"{level}: {message}");
-        if (host == null || host.echoLog) Console.Error.WriteLine($"tarvolt: {message}");
+        bool echo = level == "debug" ? host is { echoDebug: true } : host == null || host.echoLog;
+        if (echo) Console.Error.WriteLine($"tarvolt: {message}");
     }
 }

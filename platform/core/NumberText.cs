@@ -9,7 +9,7 @@ namespace Tarvolt.Platform;
 public static class NumberText
 {
     public const int Cached = 10000;
-    static string[]? table;
+    [ProcessWide] static string[]? table;
 
     public static string Of(int n)
     {

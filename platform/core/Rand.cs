@@ -1,6 +1,6 @@
 namespace Tarvolt.Platform;
 
-/// <summary>All game randomness, from the host's one seeded source.</summary>
+/// <summary>All game randomness, from the current host's one seeded source.</summary>
 public static class Rand
 {
     static Random R => Engine.Host.random;
@@ -9,10 +9,13 @@ public static class Rand
     public static int Range(int min, int max) => max <= min ? min : R.Next(min, max);
 
     /// <summary>Float between min and max, both included.</summary>
-    public static float Range(float min, float max)
+    public static float Range(float min, float max) => Range(R, min, max);
+
+    /// <summary>Float between min and max, both included, from a given source (engine code passes its host's).</summary>
+    public static float Range(Random random, float min, float max)
     {
         const int Steps = 1 << 24;
-        float u = R.Next(0, Steps + 1) / (float)Steps;
+        float u = random.Next(0, Steps + 1) / (float)Steps;
         return min + (max - min) * u;
     }
 

@@ -13,7 +13,6 @@ public sealed class RecyclePool
     sealed class Shelf
     {
         public readonly Queue<(SceneObject copy, int frame)> kept = new(64);
-        public int restFrames = 1;
     }
 
     /// <summary>Copies kept per template at most; a bigger burst is built anew and dropped after.</summary>
@@ -40,24 +39,22 @@ public sealed class RecyclePool
 
     /// <summary>
     /// Builds copies ahead of time so the first burst of a run allocates nothing. A destroyed copy
-    /// lies unused for <paramref name="restFrames"/> frames before it comes back (at least one, so no
-    /// pending removal names it): give things that others aim at (cars) a few seconds, so whatever
-    /// still holds one sees it gone and lets go before it drives again. 0 keeps the rest set before.
+    /// comes back after a whole frame (so no pending removal still names it); whatever holds one lets
+    /// go of it when it is destroyed, so nothing reaches its next life through an old reference.
     /// </summary>
     /// <returns>False (and a warning in the log) when the template has a part that cannot be reset, so nothing is kept.</returns>
-    public bool Fill(SceneObject template, int count, int restFrames = 0)
+    public bool Fill(SceneObject template, int count)
     {
         count = Math.Min(count, PerTemplate);
         var shelf = ShelfOf(template);
-        if (restFrames > 0) shelf.restFrames = restFrames;
         shelf.kept.EnsureCapacity(count * 2);
         // Counted back, so the filled copies are ready at once.
-        int frame = host.time.frameCount - shelf.restFrames - 1;
+        int frame = host.time.frameCount - 2;
         while (shelf.kept.Count < count)
         {
             if (Cloner.Prepare(template) is not { } copy)
             {
-                Log.Warn($"'{template.name}' cannot be recycled: one of its components keeps runtime objects that are not marked KeptOnReuse");
+                Log.Write(host, "warn", $"'{template.name}' cannot be recycled: one of its components keeps runtime objects that are not marked KeptOnReuse");
                 return false;
             }
             shelf.kept.Enqueue((copy, frame));
@@ -104,7 +101,7 @@ public sealed class RecyclePool
         // A frame's scheduler pass drops any pending removal still naming the destroyed copy.
         while (shelf.kept.Count > 0)
         {
-            if (shelf.kept.Peek().frame >= host.time.frameCount - shelf.restFrames) return null;
+            if (shelf.kept.Peek().frame >= host.time.frameCount - 1) return null;
             var copy = shelf.kept.Dequeue().copy;
             // A template changed since the copy was kept (a part added) gets a new copy instead.
             if (Cloner.CanReuse(template, copy)) return copy;

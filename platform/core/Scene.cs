@@ -1,9 +1,11 @@
 namespace Tarvolt.Platform;
 
-/// <summary>A loaded scene: the objects that live and end together.</summary>
+/// <summary>A loaded scene: the objects that live and end together, in one host.</summary>
 public sealed class Scene
 {
     public string name { get; }
+    /// <summary>The host the scene runs in: its objects' components reach clock, physics and the rest through it.</summary>
+    public GameHost host { get; }
     // Room for a run's crowd, its sparks and its obstacles from the start, so a busy run never regrows it.
     internal readonly List<SceneObject> objects = new(4096);
     internal bool live;
@@ -13,10 +15,12 @@ public sealed class Scene
     internal Scene(string name, GameHost host)
     {
         this.name = name;
+        this.host = host;
         recycling = new RecyclePool(host);
     }
 
     public int objectCount => objects.Count;
+
 
     internal void Attach(SceneObject o)
     {
@@ -58,7 +62,6 @@ public sealed partial class SceneManager
     internal Scene active;
     /// <summary>Objects kept across loads live here.</summary>
     internal readonly Scene persistent;
-    internal Scene? building;
 
     internal SceneManager(GameHost host)
     {
@@ -70,7 +73,6 @@ public sealed partial class SceneManager
     public Scene activeScene => active;
     public string activeSceneName => active.name;
     public bool loadPending => pending != null;
-    internal Scene constructionScene => building ?? active;
 
     public void Register(string name, Action<Scene> build)
     {
@@ -126,13 +128,15 @@ public sealed partial class SceneManager
     {
         var scene = new Scene(name, host);
         var steps = Steps(name, scene);
-        while (BuildStep(scene, steps)) { }
+        while (BuildStep(steps)) { }
         Activate(scene);
     }
 
     /// <summary>Ends the active scene (all but what is kept across loads) and brings a built one to life.</summary>
     void Activate(Scene scene)
     {
+        // The old scene's last calls and the new one's first run with their host current.
+        using var current = host.AsCurrent();
         var old = active;
         old.live = false;
         var doomed = old.objects.ToArray();

@@ -27,7 +27,7 @@ public sealed class SceneLoad
     public bool Advance()
     {
         if (built) return false;
-        if (manager.BuildStep(scene, steps)) progress = Math.Clamp(steps.Current, progress, 1f);
+        if (manager.BuildStep(steps)) progress = Math.Clamp(steps.Current, progress, 1f);
         else
         {
             built = true;
@@ -82,19 +82,10 @@ public sealed partial class SceneManager
         yield return 1f;
     }
 
-    /// <summary>Runs one piece of a build with new objects going into its scene; false when none was left.</summary>
-    internal bool BuildStep(Scene scene, IEnumerator<float> steps)
+    /// <summary>Runs one piece of a build, with the host current for what the builder calls; false when none was left.</summary>
+    internal bool BuildStep(IEnumerator<float> steps)
     {
-        var outer = building;
-        building = scene;
-        try
-        {
-            return steps.MoveNext();
-        }
-        finally
-        {
-            building = outer;
-        }
+        using (host.AsCurrent()) return steps.MoveNext();
     }
 
     internal void QueueActivation(SceneLoad load)

@@ -14,11 +14,6 @@ public sealed class SceneObject
     internal bool destroyed, destroyQueued;
     internal int sceneIndex = -1;
     internal int destroyQueuedStep;
-    /// <summary>
-    /// On a template: destroyed copies are kept and handed out again by Instantiate, reset to the
-    /// template, instead of being built anew. Only for things nobody keeps a reference to (effects).
-    /// </summary>
-    public bool recycle;
     // The template a recycling copy came from; set on the copy's root only.
     internal SceneObject? recycledFrom;
     // On a recycling copy's root: every object of the tree in the template's order, with each one's
@@ -26,20 +21,34 @@ public sealed class SceneObject
     internal SceneObject[]? recycleNodes;
     internal int[]? recycleParents;
 
-    /// <summary>Creates an object in the scene being built, else the active scene; a template when no host runs.</summary>
-    public SceneObject(string name = "SceneObject", Transform? parent = null)
-        : this(name, parent, Engine.HostOrNull?.scenes.constructionScene) { }
-
-    SceneObject(string name, Transform? parent, Scene? targetScene)
+    // Where an object goes is always said when it is made: a scene, a parent, or Template.
+    SceneObject(string name)
     {
         this.name = name;
         _transform = new Transform(this);
-        if (parent != null) _transform.SetParent(parent, false);
-        else targetScene?.Attach(this);
+    }
+
+    /// <summary>A root object in <paramref name="scene"/>; it comes alive at once when the scene is running.</summary>
+    public SceneObject(string name, Scene scene) : this(name)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        scene.Attach(this);
+    }
+
+    /// <summary>A child of <paramref name="parent"/>: it joins its parent's scene, or its template.</summary>
+    public SceneObject(string name, Transform parent) : this(name)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        _transform.SetParent(parent, false);
     }
 
     /// <summary>A template lives outside every scene and gets no engine calls; copies are made with Instantiate.</summary>
-    public static SceneObject Template(string name, Transform? parent = null) => new(name, parent, null);
+    public static SceneObject Template(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(name);
+        if (parent != null) o._transform.SetParent(parent, false);
+        return o;
+    }
 
     public Transform transform => _transform;
     public bool activeSelf => _activeSelf;
@@ -90,7 +99,7 @@ public sealed class SceneObject
     {
         c.owner = this;
         components.Add(c);
-        Transform.structureVersion++;
+        StructureChanged();
         if (c is Behaviour b)
         {
             b.callMask = CallTable.For(b.GetType());
@@ -201,25 +210,35 @@ public sealed class SceneObject
         if (inLiveScene && _activeInHierarchy && !b.created)
         {
             b.created = true;
-            Engine.Host.Call(b, CallKind.Create);
+            scene!.host.Call(b, CallKind.Create);
             if (b.owner != this || destroyed) return;
         }
         bool shouldBeLive = inLiveScene && _activeInHierarchy && b.enabled && b.created;
         if (shouldBeLive == b.live) return;
         b.live = shouldBeLive;
-        var host = Engine.Host;
         if (shouldBeLive)
         {
+            var host = scene!.host;
+            b.liveIn = host;
             host.Register(b);
-            b.EngineEnable();
+            b.EngineEnable(host);
             host.Call(b, CallKind.Enable);
         }
         else
         {
+            // The host it went live in: an object moved under a template has left its scene already.
+            var host = b.liveIn!;
+            b.liveIn = null;
             host.Unregister(b);
-            b.EngineDisable();
+            b.EngineDisable(host);
             host.Call(b, CallKind.Disable);
         }
+    }
+
+    /// <summary>A parent or a component changed: lookups up the tree cached by the host's colliders are redone.</summary>
+    internal void StructureChanged()
+    {
+        if (scene != null) scene.host.structureVersion++;
     }
 
     public override string ToString() => $"SceneObject({name})";

@@ -18,9 +18,6 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => _owner = owner;
 
-    /// <summary>Counts changes of parents and components anywhere, so lookups up the tree can be cached.</summary>
-    internal static int structureVersion;
-
     public SceneObject gameObject => _owner;
     public string name { get => _owner.name; set => _owner.name = value; }
     public string tag { get => _owner.tag; set => _owner.tag = value; }
@@ -237,7 +234,8 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
-        structureVersion++;
+        var scene = _owner.scene;
+        _owner.StructureChanged();
         MarkDirty();
         if (worldPositionStays)
         {
@@ -247,6 +245,7 @@ public sealed class Transform
             localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
         }
         _owner.OnParentChanged();
+        if (_owner.scene != scene) _owner.StructureChanged();
     }
 
     /// <summary>Puts a dead copy's tree back in its template's shape: these children, in this order (recycling only).</summary>
@@ -260,7 +259,7 @@ public sealed class Transform
             _children.Add(c);
         }
         _dirty = false;
-        structureVersion++;
+        _owner.StructureChanged();
         MarkDirty();
     }
 

@@ -47,7 +47,7 @@ public sealed partial class DesktopBackend
         text.Draw(house.tagline, new Vector4(p.x, p.y + p.height * 0.55f, p.width, 40f * s), 28f * s, new PColor(1, 1, 1, 0.9f),
             TextAlignX.Center, TextAlignY.Middle, rich: false, wrap: false);
 
-        text.Draw(ad.rewarded ? "Reward video" : "Advert", new Vector4(l.card.x + 24f * s, l.card.y + 14f * s, 300f * s, 44f * s), 22f * s,
+        text.Draw(ad.rewarded ? "Reward video" : "Advert", new Vector4(l.card.x + 24f * s, l.card.y + 14f * s, 300f * s, 44f * s), 25f * s,
             new PColor(0.7f, 0.74f, 0.82f), TextAlignX.Left, TextAlignY.Middle, rich: false, wrap: false);
 
         // Countdown bar along the bottom of the picture.
@@ -57,14 +57,14 @@ public sealed partial class DesktopBackend
         Raylib.DrawRectangle((int)p.x, (int)(p.y + p.height + 10f * s), (int)(p.width * done), (int)(8f * s), Rl(accent));
         string seconds = MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture);
         string info = ad.rewarded ? $"Reward in {seconds} s" : $"{seconds} s";
-        text.Draw(info, new Vector4(p.x, p.y + p.height + 24f * s, p.width, 36f * s), 24f * s, PColor.white,
+        text.Draw(info, new Vector4(p.x, p.y + p.height + 24f * s, p.width, 36f * s), 25f * s, PColor.white,
             TextAlignX.Center, TextAlignY.Middle, rich: false, wrap: false);
 
         var c = l.close;
         bool canClose = ads.canClose;
         string closeLabel = canClose ? (ad.rewarded ? "Skip  ×" : "Close  ×") : $"{(ad.rewarded ? "Skip" : "Close")} in {MathF.Ceiling(ads.secondsToClose).ToString(CultureInfo.InvariantCulture)}";
         Raylib.DrawRectangleRounded(R(c), 0.5f, 8, canClose ? new Raylib_cs.Color(70, 76, 92, 255) : new Raylib_cs.Color(40, 44, 54, 255));
-        text.Draw(closeLabel, new Vector4(c.x, c.y, c.width, c.height), 20f * s, canClose ? PColor.white : new PColor(0.6f, 0.63f, 0.7f),
+        text.Draw(closeLabel, new Vector4(c.x, c.y, c.width, c.height), 25f * s, canClose ? PColor.white : new PColor(0.6f, 0.63f, 0.7f),
             TextAlignX.Center, TextAlignY.Middle, bold: true, rich: false, wrap: false);
 
         var a = l.action;

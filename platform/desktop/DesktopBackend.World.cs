@@ -12,7 +12,7 @@ public sealed partial class DesktopBackend
 
     void DrawWorld(GameHost host, int w, int h)
     {
-        var cam = Camera.onScreen;
+        var cam = host.cameraOnScreen;
         var bg = cam?.backgroundColor ?? Tarvolt.Platform.Color.black;
         Raylib.ClearBackground(ColorConvert.ToRaylib(bg.WithAlpha(1f)));
         if (cam == null) return;

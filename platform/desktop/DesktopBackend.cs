@@ -69,8 +69,9 @@ public sealed partial class DesktopBackend : IBackend
     /// <summary>Opens the window; null, with the reason in <paramref name="error"/>, when there is no display.</summary>
     public static DesktopBackend? TryCreate(DesktopOptions options, out string? error)
     {
-        error = null;
-        error = DisplayProbe.Check();
+        error = DisplayProbe.Check(out var probe);
+        // The probe's connection is closed once the window has its own.
+        using var held = probe;
         if (error != null) return null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;

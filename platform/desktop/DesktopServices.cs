@@ -6,7 +6,13 @@ namespace Tarvolt.Desktop;
 /// <summary>Addresses open in the desktop's browser, shared texts go to the clipboard, quit closes the window.</summary>
 public sealed class DesktopServices(DesktopBackend backend) : IDesktopServices
 {
-    public void OpenAddress(Uri address) => SystemOpener.Open(address);
+    readonly SystemOpener opener = new();
+
+    public void OpenAddress(Uri address) => opener.Open(address);
+
+    public Uri? TakeNotOpened() => opener.TakeNotOpened();
+
+    public void CopyToClipboard(string text) => Raylib.SetClipboardText(text);
 
     public void Share(string subject, string text)
     {

@@ -6,8 +6,10 @@ internal enum CallKind { Create, Enable, Start, Disable, Destroy }
 
 /// <summary>
 /// Owns one running game: clock, scenes, physics, input, store, scheduler, tweens, animation, audio,
-/// adverts and the frame loop. Making a new host makes it the current one and runs every class-wide
-/// reset; disposing it tears its scenes down and runs them again.
+/// adverts and the frame loop. Its scenes' components reach it through their scene. It is the current
+/// host of its thread (what the class-wide facades such as <see cref="Clock"/> act on) while it steps,
+/// builds a scene or tears down, and between frames once made current. A new host runs every
+/// class-wide reset; disposing it tears its scenes down and runs them again.
 /// </summary>
 public sealed partial class GameHost : IDisposable
 {
@@ -35,7 +37,8 @@ public sealed partial class GameHost : IDisposable
     readonly List<SceneObject> destroyQueue = new(64);
     readonly HashSet<(SceneObject, Type, string)> reported = new();
     readonly Dictionary<Type, object> registries = new();
-    readonly List<Action> frameHooks = new();
+    /// <summary>Counts changes of parents and components in this host's scenes, so lookups up the tree can be cached.</summary>
+    internal int structureVersion;
     /// <summary>Animations and animators, advanced after the after-update calls.</summary>
     internal readonly AnimationSystem animation;
     bool disposed;
@@ -53,7 +56,26 @@ public sealed partial class GameHost : IDisposable
         animation = new AnimationSystem(this);
         ads = new AdServices(this);
         ClassWide.ResetAll();
-        Engine.SetHost(this);
+    }
+
+    /// <summary>
+    /// Makes this the host that the class-wide facades (<see cref="Clock"/>, <see cref="Input"/>,
+    /// <see cref="Prefs"/>, <see cref="Engine"/>) act on from this thread between its frames, until it is
+    /// disposed or another host is made current: for a test or tool that calls game code between steps.
+    /// Inside its own frames, builds and teardown a host is current without it.
+    /// </summary>
+    public GameHost MakeCurrent()
+    {
+        Engine.Enter(this);
+        return this;
+    }
+
+    /// <summary>This host current on this thread until the scope ends, then the one before it again.</summary>
+    internal CurrentScope AsCurrent() => new(Engine.Enter(this));
+
+    internal readonly struct CurrentScope(GameHost? outer) : IDisposable
+    {
+        public void Dispose() => Engine.Leave(outer);
     }
 
     /// <summary>A list of every enabled component of a kind, kept by the components themselves.</summary>
@@ -67,9 +89,6 @@ public sealed partial class GameHost : IDisposable
         }
         return (List<T>)list;
     }
-
-    /// <summary>Runs after the engine's own after-update work each frame, in the order added (for tests and tools).</summary>
-    public void AddLateHook(Action hook) => frameHooks.Add(hook);
 
     internal void Register(Behaviour b)
     {
@@ -105,6 +124,7 @@ public sealed partial class GameHost : IDisposable
     /// <summary>One frame, in the engine's fixed order.</summary>
     public void Step(float realDelta)
     {
+        using var current = AsCurrent();
         if (float.IsNaN(realDelta) || realDelta < 0f) realDelta = 0f;
         realDelta = MathF.Min(realDelta, 0.1f);
         var t = time;
@@ -116,6 +136,8 @@ public sealed partial class GameHost : IDisposable
         // 1. input, then a scene load asked for last frame
         backend.PollInput(input);
         input.EndPoll(realDelta);
+        // A save the file refused is tried again on real time, whatever the game writes or not.
+        (store as SqliteStore)?.RetryIfDue();
         if (AdvertFrame(realDelta)) return;
         scenes.ApplyPending();
 
@@ -160,7 +182,6 @@ public sealed partial class GameHost : IDisposable
         animation.Run();
         StartAwakeSources();
         ads.Update();
-        for (int i = 0; i < frameHooks.Count; i++) frameHooks[i]();
         timings.late = Since(mark);
 
         // 6. drawing and sound
@@ -298,7 +319,7 @@ public sealed partial class GameHost : IDisposable
         exceptionCount++;
         var obj = b.owner;
         if (obj == null || reported.Add((obj, b.GetType(), call)))
-            Log.Error($"{e.GetType().Name} in {b.GetType().Name}.{call} on '{obj?.name}': {e.Message}");
+            Log.Write(this, "error", $"{e.GetType().Name} in {b.GetType().Name}.{call} on '{obj?.name}': {e.Message}");
     }
 
     public void QueueDestroy(SceneObject obj)
@@ -339,8 +360,9 @@ public sealed partial class GameHost : IDisposable
             if (b.live)
             {
                 b.live = false;
+                b.liveIn = null;
                 Unregister(b);
-                b.EngineDisable();
+                b.EngineDisable(this);
                 Call(b, CallKind.Disable);
             }
             if (b.created) Call(b, CallKind.Destroy);
@@ -355,8 +377,7 @@ public sealed partial class GameHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        var previous = Engine.HostOrNull;
-        Engine.SetHost(this);
+        var outer = Engine.Enter(this);
         try
         {
             scenes.UnloadAll();
@@ -368,7 +389,8 @@ public sealed partial class GameHost : IDisposable
             backend.Dispose();
             store.Dispose();
             ClassWide.ResetAll();
-            Engine.SetHost(previous == this ? null : previous);
+            // Made current between frames: a disposed host is current nowhere.
+            Engine.Leave(outer == this ? null : outer);
         }
     }
 }

@@ -41,12 +41,53 @@ public sealed class InputState
     readonly HashSet<Key> keysPrev = new();
     readonly HashSet<Key> keysNow = new();
     bool submitPrev, submitNow, cancelPrev, cancelNow, restartPrev, restartNow, pointerPrev, pointerNow;
-    float horizontal, horizontalRaw;
+    float horizontal;
     Touch touch;
     int touchCount;
 
+    // Inputs held when a page came or went, left out of what pages read until they are let go (and
+    // their letting go with them), so a key held from before a page acts on it only when pressed anew.
+    readonly HashSet<Key> staleKeys = new(), staleLetGo = new();
+    bool staleSubmit, staleCancel, staleRestart, staleLeft, staleRight;
+    bool staleSubmitLetGo, staleCancelLetGo, staleRestartLetGo;
+    int staleStick;
+
+    const float StickDeadZone = 0.19f;
+
     // Smoothing of the usual engines: move towards the raw value at 3 units a second, snap through 0.
     const float Sensitivity = 3f, Gravity = 3f;
+
+    /// <summary>
+    /// A page came or went: every key and button held now is ignored by the keys, buttons and raw
+    /// axis until it is let go. The smoothed axis keeps them, so a turn held through a pause goes on.
+    /// </summary>
+    public void IgnoreHeld()
+    {
+        foreach (var k in keysNow) staleKeys.Add(k);
+        staleSubmit |= submitNow;
+        staleCancel |= cancelNow;
+        staleRestart |= restartNow;
+        staleLeft |= gamepadLeft;
+        staleRight |= gamepadRight;
+        if (MathF.Abs(gamepadX) > StickDeadZone) staleStick = MathF.Sign(gamepadX);
+    }
+
+    void LetGoStale()
+    {
+        staleLetGo.Clear();
+        foreach (var k in staleKeys)
+            if (!keysNow.Contains(k)) staleLetGo.Add(k);
+        foreach (var k in staleLetGo) staleKeys.Remove(k);
+        staleSubmitLetGo = staleSubmit && !submitNow;
+        staleCancelLetGo = staleCancel && !cancelNow;
+        staleRestartLetGo = staleRestart && !restartNow;
+        staleSubmit &= submitNow;
+        staleCancel &= cancelNow;
+        staleRestart &= restartNow;
+        staleLeft &= gamepadLeft;
+        staleRight &= gamepadRight;
+        if (staleStick != 0 && !(MathF.Abs(gamepadX) > StickDeadZone && MathF.Sign(gamepadX) == staleStick)) staleStick = 0;
+    }
 
     internal void EndPoll(float realDelta)
     {
@@ -61,12 +102,9 @@ public sealed class InputState
         cancelNow = keysNow.Contains(Key.Escape) || gamepadCancel;
         restartPrev = restartNow;
         restartNow = keysNow.Contains(Key.F5) || gamepadRestart;
+        LetGoStale();
 
-        float raw = 0f;
-        if (keysNow.Contains(Key.Left) || keysNow.Contains(Key.A) || gamepadLeft) raw -= 1f;
-        if (keysNow.Contains(Key.Right) || keysNow.Contains(Key.D) || gamepadRight) raw += 1f;
-        if (MathF.Abs(gamepadX) > 0.19f && raw == 0f) raw = Math.Clamp(gamepadX, -1f, 1f);
-        horizontalRaw = raw;
+        float raw = Raw(fresh: false);
         if (raw == 0f)
         {
             horizontal = MathF.Abs(horizontal) <= Gravity * realDelta ? 0f : horizontal - MathF.Sign(horizontal) * Gravity * realDelta;
@@ -90,22 +128,43 @@ public sealed class InputState
         else touchCount = 0;
     }
 
-    public float GetAxis(string name) => name == "Horizontal" ? horizontal : 0f;
-    public float GetAxisRaw(string name) => name == "Horizontal" ? horizontalRaw : 0f;
+    /// <summary>Left and right from the keys, the d-pad and the stick; <paramref name="fresh"/> leaves out what a page ignores.</summary>
+    float Raw(bool fresh)
+    {
+        float raw = 0f;
+        if (Held(Key.Left, fresh) || Held(Key.A, fresh) || (gamepadLeft && !(fresh && staleLeft))) raw -= 1f;
+        if (Held(Key.Right, fresh) || Held(Key.D, fresh) || (gamepadRight && !(fresh && staleRight))) raw += 1f;
+        if (MathF.Abs(gamepadX) > StickDeadZone && raw == 0f && !(fresh && MathF.Sign(gamepadX) == staleStick)) raw = Math.Clamp(gamepadX, -1f, 1f);
+        return raw;
+    }
 
-    public bool GetButton(string name) => name switch { "Submit" => submitNow, "Cancel" => cancelNow, "Restart" => restartNow, _ => false };
+    bool Held(Key k, bool fresh) => keysNow.Contains(k) && !(fresh && staleKeys.Contains(k));
+
+    public float GetAxis(string name) => name == "Horizontal" ? horizontal : 0f;
+    public float GetAxisRaw(string name) => name == "Horizontal" ? Raw(fresh: true) : 0f;
+
+    public bool GetButton(string name) => name switch
+    {
+        "Submit" => submitNow && !staleSubmit, "Cancel" => cancelNow && !staleCancel, "Restart" => restartNow && !staleRestart, _ => false,
+    };
     public bool GetButtonDown(string name) => name switch
     {
-        "Submit" => submitNow && !submitPrev, "Cancel" => cancelNow && !cancelPrev, "Restart" => restartNow && !restartPrev, _ => false,
+        "Submit" => submitNow && !submitPrev && !staleSubmit,
+        "Cancel" => cancelNow && !cancelPrev && !staleCancel,
+        "Restart" => restartNow && !restartPrev && !staleRestart,
+        _ => false,
     };
     public bool GetButtonUp(string name) => name switch
     {
-        "Submit" => !submitNow && submitPrev, "Cancel" => !cancelNow && cancelPrev, "Restart" => !restartNow && restartPrev, _ => false,
+        "Submit" => !submitNow && submitPrev && !staleSubmitLetGo,
+        "Cancel" => !cancelNow && cancelPrev && !staleCancelLetGo,
+        "Restart" => !restartNow && restartPrev && !staleRestartLetGo,
+        _ => false,
     };
 
-    public bool GetKey(Key k) => keysNow.Contains(k);
-    public bool GetKeyDown(Key k) => keysNow.Contains(k) && !keysPrev.Contains(k);
-    public bool GetKeyUp(Key k) => !keysNow.Contains(k) && keysPrev.Contains(k);
+    public bool GetKey(Key k) => Held(k, fresh: true);
+    public bool GetKeyDown(Key k) => keysNow.Contains(k) && !keysPrev.Contains(k) && !staleKeys.Contains(k);
+    public bool GetKeyUp(Key k) => !keysNow.Contains(k) && keysPrev.Contains(k) && !staleLetGo.Contains(k);
 
     public bool GetMouseButton(int button) => button == 0 && pointerNow;
     public bool GetMouseButtonDown(int button) => button == 0 && pointerNow && !pointerPrev;
@@ -127,6 +186,9 @@ public static class Input
     public static bool GetButtonUp(string name) => S.GetButtonUp(name);
     public static bool GetKey(Key k) => S.GetKey(k);
     public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
+    /// <summary>A page came or went: keys and buttons held now act again only once let go and pressed anew.</summary>
+    public static void IgnoreHeld() => S.IgnoreHeld();
     public static bool GetMouseButton(int b) => S.GetMouseButton(b);
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);

@@ -22,13 +22,16 @@ public abstract class Collider : Behaviour
     [NonCloned] Rigidbody? parentBody, liveBody;
     [NonCloned] int parentBodyVersion = -1, liveBodyVersion = -1;
 
+    // A template has no host to count its changes: nothing is cached for it.
+    int StructureVersion() => owner?.scene?.host.structureVersion ?? -1;
+
     /// <summary>The rigid body on this object or the nearest parent that has one.</summary>
     public Rigidbody? attachedRigidbody
     {
         get
         {
-            int v = Transform.structureVersion;
-            if (parentBodyVersion != v)
+            int v = StructureVersion();
+            if (parentBodyVersion != v || v < 0)
             {
                 parentBody = gameObject.GetComponentInParent<Rigidbody>();
                 parentBodyVersion = v;
@@ -40,8 +43,8 @@ public abstract class Collider : Behaviour
     /// <summary>The live rigid body on this object or the nearest parent with one, for the contact pass.</summary>
     internal Rigidbody? LiveBody()
     {
-        int v = Transform.structureVersion;
-        if (liveBodyVersion != v)
+        int v = StructureVersion();
+        if (liveBodyVersion != v || v < 0)
         {
             liveBody = null;
             for (var t = owner?.transform; t != null && liveBody == null; t = t.parent)
@@ -81,8 +84,8 @@ public abstract class Collider : Behaviour
 
     private protected abstract Vector4 ShapeKey();
 
-    internal override void EngineEnable() => Engine.Host.physics.Add(this);
-    internal override void EngineDisable() => Engine.Host.physics.Remove(this);
+    internal override void EngineEnable(GameHost host) => host.physics.Add(this);
+    internal override void EngineDisable(GameHost host) => host.physics.Remove(this);
 }
 
 public sealed class BoxCollider : Collider
@@ -154,21 +157,23 @@ public sealed class Rigidbody : Behaviour
         {
             ForceMode.Impulse => force / MathF.Max(mass, 1e-6f),
             ForceMode.VelocityChange => force,
-            ForceMode.Acceleration => force * Clock.fixedDeltaTime,
-            _ => force / MathF.Max(mass, 1e-6f) * Clock.fixedDeltaTime,
+            ForceMode.Acceleration => force * FixedStep(),
+            _ => force / MathF.Max(mass, 1e-6f) * FixedStep(),
         };
     }
 
-    internal override void EngineEnable()
+    float FixedStep() => HostOrNull?.time.fixedDeltaTime ?? TimeState.DefaultFixedStep;
+
+    internal override void EngineEnable(GameHost host)
     {
-        Transform.structureVersion++;
-        Engine.Host.physics.AddBody(this);
+        host.structureVersion++;
+        host.physics.AddBody(this);
     }
 
-    internal override void EngineDisable()
+    internal override void EngineDisable(GameHost host)
     {
-        Transform.structureVersion++;
-        Engine.Host.physics.RemoveBody(this);
+        host.structureVersion++;
+        host.physics.RemoveBody(this);
     }
 }
 

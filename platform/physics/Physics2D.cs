@@ -12,8 +12,8 @@ public abstract class Collider2D : Behaviour
 
     internal abstract bool Touches(Vector2 point, float radius);
 
-    internal override void EngineEnable() => Engine.Host.physics.Add2D(this);
-    internal override void EngineDisable() => Engine.Host.physics.Remove2D(this);
+    internal override void EngineEnable(GameHost host) => host.physics.Add2D(this);
+    internal override void EngineDisable(GameHost host) => host.physics.Remove2D(this);
 
     internal static Vector2 XY(Vector3 v) => new(v.X, v.Y);
 }
@@ -90,11 +90,11 @@ public sealed class Rigidbody2D : Behaviour
     {
         if (isKinematic) return;
         float m = MathF.Max(mass, 1e-6f);
-        velocity += mode == ForceMode2D.Impulse ? force / m : force / m * Clock.fixedDeltaTime;
+        velocity += mode == ForceMode2D.Impulse ? force / m : force / m * (HostOrNull?.time.fixedDeltaTime ?? TimeState.DefaultFixedStep);
     }
 
-    internal override void EngineEnable() => Engine.Host.physics.AddBody2D(this);
-    internal override void EngineDisable() => Engine.Host.physics.RemoveBody2D(this);
+    internal override void EngineEnable(GameHost host) => host.physics.AddBody2D(this);
+    internal override void EngineDisable(GameHost host) => host.physics.RemoveBody2D(this);
 }
 
 public enum ForceMode2D { Force, Impulse }

@@ -24,38 +24,14 @@ public sealed class Camera : Behaviour
         return MathF.Atan(half) * (360f / MathF.PI);
     }
 
-    /// <summary>The enabled camera tagged "MainCamera" (the first one when several are).</summary>
-    public static Camera? main
-    {
-        get
-        {
-            var list = Engine.Host.Registry<Camera>();
-            Camera? best = null;
-            foreach (var c in list)
-                if (c.CompareTag("MainCamera") && (best == null || c.depth > best.depth)) best = c;
-            return best;
-        }
-    }
+    /// <summary>The current host's main camera; see <see cref="GameHost.mainCamera"/>.</summary>
+    public static Camera? main => Engine.Host.mainCamera;
 
-    /// <summary>
-    /// The camera the frame is drawn through: of the enabled cameras, the one with the highest depth
-    /// (the earliest enabled of equals). A camera switched on over the main one, like the garage's,
-    /// takes the screen until it is switched off again.
-    /// </summary>
-    public static Camera? onScreen
-    {
-        get
-        {
-            var list = Engine.Host.Registry<Camera>();
-            Camera? best = null;
-            foreach (var c in list)
-                if (best == null || c.depth > best.depth) best = c;
-            return best;
-        }
-    }
+    /// <summary>The camera the current host's frame is drawn through; see <see cref="GameHost.cameraOnScreen"/>.</summary>
+    public static Camera? onScreen => Engine.Host.cameraOnScreen;
 
-    internal override void EngineEnable() => Engine.Host.Registry<Camera>().Add(this);
-    internal override void EngineDisable() => Engine.Host.Registry<Camera>().Remove(this);
+    internal override void EngineEnable(GameHost host) => host.Registry<Camera>().Add(this);
+    internal override void EngineDisable(GameHost host) => host.Registry<Camera>().Remove(this);
 }
 
 /// <summary>A directional light; it shines along its object's forward axis.</summary>
@@ -66,8 +42,8 @@ public sealed class Light : Behaviour
 
     public Vector3 direction => transform.forward;
 
-    internal override void EngineEnable() => Engine.Host.Registry<Light>().Add(this);
-    internal override void EngineDisable() => Engine.Host.Registry<Light>().Remove(this);
+    internal override void EngineEnable(GameHost host) => host.Registry<Light>().Add(this);
+    internal override void EngineDisable(GameHost host) => host.Registry<Light>().Remove(this);
 }
 
 /// <summary>Ambient light and fog of the running scene.</summary>
@@ -84,9 +60,4 @@ public sealed class RenderSettings
         var d = new RenderSettings();
         ambientLight = d.ambientLight; fog = d.fog; fogColor = d.fogColor; fogStart = d.fogStart; fogEnd = d.fogEnd;
     }
-}
-
-public sealed partial class GameHost
-{
-    public readonly RenderSettings renderSettings = new();
 }

@@ -79,22 +79,29 @@ public sealed class ParticleEmitter : Behaviour
         set => playing = value;
     }
 
+    /// <summary>Throws <paramref name="n"/> particles now; a template or a destroyed emitter throws none.</summary>
     public void Emit(int n)
     {
-        CatchUp();
+        if (HostOrNull is not { } host) return;
+        CatchUp(host);
+        Throw(host.random, n);
+    }
+
+    void Throw(Random random, int n)
+    {
         if (particles.Length < maxParticles) Grow();
         var origin = transform.position;
         var up = transform.up;
         for (int i = 0; i < n && count < maxParticles; i++)
         {
-            var dir = new Vector3(Rand.Range(-1f, 1f), Rand.Range(-1f, 1f), Rand.Range(-1f, 1f));
+            var dir = new Vector3(Rand.Range(random, -1f, 1f), Rand.Range(random, -1f, 1f), Rand.Range(random, -1f, 1f));
             if (dir.LengthSquared() < 1e-6f) dir = up;
             dir = Vector3.Normalize(Vector3.Lerp(up, Vector3.Normalize(dir), spread));
             particles[count++] = new Particle
             {
                 position = origin,
-                velocity = dir * speed * Rand.Range(0.5f, 1f),
-                life = lifetime * Rand.Range(0.7f, 1f),
+                velocity = dir * speed * Rand.Range(random, 0.5f, 1f),
+                life = lifetime * Rand.Range(random, 0.7f, 1f),
                 size = startSize,
             };
         }
@@ -102,7 +109,12 @@ public sealed class ParticleEmitter : Behaviour
 
     void CatchUp()
     {
-        float now = Clock.time;
+        if (HostOrNull is { } host) CatchUp(host);
+    }
+
+    void CatchUp(GameHost host)
+    {
+        float now = host.time.time;
         float dt = now - simulatedTo;
         simulatedTo = now;
         if (!(dt > 0f) || (!playing && count == 0)) return;
@@ -117,19 +129,19 @@ public sealed class ParticleEmitter : Behaviour
         {
             float step = MathF.Min(dt, MaxStep);
             dt -= step;
-            Advance(step);
+            Advance(host.random, step);
         }
     }
 
     const float MaxStep = 1f / 30f;
 
-    void Advance(float dt)
+    void Advance(Random random, float dt)
     {
         if (playing && rate > 0f)
         {
             emitDebt += rate * dt;
             int n = (int)emitDebt;
-            if (n > 0) { emitDebt -= n; Emit(n); }
+            if (n > 0) { emitDebt -= n; Throw(random, n); }
         }
         for (int i = 0; i < count;)
         {
@@ -170,13 +182,13 @@ public sealed class ParticleEmitter : Behaviour
         if (particles.Length < maxParticles) Grow();
     }
 
-    internal override void EngineEnable()
+    internal override void EngineEnable(GameHost host)
     {
         // Time spent disabled is not played out.
-        simulatedTo = Clock.time;
+        simulatedTo = host.time.time;
         // Sized when it comes alive, not on its first puff: a car's first skid must not allocate.
         if (particles.Length < maxParticles) Grow();
-        Engine.Host.Registry<ParticleEmitter>().Add(this);
+        host.Registry<ParticleEmitter>().Add(this);
     }
-    internal override void EngineDisable() => Engine.Host.Registry<ParticleEmitter>().Remove(this);
+    internal override void EngineDisable(GameHost host) => host.Registry<ParticleEmitter>().Remove(this);
 }

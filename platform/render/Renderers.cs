@@ -89,8 +89,8 @@ public abstract class Renderer : Behaviour
         for (int i = 0; i < n; i++) ownCopies[i] = new Material(sharedMaterials[i]);
     }
 
-    internal override void EngineEnable() => Engine.Host.Registry<Renderer>().Add(this);
-    internal override void EngineDisable() => Engine.Host.Registry<Renderer>().Remove(this);
+    internal override void EngineEnable(GameHost host) => host.Registry<Renderer>().Add(this);
+    internal override void EngineDisable(GameHost host) => host.Registry<Renderer>().Remove(this);
 }
 
 /// <summary>Draws a mesh with its materials (one material for the whole mesh; extra entries are ignored by the backend).</summary>
@@ -107,6 +107,6 @@ public sealed class BlobShadow : Behaviour
     /// <summary>Height of the ground the disc lies on; the disc follows the object in x and z.</summary>
     public float groundHeight = 0.02f;
 
-    internal override void EngineEnable() => Engine.Host.Registry<BlobShadow>().Add(this);
-    internal override void EngineDisable() => Engine.Host.Registry<BlobShadow>().Remove(this);
+    internal override void EngineEnable(GameHost host) => host.Registry<BlobShadow>().Add(this);
+    internal override void EngineDisable(GameHost host) => host.Registry<BlobShadow>().Remove(this);
 }

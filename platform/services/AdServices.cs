@@ -4,7 +4,9 @@ namespace Tarvolt.Platform;
 public sealed class ShownAdvert
 {
     public readonly bool rewarded;
-    public readonly float startedAt, length, closeAfter;
+    public readonly float length, closeAfter;
+    /// <summary>When it began, moved on while the window is away so its clock stands still then.</summary>
+    public float startedAt { get; internal set; }
     public HouseAd? house;
     internal PrimaryAd? primary;
     internal string? fallbackPlacement;
@@ -68,6 +70,14 @@ public sealed class AdServices
         }
         current = ad;
         shownCount++;
+        // The key that asked for the advert must not close it.
+        host.input.IgnoreHeld();
+    }
+
+    /// <summary>A frame the window spent away: the advert's countdown stands still, as the game behind it does.</summary>
+    internal void HoldFor(float seconds)
+    {
+        if (current != null && seconds > 0f) current.startedAt += seconds;
     }
 
     /// <summary>The player's close (or skip) button: honoured once it is showing.</summary>
@@ -85,13 +95,15 @@ public sealed class AdServices
         if (ad?.house == null) return;
         if (!ad.clickedThrough && ad.primary is InterstitialAd i) i.RaiseLeavingApplication();
         ad.clickedThrough = true;
-        Application.OpenURL(ad.house.address);
+        Application.OpenURL(host, ad.house.address);
     }
 
     void End(bool finished)
     {
         var ad = current!;
         current = null;
+        // Nor the key that closed it act on the page behind.
+        host.input.IgnoreHeld();
         if (ad.primary != null)
         {
             if (finished && ad.primary is RewardedAd r) r.RaiseReward(primary.reward);

@@ -5,11 +5,17 @@ namespace Tarvolt.Platform;
 /// <summary>What the game asks of the desktop: open an address, share a text, quit.</summary>
 public interface IDesktopServices
 {
-    /// <summary>Hands an address to the desktop's opener.</summary>
+    /// <summary>Hands an address to the desktop's opener; one it could not open comes back from <see cref="TakeNotOpened"/>.</summary>
     void OpenAddress(Uri address);
+
+    /// <summary>An address the opener failed to open since the last call, if any; called on the main thread.</summary>
+    Uri? TakeNotOpened();
 
     /// <summary>Puts a shared text where the player can paste it.</summary>
     void Share(string subject, string text);
+
+    /// <summary>Puts a text on the clipboard as it is.</summary>
+    void CopyToClipboard(string text);
 
     void Quit();
 
@@ -24,29 +30,77 @@ public sealed class RecordingServices : IDesktopServices
     public readonly List<(string subject, string text)> shared = new();
     public bool quit;
     public bool fullscreen { get; set; }
+    /// <summary>Plays a desktop with no browser: every address comes back unopened.</summary>
+    public bool noOpener;
+    public string? clipboard;
+    readonly Queue<Uri> notOpened = new();
 
-    public void OpenAddress(Uri address) => opened.Add(address.AbsoluteUri);
+    public void OpenAddress(Uri address)
+    {
+        opened.Add(address.AbsoluteUri);
+        if (noOpener) notOpened.Enqueue(address);
+    }
+
+    public Uri? TakeNotOpened() => notOpened.TryDequeue(out var u) ? u : null;
     public void Share(string subject, string text) => shared.Add((subject, text));
+    public void CopyToClipboard(string text) => clipboard = text;
     public void Quit() => quit = true;
 }
 
-/// <summary>The desktop's own opener, started with an argument list (never through a shell).</summary>
-public sealed class SystemOpener
+/// <summary>
+/// The desktop's own opener, started with an argument list (never through a shell). An opener that
+/// cannot be started, or that ends saying it failed (no browser set up), hands the address back.
+/// </summary>
+public sealed class SystemOpener(string? program = null)
 {
-    public static void Open(Uri address)
+    public static string DefaultProgram => OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    readonly string program = program ?? DefaultProgram;
+    readonly System.Collections.Concurrent.ConcurrentQueue<Uri> notOpened = new();
+
+    /// <summary>How long an opener may run before it is taken to have handed the address to a browser.</summary>
+    public TimeSpan patience = TimeSpan.FromSeconds(20);
+
+    public void Open(Uri address)
     {
-        string program = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(address.AbsoluteUri);
+        Process? p;
         try
         {
-            using var p = Process.Start(psi);
+            p = Process.Start(psi);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Warn($"Could not open {address.AbsoluteUri}: {e.Message}");
+            p = null;
+        }
+        if (p == null) notOpened.Enqueue(address);
+        else _ = Watch(p, address);
+    }
+
+    async Task Watch(Process p, Uri address)
+    {
+        using (p)
+        {
+            // Read away what it says, so a talkative opener never stalls on a full pipe.
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(patience);
+            try
+            {
+                await p.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
+                await Task.WhenAll(output, errors).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            // Explorer's exit code says nothing about the address; elsewhere non-zero means no browser took it.
+            if (p.ExitCode != 0 && !OperatingSystem.IsWindows()) notOpened.Enqueue(address);
         }
     }
+
+    public Uri? TakeNotOpened() => notOpened.TryDequeue(out var u) ? u : null;
 }
 
 /// <summary>Application services of the current host.</summary>
@@ -56,14 +110,16 @@ public static class Application
     /// Opens an absolute http or https address; anything else (a file, a program, a relative or
     /// malformed address) is refused, since addresses come from settings the player can edit.
     /// </summary>
-    public static bool OpenURL(string? address)
+    public static bool OpenURL(string? address) => OpenURL(Engine.Host, address);
+
+    internal static bool OpenURL(GameHost host, string? address)
     {
         if (!TryWebAddress(address, out var uri))
         {
-            Log.Warn($"Refused to open '{address}': only http and https addresses are opened.");
+            Log.Write(host, "warn", $"Refused to open '{address}': only http and https addresses are opened.");
             return false;
         }
-        Engine.Host.services.OpenAddress(uri!);
+        host.services.OpenAddress(uri!);
         return true;
     }
 
@@ -75,6 +131,20 @@ public static class Application
         if (string.IsNullOrEmpty(u.Host)) return false;
         uri = u;
         return true;
+    }
+
+    /// <summary>
+    /// An address the desktop could not open, if any: it is put on the clipboard so the player can
+    /// paste it into a browser, and handed back once so the game can say so.
+    /// </summary>
+    public static string? TakeNotOpened()
+    {
+        var services = Engine.Host.services;
+        var address = services.TakeNotOpened();
+        if (address == null) return null;
+        services.CopyToClipboard(address.AbsoluteUri);
+        Log.Warn($"Nothing opened {address.AbsoluteUri}; it is on the clipboard.");
+        return address.AbsoluteUri;
     }
 
     public static void Share(string subject, string text) => Engine.Host.services.Share(subject, text);
@@ -92,29 +162,4 @@ public static class Application
 
     /// <summary>Adverts can be fetched; the simulated house inventory is always reachable.</summary>
     public static bool internetReachable => true;
-}
-
-public sealed partial class GameHost
-{
-    public IDesktopServices services = new RecordingServices();
-    readonly AdServices ads;
-
-    /// <summary>The simulated advert services.</summary>
-    public AdServices adverts => ads;
-
-    /// <summary>
-    /// A frame with an advert on screen: the game stands still behind it (no calls, no physics, no
-    /// sound), the advert alone hears the input, and the window draws the frozen scene under it.
-    /// </summary>
-    bool AdvertFrame(float realDelta)
-    {
-        if (!ads.showing) return false;
-        time.deltaTime = 0f;
-        ads.OverlayInput(input);
-        ads.Update();
-        backend.Render(this);
-        PumpAudio(realDelta, held: true);
-        FlushDestroyed();
-        return true;
-    }
 }

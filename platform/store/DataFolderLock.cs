@@ -3,19 +3,22 @@ namespace Tarvolt.Platform;
 /// <summary>
 /// Keeps a second game off the same data folder: an exclusive lock on a small file beside the save.
 /// The operating system drops the lock when the process ends however it ends, so a killed game never
-/// blocks the next start.
+/// blocks the next start. The lock file is never followed through a link and never emptied unless it
+/// is a plain file of its own, so nothing outside the folder is ever changed.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "tarvolt.lock";
 
-    readonly FileStream stream;
+    readonly LocalFile.LockHandle file;
 
-    DataFolderLock(FileStream stream) => this.stream = stream;
+    DataFolderLock(LocalFile.LockHandle file) => this.file = file;
 
     /// <summary>
-    /// Takes the folder. Null when the folder cannot hold the lock file (then nothing can be saved there
-    /// either, which the store reports). Throws <see cref="DataFolderInUseException"/> when another game holds it.
+    /// Takes the folder. Null when the folder cannot be made or takes no new files (then nothing can be
+    /// saved there either, which the store reports). Throws <see cref="DataFolderInUseException"/> when
+    /// another game holds it, and <see cref="DataFolderLockException"/> when the lock file cannot serve
+    /// (a link, a folder, unreadable, not lockable).
     /// </summary>
     public static DataFolderLock? TryTake(string dataDir)
     {
@@ -29,42 +32,53 @@ public sealed class DataFolderLock : IDisposable
         {
             return null;
         }
-        FileStream stream;
+        LocalFile.LockHandle? file;
         try
         {
-            // FileShare.None is an flock on Linux and a share-mode lock on Windows: both die with the process.
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            file = LocalFile.OpenLock(path);
+            if (file == null)
+                return null;
         }
-        catch (UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
-        }
-        catch (IOException e) when (IsHeld(e))
-        {
-            throw new DataFolderInUseException($"Another Tarvolt is already running on the data folder {dir}; close it first, or pass a different --data-dir.");
-        }
-        catch (IOException)
-        {
-            return null;
+            throw Unusable(path, e.Message);
         }
         try
         {
-            stream.SetLength(0);
-            using var writer = new StreamWriter(stream, leaveOpen: true);
-            writer.Write(Environment.ProcessId);
+            if (!LocalFile.TakeLock(file))
+                throw new DataFolderInUseException($"Another Tarvolt is already running on the data folder {dir}; close it first, or pass a different --data-dir.");
         }
-        catch (IOException)
+        catch (IOException e)
+        {
+            file.Dispose();
+            throw Unusable(path, e.Message);
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+        try
+        {
+            LocalFile.WriteLock(file, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The process id is only a hint for a person looking at the folder.
         }
-        return new DataFolderLock(stream);
+        return new DataFolderLock(file);
     }
 
-    // EWOULDBLOCK from flock on Linux (11) and macOS (35); a sharing or lock violation on Windows.
-    static bool IsHeld(IOException e) => e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
+    static DataFolderLockException Unusable(string path, string why) =>
+        new($"Cannot take the lock file {path} that keeps a second game off its data folder: {OneLine(why)}; remove or fix it, or pass a different --data-dir.");
 
-    public void Dispose() => stream.Dispose();
+    static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
+
+    public void Dispose() => file.Dispose();
 }
 
+/// <summary>The data folder cannot be taken for this game. The message is one line.</summary>
+public class DataFolderLockException(string message) : Exception(message);
+
 /// <summary>Another game holds the data folder. The message is one line.</summary>
-public sealed class DataFolderInUseException(string message) : Exception(message);
+public sealed class DataFolderInUseException(string message) : DataFolderLockException(message);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Tarvolt.Platform;
 
@@ -14,6 +15,7 @@ public sealed partial class SqliteStore
     /// proves it writable with a real write. A damaged file is moved aside, never deleted, and a fresh
     /// store is started. A folder or file that cannot be written still gives a store: the game plays on
     /// what could be read, and the store's notices say in one line each that progress will not be saved.
+    /// A file another program holds is played on from what it held, and opened once the holder lets go.
     /// </summary>
     public static StoreOpenResult Open(string dataDir)
     {
@@ -36,7 +38,7 @@ public sealed partial class SqliteStore
         string? moved = null;
         try
         {
-            CheckIntact(file);
+            CheckIntact(file, BusyMilliseconds);
         }
         catch (SqliteException e) when (!IsEnvironmental(e))
         {
@@ -50,23 +52,45 @@ public sealed partial class SqliteStore
                 return Unsaved(new MemoryStore(), $"Progress will not be saved: {aside.Message}");
             }
         }
+        catch (SqliteException e) when (IsBusy(e.SqliteErrorCode))
+        {
+            return WaitForFile(file, e.SqliteErrorCode, e.Message);
+        }
         catch (SqliteException e)
         {
             return ReadOnlyCopy(file, Plainly(e.SqliteErrorCode));
         }
 
-        SqliteStore store;
-        try
-        {
-            store = new SqliteStore(file);
-        }
-        catch (SqliteException e)
-        {
-            return ReadOnlyCopy(file, Plainly(e.SqliteErrorCode));
-        }
+        var store = new SqliteStore(file);
+        var (rc, message) = store.Connect(BusyMilliseconds);
+        if (IsBusy(rc))
+            return WaitForFile(file, rc, message);
+        if (rc != raw.SQLITE_OK)
+            return ReadOnlyCopy(file, Plainly(rc));
         if (moved != null)
             store.notices.Add($"The save file was damaged: moved it to {moved} and started fresh.");
         store.ProveWritable();
+        return new StoreOpenResult(store);
+    }
+
+    private static bool IsBusy(int code) => (code & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
+
+    // Another program holds the file and will not even let it be read: the game starts at once on
+    // what the file held and keeps trying it, so everything is saved once the holder lets go.
+    private static StoreOpenResult WaitForFile(string file, int code, string reason)
+    {
+        Dictionary<string, Cell> values;
+        try
+        {
+            values = Snapshot(file);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // Changes made on top of values never read would overwrite the player's progress once written.
+            return Unsaved(new MemoryStore(), $"Progress will not be saved: another program has the save file {file} locked and it cannot be read ({OneLine(e.Message)}); it is left as it is and the game starts from nothing.");
+        }
+        var store = new SqliteStore(file, values);
+        store.Refused(code, reason);
         return new StoreOpenResult(store);
     }
 
@@ -87,7 +111,8 @@ public sealed partial class SqliteStore
 
     // Read-only, so that a damaged file and its WAL are moved aside exactly as they were found: a
     // writing connection would switch the header to WAL and checkpoint or drop the WAL on close.
-    private static void CheckIntact(string file)
+    // Through the raw calls, so a file another program holds costs one short wait, not the library's retries.
+    private static void CheckIntact(string file, int busyMilliseconds)
     {
         if (!File.Exists(file))
             return;
@@ -98,11 +123,19 @@ public sealed partial class SqliteStore
             Pooling = false,
         }.ToString());
         connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA quick_check(1)";
-        string result = Convert.ToString(command.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
-        if (result != "ok")
-            throw new SqliteException($"integrity check failed: {OneLine(result)}", 11);
+        var db = connection.Handle!;
+        raw.sqlite3_busy_timeout(db, busyMilliseconds);
+        int rc = raw.sqlite3_prepare_v2(db, "PRAGMA quick_check(1)", out sqlite3_stmt check);
+        using (check)
+        {
+            if (rc == raw.SQLITE_OK)
+                rc = raw.sqlite3_step(check);
+            if (rc != raw.SQLITE_ROW)
+                throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc);
+            string result = raw.sqlite3_column_text(check, 0).utf8_to_string() ?? "";
+            if (result != "ok")
+                throw new SqliteException($"integrity check failed: {OneLine(result)}", 11);
+        }
     }
 
     // These say nothing about the file's contents; moving a healthy file aside over them would
@@ -118,10 +151,16 @@ public sealed partial class SqliteStore
     {
         try
         {
-            var values = Snapshot(file);
-            return Unsaved(new MemoryStore(values), $"Progress will not be saved: cannot write the save file {file} ({reason}); playing on what it holds.");
+            var values = Snapshot(file).Select(kv => new KeyValuePair<string, object?>(kv.Key, kv.Value.type switch
+            {
+                IntType when kv.Value.integer >= int.MinValue && kv.Value.integer <= int.MaxValue => (int)kv.Value.integer,
+                FloatType => (float)kv.Value.real,
+                StringType => kv.Value.text,
+                _ => null,
+            })).Where(kv => kv.Value != null);
+            return Unsaved(new MemoryStore(values!), $"Progress will not be saved: cannot write the save file {file} ({reason}); playing on what it holds.");
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             return Unsaved(new MemoryStore(), $"Progress will not be saved: cannot read the save file {file} ({OneLine(e.Message)}); it is left as it is and the game starts from nothing.");
         }
@@ -133,37 +172,72 @@ public sealed partial class SqliteStore
         return new StoreOpenResult(store);
     }
 
-    // Immutable: nothing is written, not even the shared-memory file a read of a WAL file would need.
-    private static List<KeyValuePair<string, object>> Snapshot(string file)
+    /// <summary>
+    /// Every value the file holds, read without writing to it or waiting for its locks. The newest
+    /// commits may still sit in the WAL beside it (a game that was killed, or the program holding it
+    /// now): then the pair is read from a private copy, where SQLite can take the WAL in.
+    /// </summary>
+    private static Dictionary<string, Cell> Snapshot(string file)
     {
+        var values = new Dictionary<string, Cell>(StringComparer.Ordinal);
         if (!File.Exists(file))
-            return [];
+            return values;
+        var wal = new FileInfo(file + "-wal");
+        if (wal.Exists && wal.Length > 0)
+        {
+            var copy = Directory.CreateTempSubdirectory("tarvolt-snapshot-");
+            try
+            {
+                string copied = Path.Combine(copy.FullName, FileName);
+                File.Copy(file, copied);
+                File.Copy(wal.FullName, copied + "-wal");
+                ReadAll(copied, immutable: false, values);
+                return values;
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                // A copy caught halfway through another program's write: the file alone is still whole.
+                values.Clear();
+            }
+            finally
+            {
+                copy.Delete(recursive: true);
+            }
+        }
+        ReadAll(file, immutable: true, values);
+        return values;
+    }
+
+    // Immutable: nothing is written, not even the shared-memory file a read of a WAL file would need.
+    private static void ReadAll(string file, bool immutable, Dictionary<string, Cell> into)
+    {
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = new Uri(file).AbsoluteUri + "?immutable=1",
-            Mode = SqliteOpenMode.ReadOnly,
+            DataSource = immutable ? new Uri(file).AbsoluteUri + "?immutable=1" : file,
+            Mode = immutable ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWrite,
             Pooling = false,
         }.ToString());
         connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT key, type, value FROM kv";
-        using var reader = command.ExecuteReader();
-        var values = new List<KeyValuePair<string, object>>();
-        while (reader.Read())
+        var db = connection.Handle!;
+        if (!immutable)
+            CheckIntact(file, BusyMilliseconds);
+        int rc = ReadAll(db, into);
+        if (rc != raw.SQLITE_OK)
+            throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc);
+    }
+
+    /// <summary>Reads every row of the kv table into <paramref name="into"/>; the result code of the read.</summary>
+    private static int ReadAll(sqlite3 db, Dictionary<string, Cell> into)
+    {
+        int rc = raw.sqlite3_prepare_v2(db, "SELECT key, type, value FROM kv", out sqlite3_stmt all);
+        using (all)
         {
-            string key = reader.GetString(0);
-            object? value = (reader.GetInt64(1), reader.GetValue(2)) switch
-            {
-                (IntType, long v) when v >= int.MinValue && v <= int.MaxValue => (int)v,
-                (FloatType, double d) => (float)d,
-                (FloatType, DBNull) => float.NaN,
-                (StringType, string t) => t,
-                _ => null,
-            };
-            if (value != null)
-                values.Add(new(key, value));
+            if (rc != raw.SQLITE_OK)
+                return rc;
+            while ((rc = raw.sqlite3_step(all)) == raw.SQLITE_ROW)
+                into[raw.sqlite3_column_text(all, 0).utf8_to_string()] = Column(all, 1, 2);
+            return rc == raw.SQLITE_DONE ? raw.SQLITE_OK : rc;
         }
-        return values;
     }
 
     private static string MoveAside(string file)

@@ -1,18 +1,18 @@
 namespace Tarvolt.Platform;
 
-/// <summary>Time of the current host: scaled and real, frame and fixed step.</summary>
+/// <summary>Time of one host: scaled and real, frame and fixed step.</summary>
 public sealed class TimeState
 {
+    public const float DefaultFixedStep = 0.02f;
     public float deltaTime, time, unscaledDeltaTime, unscaledTime;
     public float timeScale = 1f;
-    public float fixedDeltaTime = 0.02f;
+    public float fixedDeltaTime = DefaultFixedStep;
     public float fixedTime;
     public int frameCount;
     public bool inFixedStep;
-    internal float frameDelta;
 }
 
-/// <summary>The game clock, read by game code without a reference.</summary>
+/// <summary>The game clock of the current host, read by game code without a reference.</summary>
 public static class Clock
 {
     static TimeState T => Engine.Host.time;

@@ -66,7 +66,7 @@ public sealed class Scheduler
         var handler = MessageTable.Find(target.GetType(), name);
         if (handler == null)
         {
-            Log.Warn($"{target.GetType().Name} on '{target.owner?.name}' has no method '{name}' to call.");
+            Log.Write(host, "warn", $"{target.GetType().Name} on '{target.owner?.name}' has no method '{name}' to call.");
             return;
         }
         var call = spareCalls.Count > 0 ? spareCalls.Pop() : new Call();
@@ -104,7 +104,7 @@ public sealed class Scheduler
         var h = MessageTable.Find(owner.GetType(), name);
         if (h == null)
         {
-            Log.Warn($"{owner.GetType().Name} has no routine '{name}'.");
+            Log.Write(host, "warn", $"{owner.GetType().Name} has no routine '{name}'.");
             return null;
         }
         var result = h.invoke(owner, MessageTable.Convert(arg, h.parameterType));

@@ -132,11 +132,14 @@ public sealed class TweenEngine
     internal void Clear() => running.Clear();
 }
 
-/// <summary>Tweens of the current host.</summary>
+/// <summary>Tweens, run by the host of the object they move.</summary>
 public static class Tweens
 {
-    public static void MoveTo(SceneObject target, Vector3 position, TweenArgs args) => Engine.Host.tweens.MoveTo(target, position, args);
-    public static void MoveTo(SceneObject target, Vector3 position, float time) => Engine.Host.tweens.MoveTo(target, position, new TweenArgs { time = time });
-    public static void ScaleTo(SceneObject target, Vector3 scale, TweenArgs args) => Engine.Host.tweens.ScaleTo(target, scale, args);
-    public static void ScaleTo(SceneObject target, Vector3 scale, float time) => Engine.Host.tweens.ScaleTo(target, scale, new TweenArgs { time = time });
+    public static void MoveTo(SceneObject target, Vector3 position, TweenArgs args) => HostOf(target).tweens.MoveTo(target, position, args);
+    public static void MoveTo(SceneObject target, Vector3 position, float time) => HostOf(target).tweens.MoveTo(target, position, new TweenArgs { time = time });
+    public static void ScaleTo(SceneObject target, Vector3 scale, TweenArgs args) => HostOf(target).tweens.ScaleTo(target, scale, args);
+    public static void ScaleTo(SceneObject target, Vector3 scale, float time) => HostOf(target).tweens.ScaleTo(target, scale, new TweenArgs { time = time });
+
+    static GameHost HostOf(SceneObject target) =>
+        target.scene?.host ?? throw new InvalidOperationException($"'{target.name}' is not in a scene: a template cannot be tweened.");
 }

@@ -21,8 +21,8 @@ public sealed class Canvas : Behaviour
     /// </summary>
     public bool faceCamera;
 
-    internal override void EngineEnable() => Engine.Host.Registry<Canvas>().Add(this);
-    internal override void EngineDisable() => Engine.Host.Registry<Canvas>().Remove(this);
+    internal override void EngineEnable(GameHost host) => host.Registry<Canvas>().Add(this);
+    internal override void EngineDisable(GameHost host) => host.Registry<Canvas>().Remove(this);
 
     /// <summary>
     /// The screen canvases in the order they are drawn (and so hit, backwards): by sorting order, and
@@ -93,7 +93,12 @@ public class UIElement : Behaviour
     /// <summary>Lays out this element for a screen of that size.</summary>
     public UIRect GetRect(float screenWidth, float screenHeight) => Layout(transform, screenWidth, screenHeight);
 
-    public UIRect GetRect() => GetRect(Screen.width, Screen.height);
+    /// <summary>Lays out this element for its host's screen.</summary>
+    public UIRect GetRect()
+    {
+        var input = Host.input;
+        return GetRect(input.screenWidth, input.screenHeight);
+    }
 
     internal static UIRect Layout(Transform t, float w, float h)
     {

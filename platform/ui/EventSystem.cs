@@ -17,13 +17,14 @@ public sealed class EventSystem : Behaviour
     /// <summary>Arrow keys, the d-pad and Submit act on the selection; off while a page reads those keys itself.</summary>
     public bool sendNavigationEvents = true;
 
-    public static EventSystem? current
+    /// <summary>The current host's event system.</summary>
+    public static EventSystem? current => Of(Engine.HostOrNull);
+
+    /// <summary>A host's event system: the first enabled one.</summary>
+    internal static EventSystem? Of(GameHost? host)
     {
-        get
-        {
-            var list = Engine.HostOrNull?.Registry<EventSystem>();
-            return list is { Count: > 0 } ? list[0] : null;
-        }
+        var list = host?.Registry<EventSystem>();
+        return list is { Count: > 0 } ? list[0] : null;
     }
 
     public SceneObject? currentSelectedGameObject => selected.IsAlive() && selected!.activeInHierarchy ? selected : null;
@@ -71,18 +72,18 @@ public sealed class EventSystem : Behaviour
     /// </summary>
     public bool TakeCancel()
     {
-        var input = Engine.Host.input;
-        if (!input.GetButtonDown("Cancel") || cancelTakenFrame == Clock.frameCount) return false;
-        cancelTakenFrame = Clock.frameCount;
+        var host = Host;
+        if (!host.input.GetButtonDown("Cancel") || cancelTakenFrame == host.time.frameCount) return false;
+        cancelTakenFrame = host.time.frameCount;
         return true;
     }
 
-    internal override void EngineEnable() => Engine.Host.Registry<EventSystem>().Add(this);
-    internal override void EngineDisable() => Engine.Host.Registry<EventSystem>().Remove(this);
+    internal override void EngineEnable(GameHost host) => host.Registry<EventSystem>().Add(this);
+    internal override void EngineDisable(GameHost host) => host.Registry<EventSystem>().Remove(this);
 
     protected override void Update()
     {
-        var input = Engine.Host.input;
+        var input = Host.input;
         float w = input.screenWidth, h = input.screenHeight;
         // Hit testing walks every screen canvas's tree: only redo it when the pointer moved, a button
         // changed or the window did; a still mouse while driving costs nothing.
@@ -163,7 +164,7 @@ public sealed class EventSystem : Behaviour
     public Selectable? HitTest(Vector2 screenPoint, float w, float h)
     {
         var p = Canvas.FromScreen(screenPoint, w, h);
-        Canvas.InDrawOrder(Engine.Host.Registry<Canvas>(), canvasOrder);
+        Canvas.InDrawOrder(Host.Registry<Canvas>(), canvasOrder);
         Graphic? top = null;
         for (int i = canvasOrder.Count - 1; i >= 0 && top == null; i--)
             top = TopHit(canvasOrder[i].transform, p, w, h, isRoot: true);
@@ -195,7 +196,7 @@ public sealed class EventSystem : Behaviour
     {
         Selectable? best = null;
         float bestY = float.MinValue;
-        foreach (var s in Engine.Host.Registry<Selectable>())
+        foreach (var s in Host.Registry<Selectable>())
         {
             if (!s.interactable || !s.navigable || s.canvas is not { renderMode: RenderMode.ScreenSpace } || !InScope(s.transform)) continue;
             var r = s.GetRect();
@@ -209,7 +210,7 @@ public sealed class EventSystem : Behaviour
         var origin = from.GetRect(w, h).center;
         Selectable? best = null;
         float bestScore = float.MaxValue;
-        foreach (var s in Engine.Host.Registry<Selectable>())
+        foreach (var s in Host.Registry<Selectable>())
         {
             if (s == from || !s.interactable || !s.navigable || !InScope(s.transform)) continue;
             var d = s.GetRect(w, h).center - origin;

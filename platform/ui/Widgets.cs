@@ -10,8 +10,8 @@ public abstract class Graphic : UIElement
     public Color color = Color.white;
     public bool raycastTarget = true;
 
-    internal override void EngineEnable() => Engine.Host.Registry<Graphic>().Add(this);
-    internal override void EngineDisable() => Engine.Host.Registry<Graphic>().Remove(this);
+    internal override void EngineEnable(GameHost host) => host.Registry<Graphic>().Add(this);
+    internal override void EngineDisable(GameHost host) => host.Registry<Graphic>().Remove(this);
 }
 
 public sealed class Text : Graphic
@@ -117,7 +117,7 @@ public abstract class Selectable : UIElement
             if (!interactable) return SelectionState.Disabled;
             if (pressed) return SelectionState.Pressed;
             if (hovered) return SelectionState.Highlighted;
-            var es = EventSystem.current;
+            var es = EventSystem.Of(HostOrNull);
             if (es != null && es.currentSelectedGameObject == gameObject) return SelectionState.Selected;
             return SelectionState.Normal;
         }
@@ -136,14 +136,14 @@ public abstract class Selectable : UIElement
 
     public virtual void Select()
     {
-        var es = EventSystem.current;
+        var es = EventSystem.Of(HostOrNull);
         es?.SetSelectedGameObject(gameObject);
     }
 
-    internal override void EngineEnable() => Engine.Host.Registry<Selectable>().Add(this);
-    internal override void EngineDisable()
+    internal override void EngineEnable(GameHost host) => host.Registry<Selectable>().Add(this);
+    internal override void EngineDisable(GameHost host)
     {
-        Engine.Host.Registry<Selectable>().Remove(this);
+        host.Registry<Selectable>().Remove(this);
         hovered = pressed = false;
     }
 

@@ -1,4 +1,5 @@
 using Tarvolt.Platform;
+using Tarvolt.StoreWriter;
 using Tarvolt.Tests.Desktop;
 
 namespace Tarvolt.Tests;
@@ -20,8 +21,17 @@ public sealed class MainFailureTests : IDisposable
     public static TheoryData<string> Failures =>
     [
         "second game on the folder", "display server not there", "no display at all", "audio dump onto a full disk",
-        "audio dump into a missing folder", "option the README does not list",
+        "audio dump into a missing folder", "option the README does not list", "a response file",
+        "lock file is a link out of the folder", "lock file is a folder", "lock file is a FIFO",
     ];
+
+    /// <summary>A named pipe at <paramref name="path"/>, made as a player's shell would.</summary>
+    internal static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"mkfifo {path} failed");
+    }
 
     [Theory]
     [MemberData(nameof(Failures))]
@@ -31,6 +41,7 @@ public sealed class MainFailureTests : IDisposable
         string data = dir.FullName;
         DataFolderLock? held = null;
         (int code, string says) expected;
+        string? neverSaid = null, outside = null;
         string[] args;
         switch (failure)
         {
@@ -62,6 +73,31 @@ public sealed class MainFailureTests : IDisposable
                 args = ["--headless", "--frames", "5", "--audio-dump", Path.Combine(data, "missing", "mix.wav")];
                 expected = (1, "audio dump");
                 break;
+            case "a response file":
+                // Expanded, "@FILE" would put the file's first word in the error line.
+                string words = Path.Combine(data, "words");
+                File.WriteAllText(words, "--secret-word-from-the-file");
+                args = ["@" + words, "--headless", "--frames", "5"];
+                (expected, neverSaid) = ((2, "@" + words), "secret-word");
+                break;
+            case "lock file is a link out of the folder":
+                data = Directory.CreateDirectory(Path.Combine(dir.FullName, "data")).FullName;
+                outside = Path.Combine(dir.FullName, "notes.txt");
+                File.WriteAllText(outside, "the player's own notes");
+                File.CreateSymbolicLink(Path.Combine(data, DataFolderLock.FileName), outside);
+                args = ["--headless", "--frames", "5"];
+                expected = (3, "symbolic link");
+                break;
+            case "lock file is a folder":
+                Directory.CreateDirectory(Path.Combine(data, DataFolderLock.FileName));
+                args = ["--headless", "--frames", "5"];
+                expected = (3, "folder");
+                break;
+            case "lock file is a FIFO":
+                MakeFifo(Path.Combine(data, DataFolderLock.FileName));
+                args = ["--headless", "--frames", "5"];
+                expected = (3, "FIFO");
+                break;
             default:
                 args = ["--scene", "Nope"];
                 expected = (2, "--scene");
@@ -76,7 +112,70 @@ public sealed class MainFailureTests : IDisposable
         var line = Assert.Single(run.errorLines);
         Assert.StartsWith("tarvolt: ", line);
         Assert.Contains(expected.says, line);
+        if (neverSaid != null) Assert.DoesNotContain(neverSaid, line);
+        if (outside != null) Assert.Equal("the player's own notes", File.ReadAllText(outside));
+        if (failure.StartsWith("lock file", StringComparison.Ordinal)) Assert.Contains(DataFolderLock.FileName, line);
         Assert.Empty(run.stdout.Trim());
+    }
+
+    [Theory]
+    [InlineData("two values for one name", "storePage")]
+    [InlineData("a null advert identifier", "testDeviceId is null")]
+    [InlineData("a FIFO", "FIFO")]
+    [InlineData("a link to a device that never ends", "character device")]
+    [InlineData("over 1 MB", "larger than 1 MB")]
+    public void A_settings_file_that_cannot_be_used_is_said_in_one_line_and_the_game_runs_on_the_built_in_settings(string fault, string says)
+    {
+        string settings = Path.Combine(dir.FullName, "settings.json");
+        switch (fault)
+        {
+            case "two values for one name":
+                File.WriteAllText(settings, """{ "storePage": "https://a.example/store", "storePage": "https://b.example/store" }""");
+                break;
+            case "a null advert identifier":
+                File.WriteAllText(settings, """{ "testDeviceId": null }""");
+                break;
+            case "a FIFO":
+                MakeFifo(settings);
+                break;
+            case "a link to a device that never ends":
+                Assert.True(File.Exists("/dev/zero"), "no /dev/zero to stand in for an endless device");
+                File.CreateSymbolicLink(settings, "/dev/zero");
+                break;
+            default:
+                File.WriteAllText(settings, "{ \"shareSubject\": \"" + new string('x', Tarvolt.Content.Settings.MaxBytes) + "\" }");
+                break;
+        }
+
+        var run = AppProcess.Run(window: false, "--headless", "--frames", "120", "--data-dir", dir.FullName);
+
+        Assert.True(run.exitCode == 0, run.ToString());
+        var line = Assert.Single(run.errorLines);
+        Assert.StartsWith($"tarvolt: Ignored the settings file '{settings}'", line);
+        Assert.Contains(says, line);
+        Assert.EndsWith("using the built-in settings.", line);
+    }
+
+    [Fact]
+    public void A_save_another_program_holds_at_the_start_is_said_in_one_line_and_saved_once_it_lets_go()
+    {
+        string data = dir.FullName, db = Path.Combine(data, SqliteStore.FileName);
+        using (var before = SqliteStore.Open(data).Store) before.SetInt("Coins", 12);
+        AppProcess.Result run;
+        using (var holder = SaveHolder.Exclusive(db))
+            run = AppProcess.RunWatching(window: false, new Dictionary<string, string?>(),
+                line => { if (line.Contains("locked", StringComparison.Ordinal)) holder.Dispose(); },
+                "--headless", "--frames", "600", "--data-dir", data);
+
+        Assert.True(run.exitCode == 0, run.ToString());
+        var line = Assert.Single(run.errorLines);
+        Assert.Contains("another program has the save file locked", line);
+        Assert.Contains(db, line);
+        using var after = SqliteStore.Open(data).Store;
+        Assert.Null(after.notices.all.FirstOrDefault());
+        Assert.Equal(12, after.GetInt("Coins"));
+        // The game's own first write, made while the file was held, reached it once it was let go.
+        Assert.True(after.HasKey("SelectedScene"), run.ToString());
     }
 
     [Fact]

@@ -36,6 +36,7 @@ public sealed class OptionsTests
     [InlineData("--headless --screenshot shot.png")]
     [InlineData("--scene Nope")]
     [InlineData("--seed 3 --seed 4")]
+    [InlineData("@x")]
     public void A_bad_option_gives_one_line_naming_it(string args)
     {
         var (o, error) = Options.Parse(args.Split(' '));

@@ -12,84 +12,19 @@ namespace Tarvolt.Tests;
 [Collection("Engine")]
 public sealed class EveryButtonClickTests : RealSceneTest
 {
-    /// <summary>How a player gets to each page, from a fresh start of the scene.</summary>
-    static readonly Dictionary<string, Action<KSTGameController, GameHost>> Pages = new()
-    {
-        ["menu"] = (_, _) => { },
-        ["challenges"] = (gc, _) => Click(gc.menuCanvas, "ChallengesSlot/TweenChallenges/Button"),
-        ["locked challenge"] = (gc, h) =>
-        {
-            Click(gc.menuCanvas, "ChallengesSlot/TweenChallenges/Button");
-            h.Frames(90);
-            Click(gc.achivementPage, "Slot3/Challenge3/Card");
-        },
-        ["themes"] = (gc, _) => Click(gc.menuCanvas, "ThemesSlot/TweenGameMode/Button"),
-        ["options"] = (gc, _) => Click(gc.menuCanvas, "DownSlot/TweenDownBtns/Options"),
-        ["coin shop"] = (gc, _) => Click(gc.menuCanvas, "DownSlot/TweenDownBtns/CoinShop"),
-        ["plus pop-up"] = (gc, _) => Click(gc.menuCanvas, "Balance/Plus"),
-        ["exit pop-up"] = (gc, _) => Click(gc.menuCanvas, "DownSlot/TweenDownBtns/Quit"),
-        ["rate pop-up"] = (gc, h) =>
-        {
-            Click(gc.menuCanvas, "DownSlot/TweenDownBtns/Options");
-            h.Frames(90);
-            Click(gc.mOption_Page, "Card/RateSlot/Rate/Button");
-        },
-        ["controls"] = (gc, h) =>
-        {
-            Click(gc.menuCanvas, "DownSlot/TweenDownBtns/Options");
-            h.Frames(90);
-            GamePlayUI.services!.controlsButton.Click();
-        },
-        ["garage"] = (_, _) => { },
-        ["run"] = (gc, h) => StartRun(gc, h),
-        ["pause"] = (gc, h) =>
-        {
-            StartRun(gc, h);
-            h.Frames(90);
-            gc.Pause(true);
-        },
-        ["results"] = (gc, h) => Wreck(gc, h, challenge: 0),
-        ["challenge results"] = (gc, h) => Wreck(gc, h, challenge: 1),
-        ["challenge complete"] = (gc, h) =>
-        {
-            gc.OnSelectAchivementPlayMode(1);
-            h.Frames(60);
-            gc.Levelcomplete();
-        },
-    };
-
     /// <summary>Every page, with the mouse and with the mouse standing in for a finger (--touch).</summary>
     public static TheoryData<string, bool> PagesAndPointers
     {
         get
         {
             var data = new TheoryData<string, bool>();
-            foreach (var page in Pages.Keys)
+            foreach (var page in ScenePages.Pages.Keys)
             {
                 data.Add(page, false);
                 data.Add(page, true);
             }
             return data;
         }
-    }
-
-    static void Click(SceneObject root, string path) => Btn(root, path).Click();
-
-    /// <summary>Play, then drive the car the garage shows.</summary>
-    static void StartRun(KSTGameController gc, GameHost h)
-    {
-        Click(gc.menuCanvas, "PlaySlot/TweenPlayBtn/Button");
-        h.Frames(60);
-        if (gc.shopMenu.IsAlive() && gc.shopMenu!.gameObject.activeInHierarchy) Click(gc.shopMenu.gameObject, "FooterSlot/Footer/Select");
-    }
-
-    static void Wreck(KSTGameController gc, GameHost h, int challenge)
-    {
-        if (challenge == 0) StartRun(gc, h);
-        else gc.OnSelectAchivementPlayMode(challenge);
-        h.Frames(90);
-        gc.playerObject!.ChangeHealth(-1e6f);
-        h.Frames(240);
     }
 
     KSTGameController Open(string page, int w, int h, bool touch = false)
@@ -99,11 +34,7 @@ public sealed class EveryButtonClickTests : RealSceneTest
         host.input.screenHeight = h;
         host.input.isPhone = host.input.mouseIsTouch = touch;
         // The garage opens at start-up from its navigation flag, as after the results page shortcut.
-        if (page == "garage") GameData.SetCurrentScene("carupgrade");
-        var gc = Load();
-        // Let the menu settle before going on, as a player would.
-        host.Frames(150);
-        Pages[page](gc, host);
+        var gc = ScenePages.Open(page, Load);
         host.Frames(150);
         Assert.Equal(0, host.exceptionCount);
         return gc;
@@ -173,7 +104,7 @@ public sealed class EveryButtonClickTests : RealSceneTest
     public void At_any_window_shape_the_pointer_over_a_button_centre_hits_that_button(int w, int h)
     {
         var missed = new List<string>();
-        foreach (var page in Pages.Keys)
+        foreach (var page in ScenePages.Pages.Keys)
         {
             Open(page, w, h);
             var es = EventSystem.current!;

@@ -74,14 +74,69 @@ public sealed class GarageSceneTests : RealSceneTest
         Assert.Equal(0, host.exceptionCount);
     }
 
+    // The coins against the second car's price of 1200: a car out of reach says so on its price and
+    // its buy button before it is pressed; one in reach looks like any other.
+    [Theory]
+    [InlineData(300, "need 900 more")]
+    [InlineData(1199, "need 1 more")]
+    [InlineData(1200, "")]
+    public void A_car_out_of_reach_shows_how_many_coins_are_missing(int coins, string shortText)
+    {
+        OpenHost(new MemoryStore(), 7);
+        GameData.SetCoins(coins);
+        GameData.SetCurrentScene("carupgrade");
+        var shop = Load().shopMenu!;
+        host.Frames(90);
+        Click(Btn(shop.gameObject, "ArrowSlot/Arrows/Next"));
+        Assert.Equal("Comet(Clone)", shop.currentIcon!.gameObject.name);
+        var shortOf = shop.shortText!;
+        Assert.Equal(shortText, shortOf.text);
+        bool outOfReach = shortText.Length > 0;
+        Assert.Equal(outOfReach, shop.priceText!.color.Equals(shop.priceShortColor));
+        Assert.Equal(outOfReach, shop.buttonSelectItem!.targetGraphic!.color.Equals(shop.buttonShortColor));
+
+        // Back on the starter car, which is owned: nothing is missing.
+        Click(Btn(shop.gameObject, "ArrowSlot/Arrows/Previous"));
+        Assert.Equal("", shortOf.text);
+        Assert.NotEqual(shop.buttonShortColor, shop.buttonSelectItem.targetGraphic.color);
+    }
+
+    [Fact]
+    public void Buying_a_car_out_of_reach_opens_the_pop_up_which_offers_the_coin_shop()
+    {
+        OpenHost(new MemoryStore(), 7);
+        GameData.SetCoins(300);
+        GameData.SetCurrentScene("carupgrade");
+        var gc = Load();
+        var shop = gc.shopMenu!;
+        host.Frames(90);
+        Press(Key.Right, held: 2);
+        Press(Key.Enter, held: 2);
+        var popup = shop.notenoughCoinsPop!;
+        Assert.True(popup.activeSelf);
+        Assert.Equal(300, GameData.GetCoins());
+
+        // The keys move to the pop-up's coin shop button and press it: the coin shop opens over the menu.
+        Press(Key.Right);
+        Assert.Equal("CoinShop", EventSystem.current!.currentSelectedGameObject!.name);
+        Press(Key.Enter);
+        host.Frames(60);
+        Assert.False(popup.activeSelf);
+        Assert.False(shop.gameObject.activeSelf);
+        Assert.True(gc.ShopPage.activeSelf);
+        Assert.Equal(0, host.exceptionCount);
+    }
+
     [Fact]
     public void A_continued_run_restores_once_and_a_later_start_begins_afresh()
     {
         Directory.CreateDirectory(saveDir);
         Launch();
         GameData.SetCurrentScene("continue");
+        // The ended run's score, as the game keeps it for a continue (a run value lives as long as its host).
+        OpenHost(SqliteStore.Open(saveDir).Store, 7);
         GameData.lastScore = 40;
-        var gc = Launch();
+        var gc = Load();
         var shop = gc.shopMenu!;
         Assert.True(shop.gameObject.activeSelf);
         Assert.Equal("CONTINUE", Label(shop));

@@ -112,6 +112,10 @@ public sealed class MenuNavigationTests : RealSceneTest
             _ => gc.QuickRestart,
         };
         act();
+        host.Frames(1);
+        // The garage shortcut shows an interstitial first; the reload waits for it.
+        Assert.Equal(op == "CarUpgrade", host.adverts.showing);
+        Assert.True(FramesUntil(() => !host.adverts.showing, 3600) >= 0, "the advert never ended");
         host.Frames(3);
         var after = Controller();
         Assert.NotSame(gc, after);

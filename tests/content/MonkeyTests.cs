@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrun;
 using Tarvolt.Content;
 using Tarvolt.Platform;
+using Tarvolt.StoreWriter;
 using Xunit.Abstractions;
 
 namespace Tarvolt.Tests;
@@ -87,13 +88,77 @@ public sealed class MonkeyTests(ITestOutputHelper output)
     [InlineData(12, true)]
     [InlineData(13, false)]
     [InlineData(14, true)]
-    public void Random_input_on_the_game_scene_throws_nothing_and_loses_nothing(int seed, bool touch)
+    [InlineData(15, false, true)]
+    public void Random_input_on_the_game_scene_throws_nothing_and_loses_nothing(int seed, bool touch, bool saveHeld = false)
+    {
+        using var save = saveHeld ? new HeldSave() : null;
+        RunMonkey(seed, touch, save);
+    }
+
+    /// <summary>
+    /// A real save that another program holds: exclusively from before the start until 0.5 s in, and its
+    /// write lock from 2.3 s to 2.8 s. The run goes on in real time until 3 s, so the store's retries come due.
+    /// </summary>
+    sealed class HeldSave : IDisposable
+    {
+        readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("tarvolt-monkey-");
+        readonly System.Diagnostics.Stopwatch clock = new();
+        SaveHolder? holder;
+        int phase;
+        public readonly SqliteStore store;
+
+        string Db => Path.Combine(dir.FullName, SqliteStore.FileName);
+
+        public HeldSave()
+        {
+            using (var before = SqliteStore.Open(dir.FullName).Store) before.SetInt("Coins", 4000);
+            holder = SaveHolder.Exclusive(Db);
+            store = Assert.IsType<SqliteStore>(SqliteStore.Open(dir.FullName).Store);
+            Assert.Contains("locked", Assert.Single(store.notices.all));
+            clock.Start();
+        }
+
+        public bool done => clock.Elapsed > TimeSpan.FromSeconds(3);
+
+        public void Frame(int frame)
+        {
+            double t = clock.Elapsed.TotalSeconds;
+            if (phase == 0 && t > 0.5) (holder, phase) = (Release(), 1);
+            else if (phase == 1 && t > 2.3) (holder, phase) = (SaveHolder.Writer(Db), 2);
+            else if (phase == 2 && t > 2.8) (holder, phase) = (Release(), 3);
+            // Real time passes at about a frame a millisecond at most.
+            if (frame % 20 == 0) Thread.Sleep(1);
+        }
+
+        SaveHolder? Release()
+        {
+            holder?.Dispose();
+            return null;
+        }
+
+        /// <summary>Everything the game shows under these keys is what the file holds.</summary>
+        public void AssertSaved(IEnumerable<string> keys)
+        {
+            Assert.True(store.Flush(TimeSpan.FromSeconds(1)), store.lastFailure);
+            foreach (string k in keys)
+                Assert.True(store.GetInt(k, -1) == SaveHolder.Peek(Db, k), $"{k}: the game shows {store.GetInt(k, -1)}, the file holds {SaveHolder.Peek(Db, k)}");
+        }
+
+        public void Dispose()
+        {
+            holder?.Dispose();
+            store.Dispose();
+            dir.Delete(recursive: true);
+        }
+    }
+
+    void RunMonkey(int seed, bool touch, HeldSave? save)
     {
         const int Frames = 40000, ReloadEvery = 12000;
-        var store = new MemoryStore();
+        IKeyValueStore store = save == null ? new MemoryStore() : save.store;
         // Enough coins for the monkey to buy cars now and then.
-        store.SetInt("Coins", 4000);
-        using var host = new GameHost(store, new MonkeyBackend(seed, touch), seed) { echoLog = false };
+        if (save == null) store.SetInt("Coins", 4000);
+        using var host = new GameHost(store, new MonkeyBackend(seed, touch), seed) { echoLog = false }.MakeCurrent();
         GameContent.Register(host);
         host.scenes.LoadScene(GamePlayScene.Name);
 
@@ -102,8 +167,9 @@ public sealed class MonkeyTests(ITestOutputHelper output)
         int money = 0, coins = store.GetInt("Coins"), maxObjects = 0, runs = 0, gameOvers = 0, loads = 0, playing = 0;
         bool wasOver = false, wasPlaying = false;
         KSTGameController? lastController = null;
-        for (int frame = 1; frame <= Frames; frame++)
+        for (int frame = 1; frame <= Frames || save is { done: false }; frame++)
         {
+            save?.Frame(frame);
             if (frame % ReloadEvery == 0) host.scenes.LoadScene(GamePlayScene.Name);
             host.Step(1f / 60f);
             string where = $"seed {seed}, frame {frame}";
@@ -155,6 +221,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
             maxObjects = Math.Max(maxObjects, objects);
             Assert.True(objects < 20000, $"{where}: {objects} objects");
         }
+        save?.AssertSaved(["Money", "Coins", .. owned]);
         output.WriteLine($"seed {seed}: {Frames} frames, {runs} runs started ({playing} frames in a run), {gameOvers} game overs, {loads} scene starts, at most {maxObjects} objects, money {money}, coins {coins}, owned {owned.Count}");
         Assert.True(runs > 0, $"seed {seed}: the monkey never started a run, so the run's invariants went unchecked");
     }

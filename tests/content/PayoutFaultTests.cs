@@ -1,7 +1,7 @@
 using Kestrun;
-using Microsoft.Data.Sqlite;
 using Tarvolt.Content;
 using Tarvolt.Platform;
+using Tarvolt.StoreWriter;
 
 namespace Tarvolt.Tests;
 
@@ -12,7 +12,7 @@ namespace Tarvolt.Tests;
 [Collection("Engine")]
 public sealed class PayoutFaultTests : RealSceneTest
 {
-    SqliteConnection? other;
+    SaveHolder? other;
 
     public override void Dispose()
     {
@@ -22,10 +22,10 @@ public sealed class PayoutFaultTests : RealSceneTest
 
     KSTGameController StartRun(SqliteStore store)
     {
-        GameData.ResetRunValues();
         OpenHost(store, 7, tutorialSeen: false);
         var gc = Load();
-        // PLAY opens the garage, then the owned car drives off.
+        // The save's notice comes first where there is one; then PLAY opens the garage, and the owned car drives off.
+        if (store.notices.hasUnread) Press(Key.Enter);
         Press(Key.Enter);
         Press(Key.Enter);
         Assert.True(gc.gameStarted);
@@ -41,25 +41,27 @@ public sealed class PayoutFaultTests : RealSceneTest
         Assert.True(gc.gameOverCanvas!.activeSelf, "no results page after the crash");
     }
 
-    void HoldLock()
-    {
-        other = new SqliteConnection($"Data Source={Path.Combine(saveDir, SqliteStore.FileName)};Pooling=False");
-        other.Open();
-        using var begin = other.CreateCommand();
-        begin.CommandText = "BEGIN IMMEDIATE; INSERT OR REPLACE INTO kv (key, type, value) VALUES ('other', 0, 1)";
-        begin.ExecuteNonQuery();
-    }
+    public static TheoryData<string> Faults =>
+    [
+        "money near the int bound", "a better best written meanwhile", "disk full", "lock held by another program",
+        "save held by another program from the start",
+    ];
 
-    public static TheoryData<string> Faults => ["money near the int bound", "a better best written meanwhile", "disk full", "lock held by another program"];
+    long InTheFile(string key) => SaveHolder.Peek(Path.Combine(saveDir, SqliteStore.FileName), key);
 
     [Theory]
     [MemberData(nameof(Faults))]
     public void The_results_page_shows_and_the_payout_is_kept(string fault)
     {
-        var store = Assert.IsType<SqliteStore>(SqliteStore.Open(saveDir).Store);
         int money = fault == "money near the int bound" ? int.MaxValue - 1 : 500;
-        store.SetInt("Money", money);
-        store.SetInt("GamePlayHighScore", 100);
+        using (var before = SqliteStore.Open(saveDir).Store)
+        {
+            before.SetInt("Money", money);
+            before.SetInt("GamePlayHighScore", 100);
+        }
+        if (fault == "save held by another program from the start")
+            other = SaveHolder.Exclusive(Path.Combine(saveDir, SqliteStore.FileName));
+        var store = Assert.IsType<SqliteStore>(SqliteStore.Open(saveDir).Store);
         var gc = StartRun(store);
 
         switch (fault)
@@ -74,7 +76,7 @@ public sealed class PayoutFaultTests : RealSceneTest
                 for (int i = 0; i < 50; i++) store.SetString("filler" + i, new string('x', 400));
                 break;
             case "lock held by another program":
-                HoldLock();
+                other = SaveHolder.Writer(Path.Combine(saveDir, SqliteStore.FileName));
                 break;
         }
         Crash(gc);
@@ -90,6 +92,18 @@ public sealed class PayoutFaultTests : RealSceneTest
 
         if (fault == "disk full") store.ExecuteForTest("PRAGMA max_page_count=1073741823");
         other?.Dispose();
+        if (fault == "save held by another program from the start")
+        {
+            // The results page just sits there and writes nothing: the host's frames must bring the
+            // store's retry (its timing for the other faults is the store's own tests' matter).
+            var freed = System.Diagnostics.Stopwatch.StartNew();
+            while (InTheFile("Money") != paid && freed.Elapsed < TimeSpan.FromSeconds(3))
+            {
+                host.Frames(1);
+                Thread.Sleep(15);
+            }
+            Assert.True(InTheFile("Money") == paid, $"the payout was not in the file 3 s after the holder let go ({store.lastFailure})");
+        }
         Assert.True(store.Flush(TimeSpan.FromSeconds(1)), store.lastFailure);
         CloseHost();
         using var reopened = SqliteStore.Open(saveDir).Store;

@@ -9,8 +9,6 @@ namespace Tarvolt.Tests;
 [Collection("Engine")]
 public sealed class PresentationAudioTests : RealSceneTest
 {
-    public PresentationAudioTests() => GameData.ResetRunValues();
-
     [Theory]
     [InlineData(true, true)]
     [InlineData(true, false)]

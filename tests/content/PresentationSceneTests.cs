@@ -8,7 +8,7 @@ namespace Tarvolt.Tests;
 [Collection("Engine")]
 public sealed class PresentationSceneTests : RealSceneTest
 {
-    public PresentationSceneTests() : base(11) => GameData.ResetRunValues();
+    public PresentationSceneTests() : base(11) { }
 
     KSTGameController ToMenu()
     {
@@ -189,6 +189,47 @@ public sealed class PresentationSceneTests : RealSceneTest
         Assert.True(FramesUntil(() => !host.adverts.showing, 3600) >= 0, "the video never ended");
         host.Frames(30);
         Assert.NotSame(gc, KSTGameController.instance);
+        Assert.Equal(0, host.exceptionCount);
+    }
+
+    [Fact]
+    public void A_page_with_no_browser_to_open_it_is_told_in_a_notice_and_its_address_is_on_the_clipboard()
+    {
+        var desktop = new RecordingServices { noOpener = true };
+        host.services = desktop;
+        ToMenu();
+        var s = GamePlayUI.services!;
+        s.moreGamesButton.Click();
+        s.allGamesButton.Click();
+        host.Frames(2);
+        Assert.Equal(KSTNotice.NotOpenedText, KSTNotice.lastText);
+        Assert.Equal(Settings.Defaults.developerPage, desktop.clipboard);
+        Assert.Equal(Settings.Defaults.developerPage, Assert.Single(desktop.opened));
+    }
+
+    [Fact]
+    public void The_garage_shortcut_from_the_results_shows_an_interstitial_then_reloads_onto_the_garage()
+    {
+        var gc = ToMenu();
+        gc.StartGame();
+        host.Frames(5);
+        gc.StartRoutine(gc.GameOver(0f));
+        host.Frames(2);
+        int shown = host.adverts.shownCount;
+        Btn(gc.gameOverCanvas!, "Base/Bottom1/Garage").Click();
+        host.Frames(1);
+        Assert.True(host.adverts.showing);
+        Assert.False(host.adverts.current!.rewarded);
+        Assert.Equal(shown + 1, host.adverts.shownCount);
+        // The reload waits behind the advert.
+        host.Frames(30);
+        Assert.Same(gc, KSTGameController.instance);
+        Assert.True(FramesUntil(() => !host.adverts.showing, 3600) >= 0, "the advert never ended");
+        host.Frames(3);
+        var reloaded = KSTGameController.instance!;
+        Assert.NotSame(gc, reloaded);
+        Assert.True(reloaded.shopMenu!.gameObject.activeSelf);
+        Assert.Equal("0", GameData.GetCurrentScene());
         Assert.Equal(0, host.exceptionCount);
     }
 

@@ -24,7 +24,6 @@ public abstract class RealSceneTest : IDisposable
     public virtual void Dispose()
     {
         CloseHost();
-        GameData.ResetRunValues();
         try
         {
             if (Directory.Exists(saveDir)) Directory.Delete(saveDir, recursive: true);
@@ -36,7 +35,7 @@ public abstract class RealSceneTest : IDisposable
     protected GameHost OpenHost(IKeyValueStore store, int seed, bool tutorialSeen = true, IBackend? backend = null)
     {
         CloseHost();
-        host = new GameHost(store, backend, seed) { echoLog = false };
+        host = new GameHost(store, backend, seed) { echoLog = false }.MakeCurrent();
         if (tutorialSeen) GameData.SetTutorial(1);
         return host;
     }

@@ -12,9 +12,8 @@ public sealed class RunEndToEndTests : RealSceneTest
     /// <summary>A new process's worth of game: a fresh host on the save file in <see cref="RealSceneTest.saveDir"/>.</summary>
     KSTGameController Start()
     {
-        // A new process: class-wide references go with the old host, the run values with the old process.
+        // A new process: class-wide references and the run values go with the old host.
         CloseHost();
-        GameData.ResetRunValues();
         return StartApp(5, tutorialSeen: false);
     }
 
@@ -26,6 +25,36 @@ public sealed class RunEndToEndTests : RealSceneTest
         var car = gc.playerObject!.transform;
         for (int i = 0; i < count; i++)
             Engine.Instantiate(coin.gameObject, car.position + car.forward * (4f + i * gap), Quaternion.Identity);
+    }
+
+    // The results of a challenge run say how far it got: coins, the clock (it runs on through the 1.2 s
+    // of the crash) or wrecked police against the goal; an endless run has no goal to show.
+    [Theory]
+    [InlineData(0, "")]
+    [InlineData(1, "Coins 23 / 50")]
+    [InlineData(2, "Time 2:10 / 5:00")]
+    [InlineData(3, "Coins 23 / 50   Time 2:10 / 5:00")]
+    [InlineData(4, "Wrecked {0} / 50")]
+    public void The_results_of_a_challenge_show_how_far_the_run_got(int challenge, string progress)
+    {
+        OpenHost(new MemoryStore(), 4);
+        for (int i = 1; i <= 4; i++) GameData.SetLevelLock(i);
+        var gc = Load();
+        host.Frames(150);
+        if (challenge == 0)
+        {
+            Press(Key.Enter);
+            Press(Key.Enter);
+        }
+        else gc.OnSelectAchivementPlayMode(challenge);
+        host.Frames(90);
+        gc.gameCoins = 23;
+        gc.numberOfDestroyedCars = 12;
+        gc.timer = 128.8f;
+        gc.playerObject!.ChangeHealth(-1e6f);
+        Assert.True(FramesUntil(() => gc.gameOverCanvas!.activeSelf, 400) >= 0);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, progress, gc.numberOfDestroyedCars),
+            TextOf(gc.gameOverCanvas!, "Base/Progress"));
     }
 
     [Fact]

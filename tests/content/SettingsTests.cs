@@ -51,6 +51,9 @@ public sealed class SettingsTests : IDisposable
     [InlineData("""{ "primaryFailRate": 3 }""")]
     [InlineData("""{ "promotedGames": [] }""")]
     [InlineData("""{ "appId": "" }""")]
+    [InlineData("""{ "storePage": "https://a.example", "storePage": "https://b.example" }""")]
+    [InlineData("""{ "testDeviceId": null }""")]
+    [InlineData("""{ "promotedGames": [{ "title": "A", "tagline": "a", "color": "#FFFFFF", "address": null }, {}, {}, {}] }""")]
     public void A_bad_file_gives_one_line_and_the_defaults(string text)
     {
         Assert.Same(Settings.Defaults, LoadWith(text));

@@ -32,6 +32,41 @@ public sealed class WeaponSceneTests : RealSceneTest
         return cop;
     }
 
+    // Pressed with none left, by its key or its HUD button: a short sound and the counter's badge
+    // pulses; nothing is fired and the count stays at 0.
+    [Theory]
+    [InlineData("bomb", false)]
+    [InlineData("bomb", true)]
+    [InlineData("rocket", false)]
+    [InlineData("rocket", true)]
+    public void A_weapon_pressed_with_none_left_sounds_and_its_counter_pulses(string weapon, bool byButton)
+    {
+        var gc = Load();
+        host.Frames(150);
+        Press(Key.Enter);
+        Press(Key.Enter);
+        host.Frames(80);
+        gc.numberOfBombs = gc.numberOfRockets = 0;
+        var counter = weapon == "bomb" ? gc.m_bombText : gc.m_RocketText;
+        var pulse = counter.transform.parent!.gameObject.GetComponent<Animation>()!;
+        var sound = gc.soundSource!.GetComponent<AudioSource>()!;
+        host.Frames(60);
+        Assert.False(pulse.isPlaying);
+        Assert.False(sound.isPlaying);
+        if (byButton) Click(counter.gameObject.GetComponentInParent<Button>()!);
+        else
+        {
+            host.input.keysHeld.Add(weapon == "bomb" ? Key.B : Key.R);
+            host.Frames(1);
+        }
+        Assert.True(pulse.isPlaying);
+        Assert.True(sound.isPlaying);
+        Assert.Equal("0", counter.text);
+        Assert.Equal(0, weapon == "bomb" ? gc.numberOfBombs : gc.numberOfRockets);
+        Assert.DoesNotContain(Roots(), o => o.name is "Bomb(Clone)" or "Rocket(Clone)");
+        Assert.Equal(0, host.exceptionCount);
+    }
+
     [Fact]
     public void A_bomb_dropped_from_the_HUD_hurts_the_police_car_that_drives_into_it_and_is_gone()
     {

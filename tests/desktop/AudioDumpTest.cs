@@ -3,7 +3,6 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests.Desktop;
 
-[Collection("Engine")]
 public sealed class AudioDumpTest : IDisposable
 {
     readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("tarvolt-audio-");
@@ -58,7 +57,7 @@ public sealed class AudioDumpTest : IDisposable
         using (var host = TestHost.Make())
         {
             host.DumpAudioTo(path);
-            var source = new SceneObject("speaker").AddComponent<AudioSource>();
+            var source = new SceneObject("speaker", host.scenes.activeScene).AddComponent<AudioSource>();
             source.clip = Tone(440f, 2f, 0.5f);
             source.Play();
             host.Frames(60);

@@ -44,10 +44,14 @@ static class AppProcess
 
     /// <summary>As <see cref="Run(bool, string[])"/>, with variables set (or, where null, removed) in the game's environment.</summary>
     public static Result Run(bool window, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
-        RunDll(window, AppDll, environment, args);
+        RunWatching(window, environment, null, args);
+
+    /// <summary>As <see cref="Run(bool, IReadOnlyDictionary{string, string?}, string[])"/>, handing each error line to <paramref name="onErrorLine"/> as the game writes it.</summary>
+    public static Result RunWatching(bool window, IReadOnlyDictionary<string, string?> environment, Action<string>? onErrorLine, params string[] args) =>
+        RunDll(window, AppDll, environment, onErrorLine, args);
 
     /// <summary>Runs a program of ours built beside the tests (the game or a tool) with <paramref name="args"/>.</summary>
-    public static Result RunDll(bool window, string dll, IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static Result RunDll(bool window, string dll, IReadOnlyDictionary<string, string?> environment, Action<string>? onErrorLine, params string[] args)
     {
         var psi = new ProcessStartInfo(window ? XvfbRun! : Dotnet)
         {
@@ -71,7 +75,7 @@ static class AppProcess
 
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
+        var stderr = ReadLines(p.StandardError, onErrorLine);
         // A hung window must not hang the suite; this is a guard, not a speed check.
         if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
         {
@@ -81,6 +85,17 @@ static class AppProcess
         }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    static async Task<string> ReadLines(StreamReader reader, Action<string>? onLine)
+    {
+        var all = new System.Text.StringBuilder();
+        while (await reader.ReadLineAsync() is { } line)
+        {
+            all.Append(line).Append('\n');
+            onLine?.Invoke(line);
+        }
+        return all.ToString();
     }
 }
 

@@ -4,12 +4,11 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests.Desktop;
 
-[Collection("Engine")]
 public sealed class WorldCanvasTests
 {
-    static (SceneObject bar, Image fill) HealthBar(Vector3 carPosition)
+    static (SceneObject bar, Image fill) HealthBar(Scene scene, Vector3 carPosition)
     {
-        var car = new SceneObject("car");
+        var car = new SceneObject("car", scene);
         car.transform.position = carPosition;
         var bar = new SceneObject("HealthBar", car.transform);
         bar.transform.localPosition = new Vector3(0, 2, 0);
@@ -33,9 +32,9 @@ public sealed class WorldCanvasTests
         bool aimedAtCamera, float cx, float cy, float cz)
     {
         using var host = TestHost.Make();
-        var (bar, fill) = HealthBar(new Vector3(3, 0, 5));
+        var (bar, fill) = HealthBar(host.scenes.activeScene, new Vector3(3, 0, 5));
         var camPos = new Vector3(cx, cy, cz);
-        var cam = new SceneObject("cam");
+        var cam = new SceneObject("cam", host.scenes.activeScene);
         cam.transform.position = camPos;
         cam.transform.LookAt(bar.transform.position, Vector3.UnitY);
         // Aimed with LookAt its forward points at the camera; otherwise it looks the camera's way.
@@ -66,7 +65,7 @@ public sealed class WorldCanvasTests
     public void Other_fills_cut_the_side_they_start_from(FillMethod method, int origin, float x0, float x1, float y0, float y1)
     {
         using var host = TestHost.Make();
-        var (_, fill) = HealthBar(Vector3.Zero);
+        var (_, fill) = HealthBar(host.scenes.activeScene, Vector3.Zero);
         fill.fillMethod = method;
         fill.fillOrigin = origin;
         var (min, max, _) = WorldCanvasMath.Filled(fill, Vector2.Zero, new Vector2(120, 16));
@@ -81,8 +80,8 @@ public sealed class WorldCanvasTests
     public void A_bar_facing_the_camera_lies_level_on_screen_wherever_the_car_is(float carX, float carZ)
     {
         using var host = TestHost.Make();
-        var (bar, _) = HealthBar(new Vector3(carX, 0, carZ));
-        var cam = new SceneObject("cam");
+        var (bar, _) = HealthBar(host.scenes.activeScene, new Vector3(carX, 0, carZ));
+        var cam = new SceneObject("cam", host.scenes.activeScene);
         cam.transform.position = new Vector3(0, 14, -12);
         cam.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.9f, 0f);
 

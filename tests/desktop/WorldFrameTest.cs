@@ -21,7 +21,7 @@ public sealed class WorldFrameTest(ITestOutputHelper output) : IDisposable
     public void The_world_looks_as_it_did_when_every_mesh_was_drawn_on_its_own()
     {
         var tool = Path.Combine(AppContext.BaseDirectory, "Tarvolt.FrameCapture.dll");
-        var run = AppProcess.RunDll(window: true, tool, new Dictionary<string, string?>(), dir.FullName);
+        var run = AppProcess.RunDll(window: true, tool, new Dictionary<string, string?>(), null, dir.FullName);
         if (run.exitCode != 0 && run.stderr.Contains("Xvfb failed to start", StringComparison.Ordinal))
             Assert.Fail($"xvfb-run is installed but its X server did not start:\n{run}");
         Assert.True(run.exitCode == 0, run.ToString());

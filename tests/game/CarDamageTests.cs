@@ -77,7 +77,9 @@ public sealed class CarDamageTests
     [InlineData(0.5f, 5, "7.5")]
     [InlineData(0.2f, 23, "5.4")]   // float steps of a tenth leave noise the HUD must not show
     [InlineData(0.25f, 1, "9.75")]
-    public void The_hud_shows_health_without_float_noise(float hit, int hits, string hudText)
+    [InlineData(0.25f, 43, "0")]    // the last hit overshoots to -0.75
+    [InlineData(10.75f, 1, "0")]
+    public void The_hud_shows_health_without_float_noise_and_never_below_empty(float hit, int hits, string hudText)
     {
         using var w = new GameWorld().Load();
         var player = w.StartRun();
@@ -100,9 +102,9 @@ public sealed class CarDamageTests
     }
 
     [Theory]
-    [InlineData(1f, "0")]
-    [InlineData(2f, "-1")]
-    public void The_players_death_ends_the_run_once(float hit, string hudText)
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void The_players_death_ends_the_run_once(float hit)
     {
         using var w = new GameWorld().Load();
         w.gc.scorePerSecond = 0;
@@ -116,7 +118,7 @@ public sealed class CarDamageTests
 
         Assert.Equal(0.5f, Clock.timeScale);
         Assert.True(w.gc.isGameOver);
-        Assert.Equal(hudText, w.healthCanvas.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal("0", w.healthCanvas.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
         Assert.Equal(0f, w.healthCanvas.transform.Find("Full")!.gameObject.GetComponent<Image>()!.fillAmount);
         Assert.True(w.gc.cameraHolder!.gameObject.GetComponent<Animation>()!.IsPlaying("Shake"));
         // A second hit in the same step kills the car again; the run still ends once.

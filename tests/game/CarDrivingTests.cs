@@ -29,9 +29,9 @@ public sealed class CarDrivingTests
         return (w, car);
     }
 
-    static void Block(float x, float z, string kind)
+    static void Block(GameWorld w, float x, float z, string kind)
     {
-        var o = new SceneObject("Block " + kind);
+        var o = new SceneObject("Block " + kind, w.host.scenes.activeScene);
         o.transform.position = new Vector3(x, 0.2f, z);
         var box = o.AddComponent<BoxCollider>();
         box.isTrigger = true;
@@ -51,14 +51,14 @@ public sealed class CarDrivingTests
     {
         var (w, car) = PoliceAtOrigin(c => c.avoidObstacles = avoid);
         using var _ = w;
-        if (ahead is "right" or "both") Block(1f, 2.5f, "obstacle");
-        if (ahead is "left" or "both") Block(-1f, 2.5f, "obstacle");
+        if (ahead is "right" or "both") Block(w, 1f, 2.5f, "obstacle");
+        if (ahead is "left" or "both") Block(w, -1f, 2.5f, "obstacle");
         if (ahead == "player car right")
         {
             var player = w.Spawn(w.carA, new Vector3(1.2f, 0f, 2.5f));
             w.gc.playerObject = player;
         }
-        if (ahead == "plain object right") Block(1f, 2.5f, "plain");
+        if (ahead == "plain object right") Block(w, 1f, 2.5f, "plain");
 
         w.host.Step(0.05f);
 
@@ -79,7 +79,7 @@ public sealed class CarDrivingTests
             c.chaseAngleRange = new Vector2(zone, zone);
         });
         using var _ = w;
-        var target = new SceneObject("Target");
+        var target = new SceneObject("Target", w.host.scenes.activeScene);
         double b = bearing * Math.PI / 180.0;
         target.transform.position = new Vector3((float)Math.Round(50.0 * Math.Sin(b), 4), 0f, (float)Math.Round(50.0 * Math.Cos(b), 4));
         KSTCar.targetPlayer = target.transform;

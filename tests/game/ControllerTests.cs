@@ -97,15 +97,39 @@ public sealed class ControllerTests
         Assert.Equal(p.Z * -0.1f, offset.Y, 4);
     }
 
+    // Whole minutes and seconds rounded half to even, the seconds in two digits and carried into the
+    // minute when they round up to 60, on the HUD and on the results page alike.
     [Theory]
-    [InlineData(2f, 7.4f, "2:7")]
-    [InlineData(3f, 59.6f, "3:60")]
-    [InlineData(0f, 0.5f, "0:0")]
-    [InlineData(0f, 1.5f, "0:2")]
-    [InlineData(12f, 0f, "12:0")]
-    public void Timer_text_has_whole_minutes_and_seconds_rounded_half_to_even(float minutes, float seconds, string shown)
+    [InlineData(0f, "0:00")]
+    [InlineData(5.4f, "0:05")]
+    [InlineData(59.5f, "1:00")]
+    [InlineData(60f, "1:00")]
+    [InlineData(65f, "1:05")]
+    [InlineData(127.4f, "2:07")]
+    [InlineData(599.5f, "10:00")]
+    [InlineData(720f, "12:00")]
+    public void The_clock_reads_two_digit_seconds_that_never_reach_60(float timer, string shown)
     {
-        Assert.Equal(shown, KSTGameController.FormatTime(minutes, seconds));
+        using var w = new GameWorld().Load();
+        var player = w.StartRun();
+        w.gc.timer = timer;
+        w.host.Step(0f);
+        Assert.Equal(shown, w.gc.timmerText.text);
+
+        // The results page reads the clock the way the HUD does when it opens.
+        player.ChangeHealth(-100f);
+        Assert.True(FramesUntilResults(w) > 0);
+        Assert.Equal("<color=yellow> " + w.gc.timmerText.text + " </color>", w.Result("Base/MidPage/Survived Time/PlayedTime"));
+    }
+
+    static int FramesUntilResults(GameWorld w)
+    {
+        for (int i = 1; i < 400; i++)
+        {
+            w.host.Step(1f / 60f);
+            if (w.gameOverCanvas.activeSelf) return i;
+        }
+        return -1;
     }
 
     [Fact]
@@ -117,7 +141,7 @@ public sealed class ControllerTests
         w.host.Step(0.1f);
         Assert.Equal(2f, w.gc.minutes);
         Assert.Equal(59.6f, w.gc.seconds, 3);
-        Assert.Equal("2:60", w.gc.timmerText.text);
+        Assert.Equal("3:00", w.gc.timmerText.text);
     }
 
     [Fact]

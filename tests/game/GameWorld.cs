@@ -28,17 +28,19 @@ public sealed class GameWorld : IDisposable
     /// <summary>Runs inside the scene build, after the standard content, on every (re)load.</summary>
     public Action<GameWorld>? extra;
 
+    /// <summary>The scene the last build made (during <see cref="extra"/>: the one being built).</summary>
+    public Scene scene = null!;
+
     public GameWorld(string flag = "", int theme = 0)
     {
-        GameData.ResetRunValues();
         host = TestHost.Make();
         if (flag.Length > 0) GameData.SetCurrentScene(flag);
         GameData.SetSelectedScene(theme);
         carA = Car("CarA");
         carB = Car("CarB");
         police = Car("Police");
-        host.scenes.Register(SceneName, _ => Build());
-        host.scenes.Register("StartMenu", _ => new SceneObject("menu only"));
+        host.scenes.Register(SceneName, Build);
+        host.scenes.Register("StartMenu", scene => new SceneObject("menu only", scene));
     }
 
     /// <summary>Loads the scene and runs its first frame (creation, start-up, one update).</summary>
@@ -55,21 +57,22 @@ public sealed class GameWorld : IDisposable
         host.Dispose();
     }
 
-    void Build()
+    void Build(Scene scene)
     {
-        var groundObj = new SceneObject("Ground") { layer = GroundLayer };
+        this.scene = scene;
+        var groundObj = new SceneObject("Ground", scene) { layer = GroundLayer };
         groundObj.AddComponent<BoxCollider>().size = new Vector3(2000f, 1f, 2000f);
         groundObj.GetComponent<BoxCollider>()!.center = new Vector3(0f, -0.5f, 0f);
         groundRenderer = groundObj.AddComponent<MeshRenderer>();
 
-        var holder = new SceneObject("CameraHolder");
+        var holder = new SceneObject("CameraHolder", scene);
         var shake = holder.AddComponent<Animation>();
         shake.clip = new AnimationClip("Shake", 0.3f);
         shake.playAutomatically = false;
         var cam = new SceneObject("Main Camera", holder.transform) { tag = "MainCamera" };
         cam.AddComponent<Camera>();
 
-        var ui = new SceneObject("Canvas");
+        var ui = new SceneObject("Canvas", scene);
         ui.AddComponent<Canvas>();
         menuCanvas = Page("Menu", ui);
         achivementPage = Page("Challenges", ui, shown: false);
@@ -87,11 +90,11 @@ public sealed class GameWorld : IDisposable
         wheel = Page("Steering", ui).AddComponent<Slider>();
         new SceneObject("Wheel", wheel.transform);
 
-        var shopObj = new SceneObject("Garage");
+        var shopObj = new SceneObject("Garage", scene);
         shop = shopObj.AddComponent<KSTShop>();
         shop.items = [new ShopItem { itemIcon = carA.transform, lockState = 1 }, new ShopItem { itemIcon = carB.transform }];
 
-        var controllerObj = new SceneObject("GameController") { tag = "GameController" };
+        var controllerObj = new SceneObject("GameController", scene) { tag = "GameController" };
         gc = controllerObj.AddComponent<KSTGameController>();
         spawner = controllerObj.AddComponent<KSTSpawnAroundObject>();
         gc.shopMenu = shop;

@@ -17,9 +17,9 @@ public sealed class Missile2DTests : IDisposable
     public void Dispose() => host.Dispose();
 
     /// <summary>A missile at the origin facing +x in the plane.</summary>
-    static SmartMissile2D Missile(Vector2 velocity, int searchAngle = 90)
+    SmartMissile2D Missile(Vector2 velocity, int searchAngle = 90)
     {
-        var o = new SceneObject("Missile2D");
+        var o = new SceneObject("Missile2D", host.scenes.activeScene);
         o.transform.rotation = Mathx.Euler(0f, 90f, 0f);
         var body = o.AddComponent<Rigidbody2D>();
         body.gravityScale = 0f;
@@ -35,9 +35,9 @@ public sealed class Missile2DTests : IDisposable
         return m;
     }
 
-    static (Ennemy enemy, Animator animator) Enemy(Vector2 at, float z = 0f)
+    (Ennemy enemy, Animator animator) Enemy(Vector2 at, float z = 0f)
     {
-        var o = new SceneObject("Enemy") { tag = "Enemy" };
+        var o = new SceneObject("Enemy", host.scenes.activeScene) { tag = "Enemy" };
         o.transform.position = new Vector3(at, z);
         o.AddComponent<BoxCollider2D>().size = new Vector2(1f, 1f);
         var animator = o.AddComponent<Animator>();

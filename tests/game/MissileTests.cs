@@ -15,7 +15,7 @@ public sealed class MissileTests : IDisposable
 
     SmartMissile3D Missile(Vector3 velocity, int searchAngle = 90, float range = 10f, float lifeTime = 0f)
     {
-        var o = new SceneObject("Missile");
+        var o = new SceneObject("Missile", host.scenes.activeScene);
         var body = o.AddComponent<Rigidbody>();
         body.useGravity = false;
         body.velocity = velocity;
@@ -30,9 +30,9 @@ public sealed class MissileTests : IDisposable
         return m;
     }
 
-    static Transform Target(Vector3 at, string tag = "Enemy")
+    Transform Target(Vector3 at, string tag = "Enemy")
     {
-        var o = new SceneObject("Target") { tag = tag };
+        var o = new SceneObject("Target", host.scenes.activeScene) { tag = tag };
         o.transform.position = at;
         o.AddComponent<SphereCollider>().radius = 0.5f;
         return o.transform;
@@ -228,7 +228,7 @@ public sealed class MissileTests : IDisposable
     [Fact]
     public void The_test_target_destroys_what_runs_into_it_and_plays_its_hit()
     {
-        var o = new SceneObject("Dummy");
+        var o = new SceneObject("Dummy", host.scenes.activeScene);
         o.transform.position = new Vector3(0f, 0f, 3f);
         o.AddComponent<BoxCollider>();
         var animator = o.AddComponent<Animator>();
@@ -236,7 +236,7 @@ public sealed class MissileTests : IDisposable
         animator.states.Add(new Animator.State { name = "Hurt" });
         animator.defaultState = "Idle";
         o.AddComponent<Ennemy>();
-        var shell = new SceneObject("Shell");
+        var shell = new SceneObject("Shell", host.scenes.activeScene);
         shell.AddComponent<SphereCollider>().radius = 0.2f;
         var body = shell.AddComponent<Rigidbody>();
         body.useGravity = false;

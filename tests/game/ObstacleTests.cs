@@ -8,9 +8,9 @@ namespace Tarvolt.Tests;
 public sealed class ObstacleTests
 {
     /// <summary>A frozen scene (no run, so cars stand still) with an obstacle trigger at the origin.</summary>
-    static KSTObstacle ObstacleAtOrigin(string tag = "Untagged", float damage = 1f, float yaw = 0f)
+    static KSTObstacle ObstacleAtOrigin(GameWorld w, string tag = "Untagged", float damage = 1f, float yaw = 0f)
     {
-        var o = new SceneObject("Rock") { tag = tag };
+        var o = new SceneObject("Rock", w.host.scenes.activeScene) { tag = tag };
         o.transform.eulerAngles = new Vector3(0f, yaw, 0f);
         var box = o.AddComponent<BoxCollider>();
         box.isTrigger = true;
@@ -26,7 +26,7 @@ public sealed class ObstacleTests
     {
         using var w = new GameWorld().Load();
         var car = w.Spawn(w.police, Vector3.Zero);
-        ObstacleAtOrigin();
+        ObstacleAtOrigin(w);
         w.host.Frames(9, 0.02f);
         Assert.Equal(1f, car.health);
         Assert.False(car.IsInvoking(nameof(KSTCar.Die)));
@@ -42,7 +42,7 @@ public sealed class ObstacleTests
         var car = w.Spawn(w.police, Vector3.Zero);
         car.health = 3f;
         car.hitEffect = SceneObject.Template("CarSpark").transform;
-        var obstacle = ObstacleAtOrigin();
+        var obstacle = ObstacleAtOrigin(w);
         obstacle.hitEffect = SceneObject.Template("RockDust").transform;
 
         w.host.Step(0.02f);
@@ -60,7 +60,7 @@ public sealed class ObstacleTests
         using var w = new GameWorld().Load();
         var a = w.Spawn(w.police, new Vector3(-0.6f, 0f, 0f));
         var b = w.Spawn(w.police, new Vector3(0.6f, 0f, 0f));
-        var bomb = ObstacleAtOrigin("Bomb", damage: 3f);
+        var bomb = ObstacleAtOrigin(w, "Bomb", damage: 3f);
         // One frame of 0.05 s runs two physics steps before the end-of-frame removal.
         w.host.Step(0.05f);
         Assert.Equal(0, w.host.exceptionCount);
@@ -77,7 +77,7 @@ public sealed class ObstacleTests
         using var w = new GameWorld().Load();
         var car = w.Spawn(w.police, Vector3.Zero);
         car.gameObject.tag = carTag;
-        ObstacleAtOrigin("rocket");
+        ObstacleAtOrigin(w, "rocket");
         w.host.Step(0.02f);
         Assert.Equal(healthAfter, car.health);
     }
@@ -86,7 +86,7 @@ public sealed class ObstacleTests
     public void Without_random_rotation_the_obstacle_keeps_its_yaw()
     {
         using var w = new GameWorld().Load();
-        var obstacle = ObstacleAtOrigin(yaw: 30f);
+        var obstacle = ObstacleAtOrigin(w, yaw: 30f);
         w.host.Step(0.02f);
         Assert.Equal(30f, obstacle.transform.eulerAngles.Y, 3);
     }

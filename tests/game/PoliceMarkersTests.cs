@@ -10,7 +10,7 @@ public sealed class PoliceMarkersTests
     static (GameWorld w, KSTPoliceMarkers radar) Setup()
     {
         var w = new GameWorld().Load();
-        var canvas = new SceneObject("Hud");
+        var canvas = new SceneObject("Hud", w.host.scenes.activeScene);
         canvas.AddComponent<Canvas>();
         var markers = new Image[3];
         for (int i = 0; i < 3; i++)
@@ -57,34 +57,71 @@ public sealed class PoliceMarkersTests
         else Assert.True(p.X > 400f && MathF.Abs(p.Y) < 1f);
     }
 
+    // Cars whose badges would touch share one that counts them and is as strong as the nearest of
+    // them; cars in different directions get their own badges, nearest first, at most three.
     [Fact]
-    public void At_most_three_markers_show_the_nearest_cars_and_fade_with_distance()
+    public void Near_badges_merge_into_one_that_counts_its_cars_and_at_most_three_show_nearest_first()
     {
         var (w, radar) = Setup();
         using var _ = w;
         w.gc.playerObject!.speed = 0f;
-        float[] distances = [38f, 12f, 20f, 16f, 40f];
-        foreach (var d in distances) w.Spawn(w.police, new Vector3(0f, 0f, -d)).speed = 0f;
+        float[] behind = [38f, 12f, 20f, 16f, 40f];
+        foreach (var d in behind) w.Spawn(w.police, new Vector3(0f, 0f, -d)).speed = 0f;
+        w.host.Frames(20);
+        Assert.Equal(1, radar.shownCount);
+        Assert.Equal(5, radar.CarsOn(0));
+        Assert.Equal(1f, radar.markers[0].color.a, 3);
+
+        // Three more, each its own way round: left, right and far out behind the left.
+        w.Spawn(w.police, new Vector3(-30f, 0f, 0f), 90f).speed = 0f;
+        w.Spawn(w.police, new Vector3(34f, 0f, 2f), 270f).speed = 0f;
+        w.Spawn(w.police, new Vector3(-28f, 0f, -28f), 45f).speed = 0f;
         w.host.Frames(20);
         Assert.Equal(3, radar.shownCount);
         float Alpha(int i) => radar.markers[i].color.a;
-        Assert.True(Alpha(0) > Alpha(1) && Alpha(1) > Alpha(2));
-        Assert.Equal(1f, Alpha(0), 3);
+        Assert.True(Alpha(0) >= Alpha(1) && Alpha(1) >= Alpha(2) && Alpha(2) < 1f);
+        for (int i = 0; i < 3; i++)
+            for (int k = i + 1; k < 3; k++)
+                Assert.True(Vector2.Distance(Pos(radar, i), Pos(radar, k)) > 2f * 25f * radar.markers[i].transform.localScale.X);
 
         w.gc.playerObject!.ChangeHealth(-100f);
         w.host.Frames(1);
         Assert.All(radar.markers, m => Assert.False(m.gameObject.activeSelf));
     }
 
-    // Canvas 1136 x 640 (half 568 x 320), margin 56, bottom-right corner 240 x 120 kept clear.
-    [Theory]
-    [InlineData(500f, -264f, 272f, -264f)]   // bottom edge, inside the corner: slides left
-    [InlineData(512f, -200f, 512f, -144f)]   // right edge, inside the corner: slides up
-    [InlineData(200f, -264f, 200f, -264f)]   // bottom edge, clear of it
-    [InlineData(512f, 100f, 512f, 100f)]     // right edge, clear of it
-    public void A_marker_keeps_out_of_the_weapon_corner(float x, float y, float keptX, float keptY)
+    static Vector2 Pos(KSTPoliceMarkers radar, int i)
     {
-        var kept = KSTPoliceMarkers.KeepOut(new Vector2(x, y), new Vector2(568f, 320f), new Vector2(240f, 120f), 56f);
-        Assert.Equal(new Vector2(keptX, keptY), kept);
+        var p = radar.markers[i].transform.localPosition;
+        return new Vector2(p.X, p.Y);
+    }
+
+    // Canvas 1136 x 640 (half 568 x 320), margin 56; a part of the HUD sits in the middle of the right
+    // edge. A badge that would land on it slides along the edge until it is clear, arrow and all.
+    [Theory]
+    [InlineData(30f, 0f, true)]     // out to the right: onto the part, so it slides
+    [InlineData(34f, 6f, true)]
+    [InlineData(0f, -30f, false)]   // straight behind: the bottom edge, clear of it already
+    public void A_badge_keeps_clear_of_the_parts_of_the_hud(float x, float z, bool slides)
+    {
+        var (w, radar) = Setup();
+        using var _ = w;
+        var part = new SceneObject("Part", radar.transform).AddComponent<UIElement>();
+        part.anchor = part.pivot = new Vector2(1f, 0.5f);
+        part.size = new Vector2(120f, 200f);
+        radar.keepClear = [part];
+        w.gc.playerObject!.speed = 0f;
+        var cop = w.Spawn(w.police, new Vector3(x, 0f, z));
+        cop.speed = 0f;
+        cop.transform.LookAt(Vector3.Zero, Vector3.UnitY);
+        w.host.Frames(20);
+
+        Assert.Equal(1, radar.shownCount);
+        var r = part.GetRect();
+        var centre = Pos(radar, 0) + new Vector2(568f, 320f);
+        float reach = (radar.arrowOffset + radar.arrowRadius) * radar.markers[0].transform.localScale.X;
+        Assert.True(Vector2.Distance(Vector2.Clamp(centre, r.min, r.max), centre) >= reach);
+        // Still on the screen's edge ring, 56 in from the window's sides: along the right edge when it slid.
+        if (slides) Assert.Equal(1080f, centre.X, 1);
+        else Assert.Equal(56f, centre.Y, 1);
     }
 }

@@ -14,7 +14,6 @@ public sealed class PresentationTests : IDisposable
 
     public PresentationTests()
     {
-        GameData.ResetRunValues();
         host = TestHost.Make(7);
         host.services = desktop;
         host.scenes.Register("A", _ => { });
@@ -27,16 +26,15 @@ public sealed class PresentationTests : IDisposable
     {
         Clock.timeScale = 1f;
         host.Dispose();
-        GameData.ResetRunValues();
     }
 
     static readonly Sprite On = Sprite.From(new Texture2D(1, 1), "on"), Off = Sprite.From(new Texture2D(1, 1), "off");
 
     (KSTAudioControl control, Text label, Image icon, AudioSource music) Switch(string tag, string label)
     {
-        var m = new SceneObject("Music") { tag = "Music" };
+        var m = new SceneObject("Music", host.scenes.activeScene) { tag = "Music" };
         var music = m.AddComponent<AudioSource>();
-        var button = new SceneObject("Switch") { tag = tag };
+        var button = new SceneObject("Switch", host.scenes.activeScene) { tag = tag };
         button.SetActive(false);
         var icon = button.AddComponent<Image>();
         var text = new SceneObject("Text", button.transform).AddComponent<Text>();
@@ -92,9 +90,9 @@ public sealed class PresentationTests : IDisposable
     [InlineData(0f, 0f, 0f)]
     public void Sounds_play_at_a_random_pitch_times_the_time_scale(float timeScale, float low, float high)
     {
-        var shared = new SceneObject("Sound") { tag = "Sound" };
+        var shared = new SceneObject("Sound", host.scenes.activeScene) { tag = "Sound" };
         var source = shared.AddComponent<AudioSource>();
-        var player = new SceneObject("Player").AddComponent<KSTPlaySound>();
+        var player = new SceneObject("Player", host.scenes.activeScene).AddComponent<KSTPlaySound>();
         player.sound = new AudioClip("beep", new float[4410]);
         player.playOnStart = false;
         Clock.timeScale = timeScale;
@@ -114,7 +112,7 @@ public sealed class PresentationTests : IDisposable
     public void The_splash_loads_on_the_first_frame_past_two_seconds_and_level_requests_unpause_first()
     {
         host.scenes.Register("Splashscreen", _ => { });
-        new SceneObject("Splash").AddComponent<loading>();
+        new SceneObject("Splash", host.scenes.activeScene).AddComponent<loading>();
         // 32 frames of 1/16 s make exactly 2 seconds: not yet; the load is asked for on the 33rd.
         host.Frames(32, 0.0625f);
         Assert.False(host.scenes.loadPending);
@@ -124,7 +122,7 @@ public sealed class PresentationTests : IDisposable
         Assert.Equal("Splashscreen", host.scenes.activeSceneName);
 
         var transition = SceneObject.Template("Transition");
-        var loader = new SceneObject("Loader").AddComponent<KSTLoadLevel>();
+        var loader = new SceneObject("Loader", host.scenes.activeScene).AddComponent<KSTLoadLevel>();
         loader.levelName = "B";
         loader.loadDelay = 3f;
         loader.transition = transition.transform;
@@ -154,14 +152,16 @@ public sealed class PresentationTests : IDisposable
         host.scenes.RegisterSteps("GamePlay", Steps);
         IEnumerable<float> Steps(Scene s)
         {
-            new SceneObject("World");
+            new SceneObject("World", s);
             built.Add("world");
             yield return 0.5f;
-            new SceneObject("UI");
+            new SceneObject("UI", s);
             built.Add("ui");
             yield return 1f;
         }
-        var screen = new SceneObject("Loading").AddComponent<LoadingScreen>();
+        var screen = new SceneObject("Loading", host.scenes.activeScene).AddComponent<LoadingScreen>();
+        var bar = new SceneObject("Bar", host.scenes.activeScene).AddComponent<Image>();
+        screen.progressBar = bar;
         host.Frames(1);
         Assert.Equal(["world"], built);
         Assert.Equal(0.5f, screen.progress);
@@ -169,7 +169,20 @@ public sealed class PresentationTests : IDisposable
         host.Frames(2);
         Assert.Equal(1f, screen.progress);
         Assert.Equal("A", host.scenes.activeSceneName);
-        host.Frames(120);
+
+        // Built long before the two seconds are up, the bar still fills over the whole wait: half way
+        // at one second, full only at the end, never going back.
+        float last = bar.fillAmount;
+        for (int frame = 3; host.scenes.activeSceneName == "A"; frame++)
+        {
+            Assert.True(bar.fillAmount >= last);
+            last = bar.fillAmount;
+            if (frame == 60) Assert.Equal(0.5f, bar.fillAmount, 1);
+            if (frame < 110) Assert.True(bar.fillAmount < 0.95f, $"frame {frame}: {bar.fillAmount}");
+            host.Frames(1);
+            Assert.True(frame < 200, "the game scene never came");
+        }
+        Assert.Equal(1f, last);
         Assert.Equal("GamePlay", host.scenes.activeSceneName);
         Assert.Equal(["world", "ui"], built);
     }
@@ -183,7 +196,7 @@ public sealed class PresentationTests : IDisposable
         ads.primary.settings.showSeconds = 1f;
         ads.fallback.settings.showSeconds = 1f;
         ads.primary.settings.closeAfter = ads.fallback.settings.closeAfter = 0.25f;
-        var o = new SceneObject("ADs");
+        var o = new SceneObject("ADs", host.scenes.activeScene);
         o.AddComponent<AudioSource>();
         o.AddComponent<ADs_Handler>();
         o.AddComponent<PrimaryAds>();
@@ -249,7 +262,7 @@ public sealed class PresentationTests : IDisposable
             host.adverts.primary.settings.failRate = 1f;
             host.adverts.fallback.settings.failRate = 1f;
         }
-        var controller = new SceneObject("GameController").AddComponent<KSTGameController>();
+        var controller = new SceneObject("GameController", host.scenes.activeScene).AddComponent<KSTGameController>();
         Prefs.SetInt("Coins", 100);
         Prefs.SetInt("bombs", 1);
         if (kind == "ContinueGame") controller.ContinueGameWatchVideo();
@@ -271,7 +284,7 @@ public sealed class PresentationTests : IDisposable
     public void The_challenge_text_carries_the_score_and_the_store_page()
     {
         GameSettings.current = new GameSettings { shareSubject = "tarvolt", storePage = "https://example.org/store" };
-        var controller = new SceneObject("GameController").AddComponent<KSTGameController>();
+        var controller = new SceneObject("GameController", host.scenes.activeScene).AddComponent<KSTGameController>();
         controller.score = 120;
         controller.ChallangeFriend();
         Assert.Equal([("tarvolt", "Tarvolt Game \ni challenge you to defeat my score 120\nhttps://example.org/store")], desktop.shared);
@@ -285,15 +298,15 @@ public sealed class PresentationTests : IDisposable
     public void Four_stars_or_more_open_the_store_page_and_fewer_the_feedback(int[] clicks, bool store, int filled)
     {
         GameSettings.current = new GameSettings { storePage = "https://example.org/store", developerPage = "https://example.org/dev" };
-        var menu = new SceneObject("Menu").AddComponent<Menu>();
-        menu.ratePopUp = new SceneObject("Rate");
-        menu.feedBackPopUp = new SceneObject("FeedBack");
+        var menu = new SceneObject("Menu", host.scenes.activeScene).AddComponent<Menu>();
+        menu.ratePopUp = new SceneObject("Rate", host.scenes.activeScene);
+        menu.feedBackPopUp = new SceneObject("FeedBack", host.scenes.activeScene);
         menu.feedBackPopUp.SetActive(false);
         var full = new Texture2D(1, 1) { name = "full" };
         var empty = new Texture2D(1, 1) { name = "empty" };
         menu.filledStar = full;
         menu.emptyStar = empty;
-        menu.Stars = [.. Enumerable.Range(0, 6).Select(i => { var s = new SceneObject("Star" + i); s.AddComponent<RawImage>(); return s; })];
+        menu.Stars = [.. Enumerable.Range(0, 6).Select(i => { var s = new SceneObject("Star" + i, host.scenes.activeScene); s.AddComponent<RawImage>(); return s; })];
         menu.RatePopUp();
         foreach (var n in clicks) menu.OnClickStars(n);
         Assert.Equal(filled, menu.Stars.Skip(1).Count(s => s.GetComponent<RawImage>()!.texture == full));
@@ -313,14 +326,14 @@ public sealed class PresentationTests : IDisposable
     public void Promotion_buttons_open_one_of_four_games(int number, string? opened)
     {
         GameSettings.current = new GameSettings { promotedGames = [.. Enumerable.Range(0, 4).Select(i => new PromotedGame("G", "", "#fff", $"https://example.org/g{i}"))] };
-        new SceneObject("GameController").AddComponent<KSTGameController>().Ad(number);
+        new SceneObject("GameController", host.scenes.activeScene).AddComponent<KSTGameController>().Ad(number);
         Assert.Equal(opened == null ? [] : [opened], desktop.opened);
     }
 
     [Fact]
     public void The_feedback_pop_up_slides_in_and_hides_itself_after_two_and_a_half_seconds()
     {
-        var popup = new SceneObject("FeedBack");
+        var popup = new SceneObject("FeedBack", host.scenes.activeScene);
         popup.SetActive(false);
         popup.transform.localPosition = new Vector3(0, 1222, 0);
         popup.AddComponent<FeedBack>();
@@ -334,7 +347,7 @@ public sealed class PresentationTests : IDisposable
     [Fact]
     public void An_intro_plays_to_its_end_in_real_time_on_a_paused_game_and_replays_when_enabled()
     {
-        var card = new SceneObject("Card");
+        var card = new SceneObject("Card", host.scenes.activeScene);
         card.SetActive(false);
         var clip = new AnimationClip("PopIn", 0.5f).Add("", CurveProperty.LocalScale, new Keyframe(0f, new Vector3(0.5f)), new Keyframe(0.5f, Vector3.One));
         var anim = card.AddComponent<Animation>();
@@ -355,7 +368,7 @@ public sealed class PresentationTests : IDisposable
         Assert.True(intro.isAnimating);
         Assert.Equal(0f, intro.animationTime);
 
-        var bare = new SceneObject("Bare").AddComponent<KSTAnimateUI>();
+        var bare = new SceneObject("Bare", host.scenes.activeScene).AddComponent<KSTAnimateUI>();
         host.Frames(2);
         Assert.False(bare.isAnimating);
     }
@@ -365,7 +378,7 @@ public sealed class PresentationTests : IDisposable
     [InlineData(false, new[] { 1, 2, 2, 2 })]
     public void Colours_step_through_the_list_once_a_second(bool looping, int[] indices)
     {
-        var o = new SceneObject("Lights");
+        var o = new SceneObject("Lights", host.scenes.activeScene);
         var image = o.AddComponent<Image>();
         var colours = o.AddComponent<KSTAnimateColors>();
         colours.colorList = [Color.red, Color.green, Color.blue];

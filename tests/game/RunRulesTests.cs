@@ -19,7 +19,7 @@ public sealed class RunRulesTests
     /// <summary>The flying pictures' canvas, templates and blink overlay, as the HUD gives them.</summary>
     static void Flyers(GameWorld w)
     {
-        var canvas = new SceneObject("FlyCanvas");
+        var canvas = new SceneObject("FlyCanvas", w.scene);
         canvas.AddComponent<Canvas>();
         w.gc.mcanvas = canvas;
         var blink = new SceneObject("Blink", canvas.transform);
@@ -48,9 +48,9 @@ public sealed class RunRulesTests
     static readonly SceneObject Sparkle = SceneObject.Template("Sparkle");
 
     /// <summary>A live pickup with a trigger box, like the content's, at a point of the scene.</summary>
-    static SceneObject Item(Vector3 at, string touch = "ChangeScore", float parameter = 100f, bool effect = true)
+    static SceneObject Item(GameWorld w, Vector3 at, string touch = "ChangeScore", float parameter = 100f, bool effect = true)
     {
-        var o = new SceneObject("Coin");
+        var o = new SceneObject("Coin", w.host.scenes.activeScene);
         o.AddComponent<BoxCollider>().isTrigger = true;
         var item = o.AddComponent<KSTItem>();
         item.touchFunction = touch;
@@ -60,9 +60,9 @@ public sealed class RunRulesTests
         return o;
     }
 
-    static SceneObject Crate(Vector3 at, string tag)
+    static SceneObject Crate(GameWorld w, Vector3 at, string tag)
     {
-        var o = new SceneObject("Crate") { tag = tag };
+        var o = new SceneObject("Crate", w.host.scenes.activeScene) { tag = tag };
         o.AddComponent<BoxCollider>().isTrigger = true;
         o.AddComponent<BombPower>().pickupEffect = Sparkle.transform;
         o.transform.position = at;
@@ -91,7 +91,7 @@ public sealed class RunRulesTests
         var player = w.StartRun();
         player.health = 5f;
         int before = w.gc.score;
-        var coin = Item(Far, touch, parameter, effect);
+        var coin = Item(w, Far, touch, parameter, effect);
         w.host.Step(Dt);
         Collect(w, coin);
 
@@ -117,7 +117,7 @@ public sealed class RunRulesTests
         using var w = World();
         GameData.SetCoins(balance);
         w.StartRun();
-        for (int i = 0; i < coins; i++) Collect(w, Item(Vector3.Zero));
+        for (int i = 0; i < coins; i++) Collect(w, Item(w, Vector3.Zero));
         Assert.Equal(expected, GameData.GetCoins());
         Assert.Equal(expected.ToString(), w.gc.totalCoins.text);
     }
@@ -127,7 +127,7 @@ public sealed class RunRulesTests
     {
         using var w = World();
         w.StartRun();
-        var coin = Item(new Vector3(50f, 0f, 50f));
+        var coin = Item(w, new Vector3(50f, 0f, 50f));
         var police = w.Spawn(w.police, new Vector3(50f, 0f, 50f));
         w.host.Frames(3);
         Assert.True(coin.IsAlive());
@@ -146,7 +146,7 @@ public sealed class RunRulesTests
     {
         using var w = World();
         w.StartRun();
-        var crate = Crate(Far, tag);
+        var crate = Crate(w, Far, tag);
         w.host.Step(Dt);
         Collect(w, crate);
 
@@ -159,7 +159,7 @@ public sealed class RunRulesTests
         Assert.Equal(0, GameData.GetBombs());
 
         if (picture == null) return;
-        Collect(w, Crate(Vector3.Zero, tag));
+        Collect(w, Crate(w, Vector3.Zero, tag));
         Assert.Equal((bombs * 2, rockets * 2), (w.gc.numberOfBombs, w.gc.numberOfRockets));
     }
 
@@ -275,7 +275,7 @@ public sealed class RunRulesTests
         w.host.Step(Dt);
         Assert.True(w.gc.coinsMode.activeSelf);
         w.gc.gameCoins = coins - 1;
-        Collect(w, Item(Vector3.Zero));
+        Collect(w, Item(w, Vector3.Zero));
         Assert.Equal(complete, GameData.GetLevelLock(2) == 1);
         w.host.Frames(61, Dt);
         Assert.Equal(complete, w.gameComplete.gameObject.activeSelf);

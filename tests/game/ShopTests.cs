@@ -23,18 +23,18 @@ public sealed class ShopTests : IDisposable
     {
         host = TestHost.Make();
         // Cars stand still while no run is on; the controller is how they know.
-        gc = new SceneObject("GameController").AddComponent<KSTGameController>();
-        gc.menuCanvas = new SceneObject("MenuCanvas");
+        gc = new SceneObject("GameController", host.scenes.activeScene).AddComponent<KSTGameController>();
+        gc.menuCanvas = new SceneObject("MenuCanvas", host.scenes.activeScene);
         gc.startDelay = 0f;
         cars = [Car("Alpha", 10f, 200f, 10f, 1), Car("Bravo", 12.5f, 150f, 20f, 3), Car("Charlie", 13.5f, 250f, 2.5f, 2)];
 
-        mainCamera = new SceneObject("Main Camera") { tag = "MainCamera" };
+        mainCamera = new SceneObject("Main Camera", host.scenes.activeScene) { tag = "MainCamera" };
         mainCamera.AddComponent<Camera>();
-        shopCamera = new SceneObject("ShopCamera");
+        shopCamera = new SceneObject("ShopCamera", host.scenes.activeScene);
         shopCamera.AddComponent<Camera>().depth = 1;
         shopCamera.SetActive(false);
 
-        var obj = new SceneObject("Garage");
+        var obj = new SceneObject("Garage", host.scenes.activeScene);
         obj.SetActive(false);
         shop = obj.AddComponent<KSTShop>();
         shop.items = [new ShopItem { itemIcon = cars[0].transform, lockState = 1 }, new ShopItem { itemIcon = cars[1].transform, price = 500 },
@@ -60,7 +60,7 @@ public sealed class ShopTests : IDisposable
         shop.buttonBack = new SceneObject("Back", obj.transform).AddComponent<Button>();
         shop.buttonBack.onClick.AddListener(shop.Close);
         shop.shopCamera = shopCamera;
-        shop.platform = new SceneObject("Turntable");
+        shop.platform = new SceneObject("Turntable", host.scenes.activeScene);
         shop.rotateSpeed = 30f;
         shop.itemIconPosition = new Vector3(0f, 0f, 500f);
     }
@@ -167,6 +167,20 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(!bought, shop.mlockImg!.activeSelf);
         Assert.Equal(left.ToString(CultureInfo.InvariantCulture), shop.moneyText!.gameObject.GetComponent<Text>()!.text);
         Assert.Equal(0, host.exceptionCount);
+    }
+
+    [Fact]
+    public void Buying_with_the_money_counter_near_its_bound_stops_it_there_instead_of_wrapping()
+    {
+        GameData.SetCoins(500);
+        Prefs.SetInt("Money", int.MinValue + 100);
+        Show();
+        shop.ChangeItem(1);
+        shop.buttonSelectItem!.Click();
+        Assert.Equal(1, Prefs.GetInt("Bravo(Clone)", 0));
+        Assert.Equal(0, GameData.GetCoins());
+        Assert.Equal(int.MinValue, Prefs.GetInt("Money", 0));
+        Assert.Equal(int.MinValue, shop.moneyLeft);
     }
 
     [Fact]

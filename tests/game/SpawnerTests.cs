@@ -48,7 +48,7 @@ public sealed class SpawnerTests
     public void A_copy_lands_on_the_ring_facing_the_player_and_on_the_ground()
     {
         using var w = new GameWorld().Load();
-        var player = new SceneObject("Hero") { tag = "Player" };
+        var player = new SceneObject("Hero", w.host.scenes.activeScene) { tag = "Player" };
         player.transform.position = new Vector3(3f, 0f, 4f);
         var rock = Template("Pebble");
         rock.position = new Vector3(0f, 7f, 0f);
@@ -111,7 +111,7 @@ public sealed class SpawnerTests
     public void RemoveAfterTime_removes_its_object_after_the_delay(float delay, int framesOfTenth, bool alive)
     {
         using var w = new GameWorld().Load();
-        var o = new SceneObject("Puff");
+        var o = new SceneObject("Puff", w.host.scenes.activeScene);
         o.AddComponent<KSTRemoveAfterTime>().removeAfterTime = delay;
         w.host.Step(0.1f);
         w.host.Frames(framesOfTenth, 0.1f);

@@ -139,7 +139,7 @@ public sealed class WeaponTests
         var shell = SceneObject.Template("Shell2D");
         shell.AddComponent<Rigidbody2D>().gravityScale = 0f;
         shell.AddComponent<Rigidbody>();
-        var o = new SceneObject("Launcher2D");
+        var o = new SceneObject("Launcher2D", w.host.scenes.activeScene);
         o.transform.rotation = Mathx.Euler(-30f, 90f, 0f);
         var canon = o.AddComponent<Canon>();
         canon.m_projectile = shell;

@@ -12,7 +12,7 @@ public class AudioGameSoundsTests
     {
         var set = GameSounds.Build();
 
-        Assert.Equal(15, set.All.Count);
+        Assert.Equal(16, set.All.Count);
         Assert.Equal(set.All.Count, set.All.Select(c => c.name).Distinct().Count());
         foreach (var clip in set.All)
         {

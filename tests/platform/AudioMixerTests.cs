@@ -196,15 +196,19 @@ public class AudioMixerTests
         var clip = Sine(220f, 0.5f);
         for (int i = 0; i < 20; i++) mixer.Play(clip, volume: 0.05f * (i % 7), pitch: 0.5f + i * 0.1f, loop: i % 2 == 0);
         var buffer = new float[735 * 2];
-        mixer.Mix(buffer);
+        void Frames()
+        {
+            for (int frame = 0; frame < 200; frame++)
+            {
+                if (frame % 10 == 0) mixer.Play(clip, volume: 0.3f);
+                mixer.Mix(buffer);
+            }
+        }
+        // Warmed up on the very calls it measures: what the runtime makes once on first use is not the mixer's.
+        Frames();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 200; frame++)
-        {
-            if (frame % 10 == 0) mixer.Play(clip, volume: 0.3f);
-            mixer.Mix(buffer);
-        }
-
+        Frames();
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
 

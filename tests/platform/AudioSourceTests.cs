@@ -3,7 +3,6 @@ using static Tarvolt.Tests.Platform.AudioMixerTests;
 
 namespace Tarvolt.Tests.Platform;
 
-[Collection("Engine")]
 public sealed class AudioSourceTests
 {
     /// <summary>Keeps the last frame of sound the host mixed.</summary>
@@ -29,9 +28,9 @@ public sealed class AudioSourceTests
         return (host, sound);
     }
 
-    private static AudioSource Source(AudioClip? clip = null, bool loop = false)
+    private static AudioSource Source(GameHost host, AudioClip? clip = null, bool loop = false)
     {
-        var source = new SceneObject("speaker").AddComponent<AudioSource>();
+        var source = new SceneObject("speaker", host.scenes.activeScene).AddComponent<AudioSource>();
         source.clip = clip;
         source.loop = loop;
         return source;
@@ -42,7 +41,7 @@ public sealed class AudioSourceTests
     {
         var (host, sound) = Host();
         using var _ = host;
-        var source = Source(Constant(0.2f, 44100), loop: true);
+        var source = Source(host, Constant(0.2f, 44100), loop: true);
 
         source.Play();
         source.PlayOneShot(Constant(0.1f, 44100), 0.5f);
@@ -66,8 +65,8 @@ public sealed class AudioSourceTests
     {
         var (host, sound) = Host();
         using var _ = host;
-        var effect = Source(Constant(0.2f), loop: true);
-        var music = Source(Constant(0.4f), loop: true);
+        var effect = Source(host, Constant(0.2f), loop: true);
+        var music = Source(host, Constant(0.4f), loop: true);
         music.ignoreListenerVolume = true;
         effect.Play();
         music.Play();
@@ -93,7 +92,7 @@ public sealed class AudioSourceTests
     {
         var (host, _) = Host();
         using var __ = host;
-        var source = Source();
+        var source = Source(host);
         source.pitch = 0f;
         source.PlayOneShot(Constant(0.1f, 1000));
 
@@ -110,7 +109,7 @@ public sealed class AudioSourceTests
     {
         var (host, sound) = Host();
         using var _ = host;
-        var source = Source(Constant(0.2f), loop: true);
+        var source = Source(host, Constant(0.2f), loop: true);
         source.Play();
         host.Frames(1);
 
@@ -136,12 +135,12 @@ public sealed class AudioSourceTests
     {
         var (host, sound) = Host();
         using var _ = host;
-        host.scenes.Register("S", _ =>
+        host.scenes.Register("S", scene =>
         {
-            var music = new SceneObject("Music").AddComponent<AudioSource>();
+            var music = new SceneObject("Music", scene).AddComponent<AudioSource>();
             music.clip = Constant(0.3f);
             music.loop = true;
-            var duplicate = new SceneObject("Music").AddComponent<AudioSource>();
+            var duplicate = new SceneObject("Music", scene).AddComponent<AudioSource>();
             duplicate.clip = Constant(0.25f);
             duplicate.gameObject.AddComponent<DestroysItselfWhenCreated>();
         });
@@ -159,10 +158,10 @@ public sealed class AudioSourceTests
         var (host, sound) = Host();
         using var _ = host;
         AudioSource? music = null;
-        host.scenes.Register("Game", _ =>
+        host.scenes.Register("Game", scene =>
         {
             if (music.IsAlive()) return;
-            music = new SceneObject("Music").AddComponent<AudioSource>();
+            music = new SceneObject("Music", scene).AddComponent<AudioSource>();
             music.clip = Constant(0.3f, 44100 * 5);
             music.loop = true;
         });

@@ -2,16 +2,15 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class CameraTests : IDisposable
 {
     readonly GameHost host = TestHost.Make();
 
     public void Dispose() => host.Dispose();
 
-    static Camera Make(string name, int depth, bool active = true, string tag = "Untagged")
+    Camera Make(string name, int depth, bool active = true, string tag = "Untagged")
     {
-        var o = new SceneObject(name) { tag = tag };
+        var o = new SceneObject(name, host.scenes.activeScene) { tag = tag };
         var c = o.AddComponent<Camera>();
         c.depth = depth;
         o.SetActive(active);

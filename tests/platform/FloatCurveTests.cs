@@ -7,7 +7,6 @@ public sealed class CurveHolder : Behaviour
     public FloatCurve curve = FloatCurve.Linear(0f, 1f, 1f, 1f);
 }
 
-[Collection("Engine")]
 public sealed class FloatCurveTests
 {
     [Theory]

@@ -4,14 +4,13 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>The pointer hits what is drawn on top: later canvases, later siblings, children over parents, at any depth.</summary>
-[Collection("Engine")]
 public sealed class HitTestTests : IDisposable
 {
-    readonly GameHost host = new(new MemoryStore()) { echoLog = false };
+    readonly GameHost host = new GameHost(new MemoryStore()) { echoLog = false }.MakeCurrent();
 
     public void Dispose() => host.Dispose();
 
-    static SceneObject Box(string name, Transform? parent, Vector2 size, bool raycast = true)
+    static SceneObject Box(string name, Transform parent, Vector2 size, bool raycast = true)
     {
         var o = new SceneObject(name, parent);
         var img = o.AddComponent<Image>();
@@ -20,9 +19,9 @@ public sealed class HitTestTests : IDisposable
         return o;
     }
 
-    static SceneObject CanvasObj(string name, int order)
+    static SceneObject CanvasObj(Scene scene, string name, int order)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(name, scene);
         o.AddComponent<Canvas>().sortingOrder = order;
         return o;
     }
@@ -34,9 +33,9 @@ public sealed class HitTestTests : IDisposable
     [InlineData(14, 63)]
     public void A_deep_button_over_a_backdrop_takes_the_click_and_a_later_cover_hides_it(int depth, int siblingsBefore)
     {
-        host.scenes.Register("t", _ =>
+        host.scenes.Register("t", scene =>
         {
-            var canvas = CanvasObj("Page", 10);
+            var canvas = CanvasObj(scene, "Page", 10);
             Box("Backdrop", canvas.transform, new Vector2(4000, 4000));
             var parent = canvas.transform;
             for (int d = 0; d < depth; d++)
@@ -50,17 +49,17 @@ public sealed class HitTestTests : IDisposable
         });
         host.scenes.LoadScene("t");
         host.Frames(1);
-        var es = new SceneObject("ES").AddComponent<EventSystem>();
+        var es = new SceneObject("ES", host.scenes.activeScene).AddComponent<EventSystem>();
         host.Frames(1);
         var centre = Canvas.ToScreen(new Vector2(568, 320), 1136, 640);
         Assert.Equal("Button", es.HitTest(centre, 1136, 640)?.gameObject.name);
 
         // A canvas drawn later covers it; one drawn earlier does not.
-        var under = CanvasObj("Under", 5);
+        var under = CanvasObj(host.scenes.activeScene, "Under", 5);
         Box("Cover", under.transform, new Vector2(4000, 4000));
         host.Frames(1);
         Assert.Equal("Button", es.HitTest(centre, 1136, 640)?.gameObject.name);
-        var over = CanvasObj("Over", 10);
+        var over = CanvasObj(host.scenes.activeScene, "Over", 10);
         Box("Cover", over.transform, new Vector2(4000, 4000));
         host.Frames(1);
         Assert.Null(es.HitTest(centre, 1136, 640));

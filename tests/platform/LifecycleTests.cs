@@ -4,7 +4,6 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class LifecycleTests
 {
     static List<string> Only(List<string> log, params string[] calls) => log.Where(l => calls.Any(c => l.EndsWith("." + c))).ToList();
@@ -15,13 +14,13 @@ public sealed class LifecycleTests
         using var host = TestHost.Make();
         var log = new List<string>();
         Probe.nextLog = log;
-        var a = new SceneObject("a").AddComponent<Probe>();
+        var a = new SceneObject("a", host.scenes.activeScene).AddComponent<Probe>();
         Assert.Equal(["a.Create", "a.Enable"], log);
         host.Step(0.02f);
         Assert.Equal(["a.Create", "a.Enable", "a.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate"], log);
 
         log.Clear();
-        new SceneObject("b").AddComponent<Probe>();
+        new SceneObject("b", host.scenes.activeScene).AddComponent<Probe>();
         Probe.nextLog = null;
         Engine.Destroy(a.gameObject);
         Assert.True(a.IsAlive());
@@ -35,14 +34,14 @@ public sealed class LifecycleTests
     {
         using var host = TestHost.Make();
         var log = new List<string>();
-        host.scenes.Register("S", _ =>
+        host.scenes.Register("S", scene =>
         {
-            var p = new SceneObject("p").AddComponent<Probe>();
+            var p = new SceneObject("p", scene).AddComponent<Probe>();
             p.log = log;
             log.Add("built p");
             var q = new SceneObject("q", p.transform).AddComponent<Probe>();
             q.log = log;
-            var off = new SceneObject("off").AddComponent<Probe>();
+            var off = new SceneObject("off", scene).AddComponent<Probe>();
             off.log = log;
             off.gameObject.SetActive(false);
         });
@@ -57,7 +56,7 @@ public sealed class LifecycleTests
     {
         using var host = TestHost.Make();
         var log = new List<string>();
-        var parent = new SceneObject("p");
+        var parent = new SceneObject("p", host.scenes.activeScene);
         new SceneObject("c", parent.transform).AddComponent<Probe>().log = log;
         host.Step(1f / 60f);
         log.Clear();
@@ -73,7 +72,7 @@ public sealed class LifecycleTests
     {
         using var host = TestHost.Make();
         var log = new List<string>();
-        var obj = new SceneObject("t");
+        var obj = new SceneObject("t", host.scenes.activeScene);
         var probe = obj.AddComponent<Probe>();
         probe.log = log;
         host.Step(0.02f);
@@ -108,7 +107,7 @@ public sealed class LifecycleTests
     {
         using var host = TestHost.Make();
         var log = new List<string>();
-        new SceneObject("f").AddComponent<Probe>().log = log;
+        new SceneObject("f", host.scenes.activeScene).AddComponent<Probe>().log = log;
         host.Step(0.5f);
         Assert.Equal(5, log.Count(l => l == "f.FixedUpdate"));
         Assert.Equal(0.1f, Clock.deltaTime, 5);
@@ -122,7 +121,7 @@ public sealed class LifecycleTests
     public void Messages_round_floats_half_to_even_for_int_handlers(float sent, int received)
     {
         using var host = TestHost.Make();
-        var p = new SceneObject("m").AddComponent<Probe>();
+        var p = new SceneObject("m", host.scenes.activeScene).AddComponent<Probe>();
         p.gameObject.SendMessage(nameof(Probe.TakeInt), sent);
         Assert.Equal(received, p.messageValue);
     }
@@ -142,7 +141,7 @@ public sealed class LifecycleTests
     public void A_message_handler_that_returns_a_routine_runs_as_one()
     {
         using var host = TestHost.Make();
-        var r = new SceneObject("r").AddComponent<RoutineOnMessage>();
+        var r = new SceneObject("r", host.scenes.activeScene).AddComponent<RoutineOnMessage>();
         r.SendMessage("Go", 0.5f);
         Assert.Equal(1, r.steps);
         host.Frames(20);
@@ -165,9 +164,9 @@ public sealed class LifecycleTests
     public void An_exception_in_a_component_is_logged_once_and_the_loop_goes_on()
     {
         using var host = TestHost.Make();
-        var t = new SceneObject("bad").AddComponent<Thrower>();
+        var t = new SceneObject("bad", host.scenes.activeScene).AddComponent<Thrower>();
         var log = new List<string>();
-        new SceneObject("good").AddComponent<Probe>().log = log;
+        new SceneObject("good", host.scenes.activeScene).AddComponent<Probe>().log = log;
         host.Frames(5);
         Assert.Equal(5, t.updates);
         Assert.Equal(5, log.Count(l => l == "good.Update"));
@@ -178,7 +177,7 @@ public sealed class LifecycleTests
     public void Instantiate_copies_the_hierarchy_and_remaps_references_inside_it()
     {
         using var host = TestHost.Make();
-        var outside = new SceneObject("world");
+        var outside = new SceneObject("world", host.scenes.activeScene);
         var template = SceneObject.Template("Car");
         var wheel = SceneObject.Template("Wheel", template.transform);
         wheel.transform.localPosition = new Vector3(1, 0, 2);
@@ -217,10 +216,10 @@ public sealed class LifecycleTests
     {
         using var host = TestHost.Make();
         SceneObject? kept = null;
-        host.scenes.Register("A", _ =>
+        host.scenes.Register("A", scene =>
         {
-            classWide = new SceneObject("p").AddComponent<Probe>();
-            kept ??= new SceneObject("music");
+            classWide = new SceneObject("p", scene).AddComponent<Probe>();
+            kept ??= new SceneObject("music", scene);
         });
         host.scenes.LoadScene("A");
         host.Step(1f / 60f);

@@ -3,7 +3,6 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class MathTests
 {
     [Theory]
@@ -63,7 +62,7 @@ public sealed class MathTests
     public void LookAt_points_forward_at_the_target()
     {
         using var host = TestHost.Make();
-        var t = new SceneObject("eye").transform;
+        var t = new SceneObject("eye", host.scenes.activeScene).transform;
         t.position = new Vector3(1, 2, 3);
         t.LookAt(new Vector3(1, 2, 13), Vector3.UnitY);
         Assert.Equal(0f, Vector3.Distance(t.forward, Vector3.UnitZ), 4);
@@ -76,7 +75,7 @@ public sealed class MathTests
     public void Child_transforms_follow_their_parent_and_can_keep_their_world_pose()
     {
         using var host = TestHost.Make();
-        var p = new SceneObject("p").transform;
+        var p = new SceneObject("p", host.scenes.activeScene).transform;
         var c = new SceneObject("c", p).transform;
         c.localPosition = new Vector3(0, 0, 2);
         p.position = new Vector3(10, 0, 0);

@@ -3,7 +3,6 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class NeighbourQueryTests
 {
     [Theory]
@@ -14,13 +13,13 @@ public sealed class NeighbourQueryTests
         using var host = TestHost.Make();
         var random = new Random(seed);
         float R(float a) => ((float)random.NextDouble() * 2f - 1f) * a;
-        var ground = new SceneObject("Ground");
+        var ground = new SceneObject("Ground", host.scenes.activeScene);
         ground.transform.position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
         var bodies = new List<SceneObject>();
         for (int i = 0; i < 300; i++)
         {
-            var o = new SceneObject("Thing" + i);
+            var o = new SceneObject("Thing" + i, host.scenes.activeScene);
             o.transform.position = new Vector3(R(40), random.Next(2) * 0.4f, R(40));
             o.transform.rotation = Mathx.Euler(0, random.Next(360), 0);
             if (i % 3 == 0) o.AddComponent<SphereCollider>().radius = 0.4f + (float)random.NextDouble();
@@ -35,7 +34,7 @@ public sealed class NeighbourQueryTests
         host.Step(1f / 60f);
         // A few move after the grid was filled, one appears and one goes, all in the same frame.
         for (int i = 0; i < 10; i++) bodies[i].transform.position += new Vector3(0.3f, 0, -0.2f);
-        new SceneObject("Late").AddComponent<SphereCollider>().radius = 1f;
+        new SceneObject("Late", host.scenes.activeScene).AddComponent<SphereCollider>().radius = 1f;
         bodies[20].SetActive(false);
 
         int hits = 0;

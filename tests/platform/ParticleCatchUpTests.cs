@@ -2,12 +2,11 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class ParticleCatchUpTests
 {
-    static ParticleEmitter Smoke(string name)
+    static ParticleEmitter Smoke(GameHost host, string name)
     {
-        var e = new SceneObject(name).AddComponent<ParticleEmitter>();
+        var e = new SceneObject(name, host.scenes.activeScene).AddComponent<ParticleEmitter>();
         e.burst = 0;
         e.rate = 30f;
         e.lifetime = 0.5f;
@@ -19,8 +18,8 @@ public sealed class ParticleCatchUpTests
     public void Smoke_nobody_looks_at_catches_up_when_looked_at()
     {
         using var host = TestHost.Make();
-        var watched = Smoke("Watched");
-        var unseen = Smoke("Unseen");
+        var watched = Smoke(host, "Watched");
+        var unseen = Smoke(host, "Unseen");
         host.Step(1f / 60f);
         for (int i = 0; i < 12; i++)
         {

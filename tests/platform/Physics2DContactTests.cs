@@ -9,16 +9,15 @@ public sealed class ContactProbe2D : Behaviour
     protected override void OnCollisionEnter2D(Collision2D collision) => hits.Add(collision.gameObject.name);
 }
 
-[Collection("Engine")]
 public sealed class Physics2DContactTests : IDisposable
 {
     readonly GameHost host = TestHost.Make();
 
     public void Dispose() => host.Dispose();
 
-    static ContactProbe2D Box(string name, Vector2 at, float turn = 0f, bool moving = false, bool trigger = false)
+    ContactProbe2D Box(string name, Vector2 at, float turn = 0f, bool moving = false, bool trigger = false)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(name, host.scenes.activeScene);
         o.transform.position = new Vector3(at, 0f);
         o.transform.rotation = Mathx.Euler(0f, 0f, turn);
         o.AddComponent<BoxCollider2D>().isTrigger = trigger;

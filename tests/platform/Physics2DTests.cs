@@ -3,25 +3,24 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class Physics2DTests : IDisposable
 {
-    readonly GameHost host = new() { echoLog = false };
+    readonly GameHost host = new GameHost { echoLog = false }.MakeCurrent();
 
     public void Dispose() => host.Dispose();
 
     [Fact]
     public void OverlapCircleListsTouchingShapesInRegistrationOrder()
     {
-        var far = new SceneObject("Far");
+        var far = new SceneObject("Far", host.scenes.activeScene);
         far.transform.position = new Vector3(10, 0, 0);
         far.AddComponent<CircleCollider2D>();
-        var box = new SceneObject("Box") { layer = 4 };
+        var box = new SceneObject("Box", host.scenes.activeScene) { layer = 4 };
         // Turned 45 degrees, its corner reaches 1.41 towards +x; unturned it would stop at 1.
         box.transform.position = new Vector3(2.9f, 0, 5);
         box.transform.rotation = Mathx.Euler(0, 0, 45);
         box.AddComponent<BoxCollider2D>().size = new Vector2(2, 2);
-        var near = new SceneObject("Near");
+        var near = new SceneObject("Near", host.scenes.activeScene);
         near.transform.position = new Vector3(-1, 0.5f, -3);
         near.transform.localScale = new Vector3(2, 2, 2);
         near.AddComponent<CircleCollider2D>().radius = 0.3f;
@@ -42,7 +41,7 @@ public sealed class Physics2DTests : IDisposable
     [Fact]
     public void BodyMovesInThePlaneUnderScaledGravity()
     {
-        var o = new SceneObject("Missile");
+        var o = new SceneObject("Missile", host.scenes.activeScene);
         o.transform.position = new Vector3(0, 0, 3);
         var body = o.AddComponent<Rigidbody2D>();
         body.gravityScale = 0.5f;

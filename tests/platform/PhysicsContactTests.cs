@@ -3,10 +3,9 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class PhysicsContactTests : IDisposable
 {
-    readonly GameHost host = new() { echoLog = false };
+    readonly GameHost host = new GameHost { echoLog = false }.MakeCurrent();
     readonly List<string> log = new();
     int step;
 
@@ -34,7 +33,7 @@ public sealed class PhysicsContactTests : IDisposable
     sealed class ColliderAdder : Behaviour
     {
         protected override void OnTriggerEnter(Collider other) =>
-            new SceneObject("Late") { layer = 3 }.AddComponent<SphereCollider>();
+            new SceneObject("Late", gameObject.Scene!) { layer = 3 }.AddComponent<SphereCollider>();
     }
 
     Recorder Record(SceneObject o, string label)
@@ -59,7 +58,7 @@ public sealed class PhysicsContactTests : IDisposable
     /// <summary>A static trigger box T at the origin, 1 wide in x.</summary>
     SceneObject Trigger(bool record = true)
     {
-        var t = new SceneObject("T");
+        var t = new SceneObject("T", host.scenes.activeScene);
         var box = t.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.size = new Vector3(1, 2, 2);
@@ -87,7 +86,7 @@ public sealed class PhysicsContactTests : IDisposable
     public void TriggerCallsPerStep(string scenario, string expected)
     {
         var t = Trigger();
-        var root = new SceneObject(scenario == "body on parent" ? "P" : "M");
+        var root = new SceneObject(scenario == "body on parent" ? "P" : "M", host.scenes.activeScene);
         var m = scenario == "body on parent" ? new SceneObject("M", root.transform) : root;
         root.transform.position = new Vector3(-2.75f, 0, 0);
         m.AddComponent<SphereCollider>().radius = 0.5f;
@@ -120,7 +119,7 @@ public sealed class PhysicsContactTests : IDisposable
     public void NoStepsWhileTimeStandsStill()
     {
         Trigger();
-        var m = new SceneObject("M");
+        var m = new SceneObject("M", host.scenes.activeScene);
         m.AddComponent<SphereCollider>();
         var body = m.AddComponent<Rigidbody>();
         body.velocity = new Vector3(0, 5, 0);
@@ -142,7 +141,7 @@ public sealed class PhysicsContactTests : IDisposable
         t.AddComponent<ColliderAdder>();
         for (int i = 0; i < 3; i++)
         {
-            var m = new SceneObject("M" + i);
+            var m = new SceneObject("M" + i, host.scenes.activeScene);
             m.AddComponent<SphereCollider>();
             m.AddComponent<Rigidbody>().isKinematic = true;
         }
@@ -158,10 +157,10 @@ public sealed class PhysicsContactTests : IDisposable
     [InlineData("box turned 90", 0.5f)]
     public void DynamicBodyFallsAndRestsOnASolidBox(string shape, float restHeight)
     {
-        var ground = new SceneObject("Ground");
+        var ground = new SceneObject("Ground", host.scenes.activeScene);
         ground.transform.position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().size = new Vector3(20, 1, 20);
-        var ball = new SceneObject("Ball");
+        var ball = new SceneObject("Ball", host.scenes.activeScene);
         ball.transform.position = new Vector3(0, 5, 0);
         if (shape == "sphere") ball.AddComponent<SphereCollider>();
         else ball.AddComponent<BoxCollider>();
@@ -187,7 +186,7 @@ public sealed class PhysicsContactTests : IDisposable
     [Fact]
     public void DragSlowsADynamicBody()
     {
-        var o = new SceneObject("O");
+        var o = new SceneObject("O", host.scenes.activeScene);
         var body = o.AddComponent<Rigidbody>();
         body.useGravity = false;
         body.drag = 1f;
@@ -209,11 +208,11 @@ public sealed class PhysicsContactTests : IDisposable
     public void BoxesOverlapByTheirTurnedShapes(float aRoll, float bPitch, bool commonTurn, float d, bool overlap)
     {
         var turn = commonTurn ? Mathx.Euler(30, 30, 0) : Quaternion.Identity;
-        var a = new SceneObject("A");
+        var a = new SceneObject("A", host.scenes.activeScene);
         a.transform.rotation = turn * Mathx.Euler(0, 0, aRoll);
         a.AddComponent<BoxCollider>().isTrigger = true;
         a.AddComponent<Rigidbody>().isKinematic = true;
-        var b = new SceneObject("B");
+        var b = new SceneObject("B", host.scenes.activeScene);
         b.transform.position = Vector3.Transform(new Vector3(0, d, 0), turn);
         b.transform.rotation = turn * Mathx.Euler(bPitch, 0, 0);
         b.AddComponent<BoxCollider>();

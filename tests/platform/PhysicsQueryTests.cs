@@ -3,16 +3,15 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class PhysicsQueryTests : IDisposable
 {
-    readonly GameHost host = new() { echoLog = false };
+    readonly GameHost host = new GameHost { echoLog = false }.MakeCurrent();
 
     public void Dispose() => host.Dispose();
 
-    static SceneObject Sphere(string name, Vector3 at, float radius = 0.5f, int layer = 0, bool trigger = false)
+    SceneObject Sphere(string name, Vector3 at, float radius = 0.5f, int layer = 0, bool trigger = false)
     {
-        var o = new SceneObject(name) { layer = layer };
+        var o = new SceneObject(name, host.scenes.activeScene) { layer = layer };
         o.transform.position = at;
         var c = o.AddComponent<SphereCollider>();
         c.radius = radius;
@@ -20,9 +19,9 @@ public sealed class PhysicsQueryTests : IDisposable
         return o;
     }
 
-    static SceneObject Box(string name, Vector3 at, Vector3 size, int layer = 0, bool trigger = false)
+    SceneObject Box(string name, Vector3 at, Vector3 size, int layer = 0, bool trigger = false)
     {
-        var o = new SceneObject(name) { layer = layer };
+        var o = new SceneObject(name, host.scenes.activeScene) { layer = layer };
         o.transform.position = at;
         var c = o.AddComponent<BoxCollider>();
         c.size = size;

@@ -36,7 +36,7 @@ public static class TestHost
     public static GameHost Make(int seed = 1)
     {
         var host = new GameHost(new MemoryStore(), new HeadlessBackend(), seed) { echoLog = false };
-        return host;
+        return host.MakeCurrent();
     }
 
     public static void Frames(this GameHost host, int n, float dt = 1f / 60f)

@@ -3,7 +3,6 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class RecyclePoolTests
 {
     sealed class Fizzle : Behaviour
@@ -17,7 +16,7 @@ public sealed class RecyclePoolTests
         }
     }
 
-    static SceneObject Spark()
+    internal static SceneObject Spark()
     {
         var root = SceneObject.Template("Spark");
         root.AddComponent<Fizzle>();
@@ -30,11 +29,11 @@ public sealed class RecyclePoolTests
     {
         using var host = TestHost.Make();
         var spark = Spark();
-        Engine.recycling.Fill(spark, 3);
-        Assert.Equal(3, Engine.recycling.KeptOf(spark));
+        host.scenes.activeScene.recycling.Fill(spark, 3);
+        Assert.Equal(3, host.scenes.activeScene.recycling.KeptOf(spark));
 
         var a = Engine.InstantiateRecycled(spark, new Vector3(1, 2, 3), Quaternion.Identity);
-        Assert.Equal(2, Engine.recycling.KeptOf(spark));
+        Assert.Equal(2, host.scenes.activeScene.recycling.KeptOf(spark));
         Assert.Equal("Spark(Clone)", a.name);
         Assert.Equal(new Vector3(1, 2, 3), a.transform.position);
         host.Frames(1);
@@ -42,7 +41,7 @@ public sealed class RecyclePoolTests
         Assert.Equal(4, a.transform.Find("Glow")!.gameObject.GetComponent<ParticleEmitter>()!.particleCount);
         host.Frames(5);
         Assert.False(a.IsAlive());
-        Assert.Equal(3, Engine.recycling.KeptOf(spark));
+        Assert.Equal(3, host.scenes.activeScene.recycling.KeptOf(spark));
     }
 
     [Fact]
@@ -65,7 +64,7 @@ public sealed class RecyclePoolTests
         Engine.Destroy(a);
         host.Frames(1);
         // An added part makes the copy unlike its template: it is not kept.
-        Assert.Equal(0, Engine.recycling.KeptOf(car));
+        Assert.Equal(0, host.scenes.activeScene.recycling.KeptOf(car));
 
         var b = Engine.InstantiateRecycled(car, Vector3.Zero, Quaternion.Identity);
         host.Frames(1);
@@ -73,7 +72,7 @@ public sealed class RecyclePoolTests
         bBody.Find("Wheel1")!.SetParent(bBody.Find("Chasis"), true);
         Engine.Destroy(b);
         host.Frames(3);
-        Assert.Equal(1, Engine.recycling.KeptOf(car));
+        Assert.Equal(1, host.scenes.activeScene.recycling.KeptOf(car));
         var again = Engine.InstantiateRecycled(car, new Vector3(0, 0, 9), Quaternion.Identity);
         Assert.Same(b, again);
         string[] names = ["Chasis", "Wheel0", "Wheel1", "Smoke"];
@@ -99,7 +98,12 @@ public sealed class RecyclePoolTests
         Assert.Equal(8, host.scenes.activeScene.recycling.KeptOf(spark));
         Assert.NotSame(kept, Engine.InstantiateRecycled(spark, Vector3.Zero, Quaternion.Identity));
     }
+}
 
+/// <summary>Reads the whole process's memory, so it runs with no other test beside it.</summary>
+[Collection("Engine")]
+public sealed class RecyclePoolMemoryTests
+{
     [Fact]
     public void Memory_after_500_reloads_stays_within_a_few_megabytes_of_memory_after_10()
     {
@@ -108,9 +112,9 @@ public sealed class RecyclePoolTests
         SceneObject spark = null!;
         host.scenes.Register("Sparks", scene =>
         {
-            spark = Spark();
+            spark = RecyclePoolTests.Spark();
             scene.recycling.Fill(spark, 16);
-            for (int i = 0; i < 10; i++) new SceneObject("Prop " + i).AddComponent<BoxCollider>();
+            for (int i = 0; i < 10; i++) new SceneObject("Prop " + i, scene).AddComponent<BoxCollider>();
         });
         void Reload()
         {

@@ -3,7 +3,6 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class RecycleTests
 {
     sealed class Spark : Behaviour
@@ -15,10 +14,9 @@ public sealed class RecycleTests
         protected override void Update() => flared = true;
     }
 
-    static SceneObject SparkTemplate(bool recycle)
+    static SceneObject SparkTemplate()
     {
         var root = SceneObject.Template("Spark");
-        root.recycle = recycle;
         root.AddComponent<Spark>().size = 2f;
         var child = new SceneObject("Glow", root.transform);
         child.transform.localPosition = new Vector3(0, 1, 0);
@@ -30,8 +28,8 @@ public sealed class RecycleTests
     public void A_destroyed_copy_comes_back_as_a_fresh_copy_of_its_template()
     {
         using var host = TestHost.Make();
-        var template = SparkTemplate(recycle: true);
-        var first = Engine.Instantiate(template, new Vector3(5, 0, 0), Quaternion.Identity);
+        var template = SparkTemplate();
+        var first = Engine.InstantiateRecycled(template, new Vector3(5, 0, 0), Quaternion.Identity);
         host.Step(0.02f);
         var spark = first.GetComponent<Spark>()!;
         spark.size = 9f;
@@ -42,11 +40,11 @@ public sealed class RecycleTests
         Assert.False(first.IsAlive());
 
         // Not before a whole frame has passed: a pending removal could still name it.
-        Assert.NotSame(first, Engine.Instantiate(template));
+        Assert.NotSame(first, Engine.InstantiateRecycled(template, Vector3.Zero, Quaternion.Identity));
         host.Step(0.02f);
         host.Step(0.02f);
 
-        var again = Engine.Instantiate(template, new Vector3(1, 0, 0), Quaternion.Identity);
+        var again = Engine.InstantiateRecycled(template, new Vector3(1, 0, 0), Quaternion.Identity);
         Assert.Same(first, again);
         Assert.True(again.IsAlive());
         Assert.Equal("Spark(Clone)", again.name);
@@ -65,22 +63,30 @@ public sealed class RecycleTests
     }
 
     [Fact]
-    public void Copies_of_ordinary_templates_and_reshaped_copies_are_not_reused()
+    public void A_plain_copy_is_never_recycled_and_a_reshaped_copy_is_not_reused()
     {
         using var host = TestHost.Make();
-        var plain = SparkTemplate(recycle: false);
-        var a = Engine.Instantiate(plain);
-        Engine.Destroy(a);
-        host.Step(0.02f);
-        host.Step(0.02f);
-        Assert.NotSame(a, Engine.Instantiate(plain));
+        var pool = host.scenes.activeScene.recycling;
+        var template = SparkTemplate();
+        var kept = Engine.InstantiateRecycled(template, Vector3.Zero, Quaternion.Identity);
+        var plain = Engine.Instantiate(template);
+        Engine.Destroy(kept);
+        Engine.Destroy(plain);
+        // Long enough for the pool to hand its copy out again.
+        host.Frames(3, 0.02f);
+        // Only the copy asked for from the pool went back to it, and a plain copy never comes from it.
+        Assert.Equal(1, pool.KeptOf(template));
+        var fresh = Engine.Instantiate(template);
+        Assert.NotSame(kept, fresh);
+        Assert.NotSame(plain, fresh);
+        Assert.Equal(1, pool.KeptOf(template));
+        Assert.Same(kept, Engine.InstantiateRecycled(template, Vector3.Zero, Quaternion.Identity));
 
-        var recycling = SparkTemplate(recycle: true);
-        var b = Engine.Instantiate(recycling);
+        var b = Engine.InstantiateRecycled(template, Vector3.Zero, Quaternion.Identity);
         new SceneObject("Extra", b.transform);
         Engine.Destroy(b);
         host.Step(0.02f);
         host.Step(0.02f);
-        Assert.NotSame(b, Engine.Instantiate(recycling));
+        Assert.NotSame(b, Engine.InstantiateRecycled(template, Vector3.Zero, Quaternion.Identity));
     }
 }

@@ -1,8 +1,8 @@
 using Tarvolt.Platform;
+using Tarvolt.Tests.Desktop;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class ServicesTests
 {
     [Theory]
@@ -24,6 +24,39 @@ public sealed class ServicesTests
         host.services = record;
         Assert.Equal(opened, Application.OpenURL(address));
         Assert.Equal(opened ? 1 : 0, record.opened.Count);
+    }
+
+    // The desktop's opener started for real: one that cannot start, or ends saying it failed, hands
+    // the address back; one that succeeds does not. ("true" and "false" stand in for an opener.)
+    [UnixTheory]
+    [InlineData("false", true)]
+    [InlineData("true", false)]
+    [InlineData("tarvolt-no-such-opener", true)]
+    public void An_address_the_opener_fails_on_comes_back(string program, bool comesBack)
+    {
+        var opener = new SystemOpener(program);
+        var address = new Uri("https://example.org/tarvolt");
+        opener.Open(address);
+        Uri? back = null;
+        for (int i = 0; i < 100 && back == null; i++)
+        {
+            back = opener.TakeNotOpened();
+            if (back == null) Thread.Sleep(20);
+        }
+        Assert.Equal(comesBack ? address : null, back);
+        Assert.Null(opener.TakeNotOpened());
+    }
+
+    [Fact]
+    public void An_address_nothing_opened_goes_to_the_clipboard_and_is_handed_back_once()
+    {
+        using var host = TestHost.Make();
+        var record = new RecordingServices { noOpener = true };
+        host.services = record;
+        Assert.True(Application.OpenURL("https://example.org/store"));
+        Assert.Equal("https://example.org/store", Application.TakeNotOpened());
+        Assert.Equal("https://example.org/store", record.clipboard);
+        Assert.Null(Application.TakeNotOpened());
     }
 
     [Fact]
@@ -173,5 +206,15 @@ public sealed class ServicesTests
         host.Frames(60);
         Assert.False(ad.IsLoaded());
         Assert.Equal(4, events.Count);
+    }
+}
+
+/// <summary>A theory that is skipped, saying why, where there are no Unix "true" and "false" programs to stand in for an opener.</summary>
+public sealed class UnixTheoryAttribute : TheoryAttribute
+{
+    public UnixTheoryAttribute()
+    {
+        if (OperatingSystem.IsWindows() || AppProcess.OnPath("true") == null || AppProcess.OnPath("false") == null)
+            Skip = "there are no true and false programs here to stand in for the desktop's opener.";
     }
 }

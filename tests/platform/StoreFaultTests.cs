@@ -274,6 +274,57 @@ public sealed class StoreFaultTests : IDisposable
         Assert.NotNull(again);
     }
 
+    [Fact]
+    public void A_lock_file_that_is_a_hard_link_to_a_file_outside_is_locked_but_never_written()
+    {
+        string outside = Path.Combine(Directory.CreateTempSubdirectory("tarvolt-outside-").FullName, "notes.txt");
+        try
+        {
+            File.WriteAllText(outside, "the player's own notes");
+            File.Delete(Path.Combine(dir, DataFolderLock.FileName));
+            using var link = System.Diagnostics.Process.Start("ln", [outside, Path.Combine(dir, DataFolderLock.FileName)]);
+            link.WaitForExit();
+            Assert.True(link.ExitCode == 0, "ln could not make a hard link");
+            using (var first = DataFolderLock.TryTake(dir))
+            {
+                Assert.NotNull(first);
+                Assert.Throws<DataFolderInUseException>(() => DataFolderLock.TryTake(dir));
+            }
+            Assert.Equal("the player's own notes", File.ReadAllText(outside));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(outside)!, recursive: true);
+        }
+    }
+
+    [ImmutableTheory]
+    [InlineData("read-only lock file")]
+    [InlineData("read-only folder without a lock file")]
+    public void A_read_only_folder_or_lock_file_still_runs_the_game(string fault)
+    {
+        string lockFile = Path.Combine(dir, DataFolderLock.FileName);
+        if (fault == "read-only lock file")
+        {
+            File.WriteAllText(lockFile, "1");
+            MakeImmutable(lockFile);
+            // Locked read-only: a second game is still kept off.
+            using (var first = DataFolderLock.TryTake(dir))
+            {
+                Assert.NotNull(first);
+                Assert.Throws<DataFolderInUseException>(() => DataFolderLock.TryTake(dir));
+            }
+            Assert.Equal("1", File.ReadAllText(lockFile));
+        }
+        else
+        {
+            MakeImmutable(dir);
+            // Nothing can be saved there either, which the store says; the game runs.
+            Assert.Null(DataFolderLock.TryTake(dir));
+            Assert.False(File.Exists(lockFile));
+        }
+    }
+
     [Theory]
     [InlineData("memory", 2147483600, 70, int.MaxValue)]
     [InlineData("sqlite", 2147483600, 70, int.MaxValue)]
@@ -283,7 +334,7 @@ public sealed class StoreFaultTests : IDisposable
     public void Stored_counters_stop_at_the_int_bounds_instead_of_wrapping(string kind, int stored, int added, int expected)
     {
         using IKeyValueStore store = kind == "memory" ? new MemoryStore() : SqliteStore.Open(dir).Store;
-        using var host = new GameHost(store);
+        using var host = new GameHost(store).MakeCurrent();
         Prefs.SetInt("Money", stored);
         Assert.Equal(expected, Prefs.AddInt("Money", added));
         Assert.Equal(expected, Prefs.GetInt("Money"));
@@ -296,7 +347,7 @@ public sealed class StoreFaultTests : IDisposable
     public void A_price_is_taken_only_when_the_balance_covers_it(int coins, int price, bool spent, int left)
     {
         using var store = SqliteStore.Open(dir).Store;
-        using var host = new GameHost(store);
+        using var host = new GameHost(store).MakeCurrent();
         Kestrun.GameData.SetCoins(coins);
         Assert.Equal(spent, Kestrun.GameData.SpendCoins(price));
         Assert.Equal(left, Kestrun.GameData.GetCoins());
@@ -306,7 +357,7 @@ public sealed class StoreFaultTests : IDisposable
     public void A_high_score_is_raised_against_the_stored_best_not_a_copy_read_earlier()
     {
         using var store = SqliteStore.Open(dir).Store;
-        using var host = new GameHost(store);
+        using var host = new GameHost(store).MakeCurrent();
         Prefs.SetInt("GamePlayHighScore", 500);
         Assert.Equal(500, Prefs.RaiseInt("GamePlayHighScore", 300));
         Assert.Equal(500, Prefs.GetInt("GamePlayHighScore"));

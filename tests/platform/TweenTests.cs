@@ -3,7 +3,6 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class TweenTests
 {
     // Values at the half-way point, worked out by hand from each curve's textbook formula.
@@ -69,8 +68,8 @@ public sealed class TweenTests
     public void A_tween_waits_its_delay_reaches_its_target_and_calls_back_by_name()
     {
         using var host = TestHost.Make();
-        var obj = new SceneObject("o");
-        var receiver = new SceneObject("r").AddComponent<Done>();
+        var obj = new SceneObject("o", host.scenes.activeScene);
+        var receiver = new SceneObject("r", host.scenes.activeScene).AddComponent<Done>();
         Tweens.MoveTo(obj, new Vector3(0, 6, 0), new TweenArgs
         {
             time = 0.5f, delay = 0.25f, easeType = EaseType.linear, onComplete = nameof(Done.Finished), onCompleteTarget = receiver.gameObject,
@@ -88,7 +87,7 @@ public sealed class TweenTests
     public void A_new_tween_of_the_same_kind_takes_over_and_scale_tweens_run_alongside()
     {
         using var host = TestHost.Make();
-        var obj = new SceneObject("o");
+        var obj = new SceneObject("o", host.scenes.activeScene);
         Tweens.MoveTo(obj, new Vector3(100, 0, 0), new TweenArgs { time = 1f, easeType = EaseType.linear });
         Tweens.ScaleTo(obj, new Vector3(2, 2, 2), new TweenArgs { time = 0.5f, easeType = EaseType.linear });
         host.Frames(30);
@@ -112,7 +111,7 @@ public sealed class TweenTests
     public void A_delayed_tween_takes_over_when_its_delay_ends(float firstDelay, float secondDelay, float secondAt, float sampleAt, float x)
     {
         using var host = TestHost.Make();
-        var obj = new SceneObject("o");
+        var obj = new SceneObject("o", host.scenes.activeScene);
         const float dt = 1f / 64f;
         Tweens.MoveTo(obj, new Vector3(8, 0, 0), new TweenArgs { time = 1f, delay = firstDelay, easeType = EaseType.linear });
         host.Frames((int)(secondAt * 64), dt);

@@ -56,7 +56,7 @@ public static class Program
             Console.Error.WriteLine($"no window: {error}");
             return 4;
         }
-        var host = new GameHost(new MemoryStore(), backend, seed) { echoLog = false };
+        var host = new GameHost(new MemoryStore(), backend, seed) { echoLog = false }.MakeCurrent();
         try
         {
             GameContent.Register(host);
@@ -127,7 +127,7 @@ public static class Program
     {
         var templates = Templates<KSTCar>(spawner);
         if (templates.Count == 0 || police == 0) return;
-        foreach (var t in templates) Engine.recycling.Fill(t, police / templates.Count + 1 + RecyclePools.PolicePerTemplate);
+        foreach (var t in templates) host.scenes.activeScene.recycling.Fill(t, police / templates.Count + 1 + RecyclePools.PolicePerTemplate);
         host.Step(Dt);
         for (int i = 0; i < police; i++)
         {

@@ -5,13 +5,19 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.StoreWriter;
 
-/// <summary>What a series of kills found: how many, committed values missing after reopening, and damaged opens.</summary>
-public sealed record KillReport(int kills, long committed, int lost, int damaged, string? firstProblem);
+/// <summary>
+/// What a series of kills found: how many, committed values missing after reopening, and damaged opens;
+/// of the kills while another program held the lock, how many came while the refused writes waited for
+/// their retry, and how many after the retry saved them.
+/// </summary>
+public sealed record KillReport(int kills, long committed, int lost, int damaged, string? firstProblem, int killedPending = 0, int killedAfterRetry = 0);
 
 /// <summary>
 /// Starts <see cref="Program"/> on one data folder again and again, kills it (SIGKILL) at a random
 /// moment in its writes, reopens the store and checks that every value it reported is there and the
-/// file opens as it is, without being moved aside.
+/// file opens as it is, without being moved aside. In every third run another program holds the
+/// save's write lock until a payout is refused; the kill then comes while the payout waits for the
+/// store's retry, or just after the retry wrote it.
 /// </summary>
 public static class KillRun
 {
@@ -33,16 +39,20 @@ public static class KillRun
             first ??= what;
         }
 
+        int killedPending = 0, killedAfterRetry = 0;
         for (int k = 0; k < kills; k++)
         {
             long start = (k + 1) * ValuesPerRun;
-            var lines = RunAndKill(dataDir, start, random.Next(), TimeSpan.FromMilliseconds(random.Next(30, 400)), out string? failure);
+            var hold = k % 3 == 2 ? (k / 3 % 2 == 0 ? Hold.KillWhilePending : Hold.KillAfterRetry) : Hold.None;
+            var lines = RunAndKill(dataDir, start, random, hold, out string? failure, out bool saved);
             if (failure != null)
             {
                 Problem(failure);
                 damaged++;
                 continue;
             }
+            if (hold != Hold.None && saved) killedAfterRetry++;
+            else if (hold != Hold.None) killedPending++;
             foreach (var line in lines)
             {
                 int space = line.IndexOf(' ');
@@ -76,10 +86,10 @@ public static class KillRun
                 }
             }
         }
-        return new KillReport(kills, committed, lost, damaged, first);
+        return new KillReport(kills, committed, lost, damaged, first, killedPending, killedAfterRetry);
     }
 
-    static long ParseText(string text)
+    internal static long ParseText(string text)
     {
         int end = text.IndexOf('.');
         return text.Length > 1 && text[0] == 'v' && long.TryParse(text.AsSpan(1, (end < 0 ? text.Length : end) - 1), CultureInfo.InvariantCulture, out long v) ? v : -1;
@@ -94,27 +104,46 @@ public static class KillRun
         return (string?)command.ExecuteScalar() == "ok";
     }
 
-    /// <summary>The complete lines the child wrote before it was killed; a line cut by the kill is dropped.</summary>
-    static List<string> RunAndKill(string dataDir, long start, int seed, TimeSpan after, out string? failure)
+    enum Hold { None, KillWhilePending, KillAfterRetry }
+
+    /// <summary>
+    /// The complete lines the child wrote before it was killed; a line cut by the kill is dropped.
+    /// Without a hold the kill comes a random while after the child is ready.
+    /// </summary>
+    static List<string> RunAndKill(string dataDir, long start, Random random, Hold hold, out string? failure, out bool saved)
     {
-        failure = null;
+        (failure, saved) = (null, false);
         var psi = new ProcessStartInfo(Dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { ChildDll, dataDir, start.ToString(CultureInfo.InvariantCulture), seed.ToString(CultureInfo.InvariantCulture) })
+        foreach (var a in new[] { ChildDll, dataDir, start.ToString(CultureInfo.InvariantCulture), random.Next().ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         using var child = Process.Start(psi)!;
         var error = child.StandardError.ReadToEndAsync();
-        var output = new MemoryStream();
-        var pump = child.StandardOutput.BaseStream.CopyToAsync(output);
+        var output = new ChildOutput();
+        var pump = output.Pump(child.StandardOutput.BaseStream);
         // Wait for the child to be writing, then let it write for a random while.
-        var ready = Stopwatch.StartNew();
-        while (!StartsWithReady(output) && !child.HasExited && ready.Elapsed < TimeSpan.FromSeconds(30))
-            Thread.Sleep(5);
-        Thread.Sleep(after);
+        bool ready = output.WaitFor("ready\n", child);
+        if (ready && hold == Hold.None)
+            Thread.Sleep(random.Next(30, 400));
+        else if (ready)
+        {
+            using (SaveHolder.Writer(Path.Combine(dataDir, SqliteStore.FileName)))
+            {
+                if (!output.WaitFor("pending Money ", child))
+                    failure = "no payout was refused while the write lock was held";
+                Thread.Sleep(random.Next(0, 300));
+            }
+            if (hold == Hold.KillWhilePending)
+                Thread.Sleep(random.Next(0, 1000));
+            else if (!output.WaitFor("\nsaved\n", child))
+                failure ??= "the refused writes were not saved after the lock was let go";
+            else
+                Thread.Sleep(random.Next(0, 30));
+        }
         bool wasRunning = !child.HasExited;
         if (wasRunning) child.Kill();
         child.WaitForExit();
@@ -124,13 +153,61 @@ public static class KillRun
             failure = $"the writer stopped by itself (exit {child.ExitCode}): {error.Result.Trim()}";
             return [];
         }
-        string text = System.Text.Encoding.UTF8.GetString(output.ToArray());
+        if (failure != null)
+            return [];
+        string text = output.Text();
+        saved = text.Contains("\nsaved\n", StringComparison.Ordinal);
         var lines = text.Split('\n');
         // The last piece has no newline: written in part, or empty.
-        return lines.Take(lines.Length - 1).Where(l => l != "ready").ToList();
+        return lines.Take(lines.Length - 1).Where(l => l is not ("ready" or "saved")).ToList();
     }
 
-    static bool StartsWithReady(MemoryStream output) => output.Length >= "ready\n".Length;
+    /// <summary>The child's output as it comes, for waiting on a line while it writes.</summary>
+    sealed class ChildOutput
+    {
+        readonly Lock gate = new();
+        readonly System.Text.StringBuilder text = new();
+        int searched;
+
+        public async Task Pump(Stream from)
+        {
+            var buffer = new byte[8192];
+            int n;
+            // The child writes ASCII only, so a byte is a character.
+            while ((n = await from.ReadAsync(buffer)) > 0)
+                lock (gate)
+                    for (int i = 0; i < n; i++)
+                        text.Append((char)buffer[i]);
+        }
+
+        public string Text()
+        {
+            lock (gate) return text.ToString();
+        }
+
+        /// <summary>Waits (30 s at most) until <paramref name="what"/> appears after what an earlier wait found; false if the child ends first.</summary>
+        public bool WaitFor(string what, Process child)
+        {
+            var guard = Stopwatch.StartNew();
+            while (guard.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                lock (gate)
+                {
+                    int at = text.ToString(searched, text.Length - searched).IndexOf(what, StringComparison.Ordinal);
+                    if (at >= 0)
+                    {
+                        searched += at + what.Length;
+                        return true;
+                    }
+                    searched = Math.Max(searched, text.Length - what.Length);
+                }
+                if (child.HasExited) return false;
+                Thread.Sleep(5);
+            }
+            return false;
+        }
+    }
+
 
     static string Dotnet
     {

@@ -1,0 +1,36 @@
+using Kestrun;
+using Tarvolt.Platform;
+
+namespace Kestrun;
+
+/// <summary>
+/// The first run's steering hint, worded for the way this game is played (keys, gamepad and mouse, or
+/// a finger on the wheel), and let go once the player has clearly got it: after a second of steering,
+/// or after a few seconds whatever happens. (On phones the controller hides it at the first touch.)
+/// </summary>
+public sealed class TutorialHint : Behaviour
+{
+    public float showFor = 7f, steerFor = 1f;
+    public Text? line, detail;
+    public string deskLine = "", deskDetail = "", touchLine = "", touchDetail = "";
+    [NonCloned] float shown, steered;
+
+    protected override void OnEnable()
+    {
+        shown = 0f;
+        steered = 0f;
+        bool touch = Input.isPhone;
+        if (line.IsAlive()) line!.text = touch ? touchLine : deskLine;
+        if (detail.IsAlive()) detail!.text = touch ? touchDetail : deskDetail;
+    }
+
+    protected override void Update()
+    {
+        if (Clock.timeScale <= 0f) return;
+        shown += Clock.unscaledDeltaTime;
+        // However the car is steered: keys, pad, mouse or wheel.
+        var gc = KSTGameController.instance;
+        if (gc.IsAlive() && MathF.Abs(gc!.playerDirection) > 0.1f) steered += Clock.unscaledDeltaTime;
+        if (shown >= showFor || steered >= steerFor) gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,164 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Kestrun;
+using Tarvolt.Content;
+using Tarvolt.Platform;
+
+namespace Tarvolt.Tests;
+
+/// <summary>
+/// Every static field of the engine, the game and the content, read by reflection: after a real run
+/// (police, pickups, weapons, a game over) and the host's disposal, each holds what it holds in a fresh
+/// host. A new static that nothing resets fails here, unless it is marked as shared by every host.
+/// </summary>
+[Collection("Engine")]
+public sealed class ClassWideResetTests
+{
+    static readonly Assembly[] Assemblies = [typeof(GameHost).Assembly, typeof(KSTGameController).Assembly, typeof(GameContent).Assembly];
+
+    /// <summary>The static fields that must come back to their fresh value: all but constants and those marked shared.</summary>
+    static List<FieldInfo> ClassWideFields()
+    {
+        var fields = new List<FieldInfo>();
+        foreach (var assembly in Assemblies)
+        {
+            foreach (var type in assembly.GetTypes())
+            {
+                // Open generic types have no statics of their own to read; compiler-made ones cache lambdas.
+                if (type.ContainsGenericParameters || type.IsDefined(typeof(CompilerGeneratedAttribute), false)) continue;
+                RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+                foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsLiteral || f.IsDefined(typeof(ProcessWideAttribute), false)) continue;
+                    fields.Add(f);
+                }
+            }
+        }
+        return fields;
+    }
+
+    static Dictionary<FieldInfo, string> Snapshot(List<FieldInfo> fields) => fields.ToDictionary(f => f, f => Describe(f.GetValue(null)));
+
+    [Fact]
+    public void Every_static_field_is_back_to_its_fresh_value_after_a_real_run_and_the_hosts_disposal()
+    {
+        var fields = ClassWideFields();
+        Assert.NotEmpty(fields);
+        Dictionary<FieldInfo, string> fresh, afterRun, again;
+        // Read before the host is made current, as after its disposal: the current host is no class-wide state.
+        using (var first = new GameHost(new MemoryStore(), null, 5) { echoLog = false })
+        {
+            fresh = Snapshot(fields);
+            PlayARun(first.MakeCurrent());
+        }
+        afterRun = Snapshot(fields);
+        using (new GameHost(new MemoryStore(), null, 5)) again = Snapshot(fields);
+
+        var left = new List<string>();
+        foreach (var f in fields)
+        {
+            if (afterRun[f] != fresh[f]) left.Add($"{Name(f)} after disposal: {Short(afterRun[f])} (fresh: {Short(fresh[f])})");
+            else if (again[f] != fresh[f]) left.Add($"{Name(f)} in the next host: {Short(again[f])} (fresh: {Short(fresh[f])})");
+        }
+        Assert.True(left.Count == 0, "static fields not reset:\n" + string.Join("\n", left));
+    }
+
+    /// <summary>The game scene through a run: steering among police, pickups and weapons, then a game over.</summary>
+    static void PlayARun(GameHost host)
+    {
+        GameContent.Register(host);
+        GameData.SetTutorial(1);
+        host.scenes.LoadScene(GamePlayScene.Name);
+        host.Frames(2);
+        var gc = KSTGameController.instance!;
+        gc.numberOfBombs = gc.numberOfRockets = 5;
+        gc.StartGame();
+        int police = 0;
+        for (int i = 0; i < 900; i++)
+        {
+            var steer = i / 90 % 2 == 0 ? Key.Left : Key.Right;
+            host.input.keysHeld.Add(steer);
+            if (i % 120 == 60) host.input.keysHeld.Add(Key.B);
+            if (i % 120 == 90) host.input.keysHeld.Add(Key.R);
+            host.Frames(1);
+            host.input.keysHeld.Clear();
+            // A pickup brought to the car now and then, so every kind is collected.
+            if (i % 100 == 50 && gc.playerObject.IsAlive()) BringAPickup(host, gc.playerObject!.transform);
+            police = Math.Max(police, KSTCar.OnRoad(host).Count - 1);
+        }
+        Assert.True(police > 0 && gc.gameCoins > 0 && gc.numberOfBombs < 5 && gc.numberOfRockets < 5, "the run met police, pickups and weapons");
+        gc.playerObject!.ChangeHealth(-1000f);
+        host.Frames(300);
+        Assert.True(gc.isGameOver);
+        Assert.Equal(0, host.exceptionCount);
+    }
+
+    static void BringAPickup(GameHost host, Transform car)
+    {
+        var items = new List<KSTItem>();
+        host.FindObjectsOfType(items);
+        if (items.Count > 0) items[0].transform.position = car.position;
+    }
+
+    static string Name(FieldInfo f) => $"{f.DeclaringType!.FullName}.{f.Name}";
+
+    static string Short(string s) => s.Length <= 160 ? s : s[..160] + "...";
+
+    /// <summary>A value as text, deep: the objects it reaches, field by field, so a changed material or a filled list shows.</summary>
+    static string Describe(object? value)
+    {
+        var sb = new StringBuilder();
+        Write(sb, value, new HashSet<object>(ReferenceEqualityComparer.Instance), 0);
+        return sb.ToString();
+    }
+
+    static void Write(StringBuilder sb, object? v, HashSet<object> seen, int depth)
+    {
+        switch (v)
+        {
+            case null: sb.Append("null"); return;
+            case string s: sb.Append('"').Append(s).Append('"'); return;
+            case IFormattable f when v.GetType().IsPrimitive || v is Enum or decimal: sb.Append(f.ToString(null, CultureInfo.InvariantCulture)); return;
+            case bool b: sb.Append(b); return;
+            case Delegate d: sb.Append("delegate ").Append(d.Method.DeclaringType?.Name).Append('.').Append(d.Method.Name); return;
+            case Type t: sb.Append("type ").Append(t.Name); return;
+        }
+        var type = v.GetType();
+        if (!type.IsValueType && !seen.Add(v))
+        {
+            sb.Append("(seen ").Append(type.Name).Append(')');
+            return;
+        }
+        if (depth > 8)
+        {
+            sb.Append("(deep ").Append(type.Name).Append(')');
+            return;
+        }
+        if (v is IEnumerable items)
+        {
+            sb.Append(type.Name).Append('[');
+            int n = 0;
+            foreach (var item in items)
+            {
+                if (n++ > 0) sb.Append(", ");
+                Write(sb, item, seen, depth + 1);
+            }
+            sb.Append(']');
+            return;
+        }
+        sb.Append(type.Name).Append('{');
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                sb.Append(f.Name).Append('=');
+                Write(sb, f.GetValue(v), seen, depth + 1);
+                sb.Append(';');
+            }
+        }
+        sb.Append('}');
+    }
+}
