@@ -49,9 +49,10 @@ public struct Surface
 /// see-through ones (blob shadows, smoke and sparks, glass-like meshes) are sorted back to front and
 /// drawn without writing depth, each run of neighbours that look alike as one call, so they cover
 /// each other exactly as when each was drawn on its own. Shadows and sprites share one quad, so a
-/// crowd's shadows and smoke fall into the same runs. <see cref="Sees"/> culls against the camera's
-/// view before anything costs more. Uniforms, texture and face culling are set only when they change.
-/// Nothing here allocates per frame once the arrays have grown.
+/// crowd's shadows and smoke fall into the same runs. Solid batches go first, small things before
+/// big ones and without blending. <see cref="Sees"/> culls against the camera's view before anything
+/// costs more. Uniforms, texture and face culling are set only when they change. Nothing here
+/// allocates per frame once the arrays have grown.
 /// </summary>
 public sealed class SceneDraw : IDisposable
 {
@@ -68,8 +69,6 @@ public sealed class SceneDraw : IDisposable
 
     /// <summary>Draw calls issued since the last <see cref="Begin"/>.</summary>
     public int drawCalls;
-    /// <summary>Copies drawn since the last <see cref="Begin"/> (each draw call draws one or more).</summary>
-    public int instancesDrawn;
     /// <summary>Milliseconds the flushes since <see cref="Begin"/> spent on the solid batches and on the sorted see-through runs.</summary>
     public double solidMs, clearMs;
 
@@ -80,7 +79,7 @@ public sealed class SceneDraw : IDisposable
     {
         public Look look;
         public int count, first, next;
-        /// <summary>The largest world radius of its copies: the big ones (the ground) go last, behind what covers them.</summary>
+        /// <summary>The square of its copies' largest world radius: the big ones (the ground) go last, behind what covers them.</summary>
         public float size;
     }
 
@@ -97,6 +96,8 @@ public sealed class SceneDraw : IDisposable
 
     Batch[] batches = new Batch[64];
     int batchCount;
+    // The batches in the order they are drawn.
+    int[] batchOrder = new int[64];
     // Solid copies in the order drawn, with their batch; laid out batch by batch at the flush.
     Instance[] solid = new Instance[1024];
     int[] solidBatch = new int[1024];
@@ -143,7 +144,6 @@ public sealed class SceneDraw : IDisposable
         shader.SetViewProjection(viewProjection);
         Reset();
         drawCalls = 0;
-        instancesDrawn = 0;
         solidMs = clearMs = 0;
         inPass = true;
     }
@@ -167,7 +167,7 @@ public sealed class SceneDraw : IDisposable
         if (gpu.mesh.VaoId == 0) return;
         var scale = surface.textureScale == Vector2.Zero ? Vector2.One : surface.textureScale;
         var look = new Look(gpu, surface.texture ?? white, new Vector4(scale, surface.textureOffset.X, surface.textureOffset.Y), surface.unlit, !surface.noFog, surface.doubleSided);
-        // Solid things ignore their alpha, as players expect of solid things.
+        // Opaque materials ignore their alpha, as players expect of solid things.
         var color = surface.transparent ? surface.color : surface.color.WithAlpha(1f);
         if (surface.transparent) AddClear(look, world, color, surface.emission);
         else AddSolid(look, world, color, surface.emission);
@@ -329,8 +329,6 @@ public sealed class SceneDraw : IDisposable
         clearMs += Stopwatch.GetElapsedTime(sorting, sorted).TotalMilliseconds + Stopwatch.GetElapsedTime(solidDone).TotalMilliseconds;
     }
 
-    int[] batchOrder = new int[64];
-
     /// <summary>
     /// Small things first, the ground last: its pixels under cars then fail the depth test before they
     /// are shaded. Depth decides what shows, so the picture is the same in any order.
@@ -395,7 +393,6 @@ public sealed class SceneDraw : IDisposable
         Rlgl.DisableVertexAttribute(LitShader.InstanceColor);
         Rlgl.DisableVertexAttribute(LitShader.InstanceEmission);
         drawCalls++;
-        instancesDrawn += count;
     }
 
     static void Attribute(int location, int size, int type, bool normalized, int offset)

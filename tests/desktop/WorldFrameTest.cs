@@ -30,8 +30,8 @@ public sealed class WorldFrameTest(ITestOutputHelper output) : IDisposable
         var expected = StateLines(Golden("still-world.txt"));
         var actual = StateLines(Path.Combine(dir.FullName, "state.txt"));
         Assert.True(expected.SequenceEqual(actual),
-            $"the frame holds something else than when the golden frame was made (golden: {string.Join(", ", expected)}; now: {string.Join(", ", actual)}); " +
-            "if looks or the still frame were meant to change, make it again as frames/still-world.txt says");
+            $"the frame holds something else than when the golden frame was made (golden: {string.Join(", ", expected)}; now: {string.Join(", ", actual)}): " +
+            "the pictures cannot be compared; if the still frame was meant to change, make the golden frame again as frames/still-world.txt says");
 
         // What the drawing tells the game about each car: in view, or left out before it cost anything.
         var seen = File.ReadAllLines(Path.Combine(dir.FullName, "seen.txt")).Select(l => l.Split(": ")).ToDictionary(p => p[0], p => p[1].Split(" of "));
@@ -48,8 +48,9 @@ public sealed class WorldFrameTest(ITestOutputHelper output) : IDisposable
         // shadow under its ring and the other's over it, where equal distances now keep the order queued
         // (the shadow over the ring), which changes about 120 pixels round the coin. A missing car, bar or
         // colour changes far more.
-        Assert.True(d.mean <= 0.05, $"mean absolute difference {d.mean:0.000} of 255 (at most 0.05): {d.box}");
-        Assert.True(d.visible <= 150, $"{d.visible} pixels differ visibly (at most 150): {d.box}");
+        const string Remake = "if looks were meant to change, make the golden frame again as frames/still-world.txt says";
+        Assert.True(d.mean <= 0.05, $"mean absolute difference {d.mean:0.000} of 255 (at most 0.05): {d.box}; {Remake}");
+        Assert.True(d.visible <= 150, $"{d.visible} pixels differ visibly (at most 150): {d.box}; {Remake}");
     }
 
     static string[] StateLines(string path) =>
