@@ -81,7 +81,7 @@ public static class Program
             {
                 spawner.isSpawning = false;
                 host.Step(Dt);
-                groups = StillFrame(host, spawner, player);
+                groups = StillFrame(host, spawner, player, width, height);
             }
 
             Directory.CreateDirectory(dir);
@@ -139,7 +139,7 @@ public static class Program
     }
 
     /// <summary>The still frame: the clock stopped, then everything placed and posed by hand. Returns its groups of police.</summary>
-    static (string name, List<KSTCar> cars)[] StillFrame(GameHost host, KSTSpawnAroundObject spawner, KSTCar player)
+    static (string name, List<KSTCar> cars)[] StillFrame(GameHost host, KSTSpawnAroundObject spawner, KSTCar player, int width, int height)
     {
         Clock.timeScale = 0f;
         var at = player.transform.position;
@@ -170,8 +170,13 @@ public static class Program
         for (int i = 0; i < 4; i++) behind.Add(Put(police[i % police.Count], -9f + i * 6f, -30f, 0f).GetComponent<KSTCar>()!);
         var edge = new List<KSTCar>();
         for (int i = 0; i < 4; i++) edge.Add(Put(police[i % police.Count], -13f + i * 8.5f, 23f + (i % 2), 180f + i * 30f).GetComponent<KSTCar>()!);
+        // Just past the sides of the view, their middles out of it and their noses in.
+        var sides = new List<KSTCar>();
+        foreach (var (z, sign) in new[] { (3f, 1f), (3f, -1f), (12f, 1f), (12f, -1f) })
+            sides.Add(Put(police[sides.Count % police.Count], SideEdge(at, z, sign, width, height) + sign * 0.9f, z, 90f).GetComponent<KSTCar>()!);
         cars.AddRange(behind);
         cars.AddRange(edge);
+        cars.AddRange(sides);
         // In the gaps of the pile.
         for (int i = 0; i < obstacles.Count; i++) Put(obstacles[i], (i % 4 - 1.5f) * 4.2f, 9f + (i / 4) * 6f, i * 40f);
         for (int i = 0; i < pickups.Count; i++) Put(pickups[i], -6f + i * 3f, 3f + (i % 2) * 2f, i * 25f);
@@ -203,7 +208,24 @@ public static class Program
             }
         }
         host.Step(Dt);
-        return [("pile", pile), ("behind the camera", behind), ("across the top edge", edge)];
+        return [("pile", pile), ("behind the camera", behind), ("across the top edge", edge), ("across the side edges", sides)];
+    }
+
+    /// <summary>Where the side of the view (towards <paramref name="sign"/>) crosses a car's middle height, <paramref name="z"/> ahead of <paramref name="at"/>: found by halving.</summary>
+    static float SideEdge(Vector3 at, float z, float sign, int width, int height)
+    {
+        var cam = Camera.onScreen!;
+        float aspect = width / (float)height;
+        var toClip = ViewMath.View(cam.transform.position, cam.transform.rotation) * ViewMath.Perspective(cam.FieldOfViewFor(aspect), aspect, cam.nearClipPlane, cam.farClipPlane);
+        float inside = 0f, outside = 200f;
+        for (int i = 0; i < 40; i++)
+        {
+            float x = (inside + outside) * 0.5f;
+            var clip = Vector4.Transform(new Vector4(at + new Vector3(sign * x, 0.6f, z), 1f), toClip);
+            if (clip.W > 0f && MathF.Abs(clip.X / clip.W) < 1f) inside = x;
+            else outside = x;
+        }
+        return sign * inside;
     }
 
     /// <summary>Per group, how many cars' bodies the last drawn frame found in view, as "name: seen of all".</summary>
