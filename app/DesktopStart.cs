@@ -22,6 +22,9 @@ internal static class DesktopStart
         host.services = new DesktopServices(d);
     }
 
+    /// <summary>Saves the frame now being drawn to a PNG.</summary>
+    public static void CaptureNextFrame(IBackend backend, string path) => (backend as DesktopBackend)?.CaptureNextFrame(path);
+
     public static void RequestQuit(IBackend backend) => (backend as DesktopBackend)?.RequestQuit();
 
     public static void Screenshot(IBackend backend, string path)

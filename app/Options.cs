@@ -17,12 +17,16 @@ public sealed record Options
     public bool headless;
     public string? screenshot;
     public string? audioDump;
+    /// <summary>The bot plays instead of the devices.</summary>
+    public bool bot;
+    /// <summary>With the bot: the folder its pictures of the game go into.</summary>
+    public string? shots;
     /// <summary>The scene the game opens with; not set from the command line.</summary>
     public string scene = Tarvolt.Content.GameContent.FirstScene;
     public bool help;
 
     public const string Usage =
-        "usage: tarvolt [--data-dir DIR] [--size WxH] [--fullscreen] [--touch] [--seed N] [--frames N] [--headless] [--screenshot FILE.png] [--audio-dump FILE.wav]";
+        "usage: tarvolt [--data-dir DIR] [--size WxH] [--fullscreen] [--touch] [--seed N] [--frames N] [--headless] [--screenshot FILE.png] [--audio-dump FILE.wav] [--bot] [--shots DIR]";
 
     static readonly Option<string?> DataDir = Valued("--data-dir", v =>
         string.IsNullOrWhiteSpace(v) ? Fail<string>("--data-dir needs a folder") : v);
@@ -54,6 +58,10 @@ public sealed record Options
         v == null ? Fail<string>("--audio-dump needs a file name ending in .wav")
         : v.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) ? v : Fail<string>($"--audio-dump '{v}' must end in .wav"));
 
+    static readonly Option<string?> Shots = Valued("--shots", v =>
+        string.IsNullOrWhiteSpace(v) ? Fail<string>("--shots needs a folder") : v);
+
+    static readonly Option<bool> Bot = new("--bot");
     static readonly Option<bool> Fullscreen = new("--fullscreen");
     static readonly Option<bool> Touch = new("--touch");
     static readonly Option<bool> Headless = new("--headless");
@@ -70,7 +78,7 @@ public sealed record Options
         var root = new RootCommand("Tarvolt, a 3D arcade car chase.");
         // The library's own help and version would print pages; the game prints its one usage line.
         root.Options.Clear();
-        foreach (Option o in (Option[])[DataDir, Size, Fullscreen, Touch, Seed, Frames, Headless, Screenshot, AudioDump, Help])
+        foreach (Option o in (Option[])[DataDir, Size, Fullscreen, Touch, Seed, Frames, Headless, Screenshot, AudioDump, Bot, Shots, Help])
             root.Options.Add(o);
         return root;
     }
@@ -91,6 +99,8 @@ public sealed record Options
             frames = result.GetValue(Frames),
             screenshot = result.GetValue(Screenshot),
             audioDump = result.GetValue(AudioDump),
+            bot = result.GetValue(Bot),
+            shots = result.GetValue(Shots),
             help = result.GetValue(Help),
         };
         if (result.GetValue(Size) is var (w, h))
@@ -98,6 +108,8 @@ public sealed record Options
         if (result.GetValue(Seed) is int seed)
             (o.seed, o.seedGiven) = (seed, true);
         if (o.headless && o.screenshot != null) return (null, "--screenshot needs a window; drop --headless");
+        if (o.shots != null && !o.bot) return (null, "--shots takes the bot's pictures; add --bot");
+        if (o.shots != null && o.headless) return (null, "--shots needs a window; drop --headless");
         return (o, null);
     }
 

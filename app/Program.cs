@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarvolt.Bot;
 using Tarvolt.Content;
 using Tarvolt.Platform;
 
@@ -79,11 +80,13 @@ public static class Program
             store.Dispose();
             throw;
         }
-        var host = new GameHost(store, backend, options.seed);
+        var hands = options.bot ? new BotBackend(backend) : null;
+        var host = new GameHost(store, hands ?? backend, options.seed);
         IOException? dumpFailed = null;
         try
         {
             if (!options.headless) DesktopStart.Attach(host, backend, options);
+            if (hands != null) StartBot(host, hands, options);
             host.input.isPhone = options.touch;
             host.input.mouseIsTouch = options.touch;
             if (options.audioDump != null)
@@ -131,6 +134,25 @@ public static class Program
         if (dumpFailed != null)
             throw new StartupException($"stopped: cannot write the audio dump '{options.audioDump}': {OneLine(dumpFailed.Message)}");
         return ExitCode.Ok;
+    }
+
+    /// <summary>The bot takes the devices' place; with --shots it also takes the README's pictures, on a fixed step.</summary>
+    static void StartBot(GameHost host, BotBackend hands, Options options)
+    {
+        var bot = hands.Start(host);
+        bot.said = line => Console.WriteLine($"bot: {line}");
+        if (options.shots == null) return;
+        try
+        {
+            Directory.CreateDirectory(options.shots);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot make the pictures' folder '{options.shots}': {OneLine(e.Message)}");
+        }
+        hands.fixedDelta = 1f / 60f;
+        string folder = options.shots;
+        bot.shot = name => DesktopStart.CaptureNextFrame(hands.inner, Path.Combine(folder, name + ".png"));
     }
 
     static void ReportUnsaved(IKeyValueStore store)
