@@ -1,0 +1,77 @@
+using System.Globalization;
+using Kestrun;
+using Tarvolt.Bot;
+using Tarvolt.Content;
+using Tarvolt.Platform;
+using Xunit.Abstractions;
+
+namespace Tarvolt.Tests;
+
+/// <summary>
+/// The bot plays the real game from a fresh save, headless, as the executable runs it: the splash, the
+/// menus, the garage, endless runs and the first challenge, with what it earned checked every frame.
+/// </summary>
+[Collection("Engine")]
+public sealed class BotTests(ITestOutputHelper output) : RealSceneTest
+{
+    const int FrameBound = 40000;
+
+    [Fact]
+    public void From_a_fresh_save_the_bot_unlocks_the_second_challenge_and_nothing_earned_is_lost_on_the_way()
+    {
+        var hands = new BotBackend(new HeadlessBackend());
+        OpenHost(SqliteStore.Open(saveDir).Store, seed: 7, tutorialSeen: false, backend: hands);
+        var bot = hands.Start(host);
+        GameContent.Register(host);
+        host.scenes.LoadScene(GameContent.FirstScene);
+
+        var store = host.store;
+        var prices = GarageStock.stock.ToDictionary(s => s.car + "(Clone)", s => s.price);
+        var owned = new HashSet<string>();
+        int coins = 0, frame = 0, resultsSeen = 0;
+        bool resultsShown = false;
+        string Where() => $"frame {frame.ToString(CultureInfo.InvariantCulture)} (last: {bot.log.LastOrDefault()})";
+        // On to the challenge-complete page, where the bot sees it won.
+        for (; frame < FrameBound && !(store.GetInt("LevelLock2") == 1 && bot.challengesWon.Contains(1)); frame++)
+        {
+            host.Step(1f / 60f);
+            Assert.True(host.exceptionCount == 0, $"{Where()}: {string.Join(" | ", host.logLines.TakeLast(3))}");
+
+            // Coins go down only by the price of a car bought in that frame.
+            var bought = prices.Keys.Where(k => store.GetInt(k) == 1 && owned.Add(k)).ToList();
+            int now = store.GetInt("Coins");
+            Assert.True(now >= coins || coins - now == bought.Sum(k => prices[k]),
+                $"{Where()}: coins went from {coins} to {now}, bought {string.Join(", ", bought)}");
+            coins = now;
+            Assert.All(owned, k => Assert.True(store.GetInt(k) == 1, $"{Where()}: the owned {k} was lost"));
+
+            // Every run's score shown on its results stands at most as high as the stored best.
+            var gc = KSTGameController.instance;
+            bool results = gc.IsAlive() && gc!.gameOverCanvas.IsAlive() && gc.gameOverCanvas!.activeInHierarchy;
+            if (results && !resultsShown)
+            {
+                resultsSeen++;
+                int score = int.Parse(TextOf(gc!.gameOverCanvas!, "Base/MidPage/Score/TextScore").Trim(), CultureInfo.InvariantCulture);
+                Assert.True(store.GetInt(KSTGameController.HighScoreKey) >= score, $"{Where()}: a run of {score} points, the best stored is lower");
+            }
+            resultsShown = results;
+        }
+        output.WriteLine(string.Join("\n", bot.log));
+
+        Assert.True(store.GetInt("LevelLock2") == 1, $"challenge 2 still locked after {FrameBound} frames; the bot got to: {bot.log.LastOrDefault()}");
+        Assert.Contains(1, bot.challengesWon);
+        Assert.True(resultsSeen >= 2, "the bot saw no results page to check the best score against");
+        // The road there went through a continued run, a quick restart and the garage.
+        Assert.Contains(bot.log, l => l.Contains("carries on with the run it continued", StringComparison.Ordinal));
+        Assert.Contains(bot.log, l => l.Contains("restarts at once", StringComparison.Ordinal));
+        Assert.Contains(bot.log, l => l.Contains("drives the", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_bot_knows_nothing_of_the_game_but_the_engine_it_runs_on()
+    {
+        var references = typeof(Bot.Bot).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToList();
+        Assert.Contains("Tarvolt.Platform", references);
+        Assert.DoesNotContain(references, n => n is "Tarvolt.Game" or "Tarvolt.Content" or "Tarvolt.Desktop");
+    }
+}
