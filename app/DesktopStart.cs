@@ -13,6 +13,9 @@ internal static class DesktopStart
             height = options.height,
             fullscreen = options.fullscreen,
             touch = options.touch,
+            // The bot's pictures step a fixed time per frame: no need to wait for the screen between them.
+            vsync = options.shots == null,
+            targetFps = options.shots == null ? 60 : 0,
         }, out var error) ?? throw new StartupException(error ?? "cannot open a window", ExitCode.NoDisplay);
 
     public static void Attach(GameHost host, IBackend backend, Options options)
