@@ -108,6 +108,7 @@ public sealed record Options
         if (result.GetValue(Seed) is int seed)
             (o.seed, o.seedGiven) = (seed, true);
         if (o.headless && o.screenshot != null) return (null, "--screenshot needs a window; drop --headless");
+        if (o.bot && o.touch) return (null, "--touch: the bot plays with the keys and the mouse; drop --touch");
         if (o.shots != null && !o.bot) return (null, "--shots takes the bot's pictures; add --bot");
         if (o.shots != null && o.headless) return (null, "--shots needs a window; drop --headless");
         return (o, null);

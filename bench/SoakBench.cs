@@ -52,9 +52,11 @@ public static class SoakBench
         var objects = new List<double>();
         var growth = new List<double>();
         var frames = new List<double>();
+        var trend = new List<double>();
         int exceptions = 0;
-        // A short soak first, thrown away, so the first measured minute sees compiled code and not the warm-up.
-        Run(2, 1);
+        // A soak first, thrown away, so the first measured minute sees compiled code and not the warm-up
+        // (the frames only settle after two to three minutes of play).
+        Run(6, 1);
         for (int k = 0; k < o.runs; k++)
         {
             var (series, errors, runs) = Run(minutes, 7 + k);
@@ -63,6 +65,7 @@ public static class SoakBench
             objects.Add(series.Max(s => s.maxObjects) / (double)first.maxObjects);
             growth.Add(series[^1].managedMb - first.managedMb);
             frames.Add(series[^1].medianFrameMs / first.medianFrameMs);
+            trend.Add(FittedChange(series.Select(s => s.medianFrameMs).ToList()));
             Console.Error.WriteLine($"  soak {k + 1} (seed {7 + k}, {runs} runs): minute, most objects, managed MB, median frame ms");
             for (int m = 0; m < series.Count; m++)
             {
@@ -74,10 +77,26 @@ public static class SoakBench
         Spread(r, $"{name} objects max / first minute max", objects, "x", "<= 1.2");
         Spread(r, $"{name} managed MB growth", growth, "MB", "<= 5");
         Spread(r, $"{name} frame last minute / first minute", frames, "x", "<= 1.2");
+        // Two single minutes differ by what the bot was doing in them; a line through every minute shows a drift.
+        Spread(r, $"{name} frame, fitted change over the hour / mean frame", trend, "x", null);
         r.Add($"{name} exceptions", exceptions, "count", "0");
     }
 
-    static void Spread(Results r, string name, List<double> values, string unit, string target)
+    /// <summary>The least-squares line through the minutes: how much it rises from the first to the last, against their mean.</summary>
+    static double FittedChange(List<double> ys)
+    {
+        int n = ys.Count;
+        if (n < 2) return 0;
+        double mx = (n - 1) / 2.0, my = ys.Average(), sxy = 0, sxx = 0;
+        for (int i = 0; i < n; i++)
+        {
+            sxy += (i - mx) * (ys[i] - my);
+            sxx += (i - mx) * (i - mx);
+        }
+        return sxy / sxx * (n - 1) / my;
+    }
+
+    static void Spread(Results r, string name, List<double> values, string unit, string? target)
     {
         r.Add(name, Scenarios.Median(values), unit, target);
         r.Add(name + " (min of runs)", values.Min(), unit);

@@ -69,7 +69,7 @@ public sealed partial class Bot
     {
         if (shot != null) return taken.Contains(RunShot()) && taken.Contains("rocket") || runTime > 70f ? 0f : 70f;
         if (stage == Stage.FirstRuns) return continued ? 15f : quickRestarted ? 25f : 40f;
-        return continued ? 30f : 120f;
+        return continued ? 15f : 40f;
     }
 
     void Drive(float realDt)

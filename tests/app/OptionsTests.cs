@@ -8,7 +8,7 @@ public sealed class OptionsTests
     public void Every_option_is_read()
     {
         var (o, error) = Options.Parse(["--data-dir", "saves", "--size", "1920x1080", "--fullscreen", "--touch", "--seed", "-4",
-            "--frames", "600", "--screenshot", "shot.png", "--audio-dump", "mix.wav", "--bot", "--shots", "pictures"]);
+            "--frames", "600", "--screenshot", "shot.png", "--audio-dump", "mix.wav"]);
         Assert.Null(error);
         Assert.Equal("saves", o!.dataDir);
         Assert.Equal((1920, 1080), (o.width, o.height));
@@ -17,9 +17,12 @@ public sealed class OptionsTests
         Assert.Equal(600, o.frames);
         Assert.Equal("shot.png", o.screenshot);
         Assert.Equal("mix.wav", o.audioDump);
-        Assert.True(o.bot);
+        Assert.False(o.headless || o.bot);
+
+        (o, error) = Options.Parse(["--bot", "--shots", "pictures"]);
+        Assert.Null(error);
+        Assert.True(o!.bot);
         Assert.Equal("pictures", o.shots);
-        Assert.False(o.headless);
     }
 
     [Theory]
@@ -39,6 +42,7 @@ public sealed class OptionsTests
     [InlineData("--shots pictures")]
     [InlineData("--shots")]
     [InlineData("--headless --bot --shots pictures")]
+    [InlineData("--touch --bot")]
     [InlineData("--scene Nope")]
     [InlineData("--seed 3 --seed 4")]
     [InlineData("@x")]
