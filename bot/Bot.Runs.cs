@@ -193,11 +193,6 @@ public sealed partial class Bot
             Press(Shop + "/Footer/Select", "drives on");
             return;
         }
-        if (!wantsToDrive)
-        {
-            Press(Shop + "/Footer/Back", "leaves the garage");
-            return;
-        }
         var name = eyes.TextAt(Shop + "/Stats/Name");
         if (string.IsNullOrEmpty(name)) return;
         bool locked = eyes.Shown(Shop + "/Stats/Lock");
@@ -229,6 +224,16 @@ public sealed partial class Bot
             Press(Shop + (forward <= catalogue.Count / 2 ? "/Arrows/Next" : "/Arrows/Previous"));
         }
         else if (locked) Press(Shop + "/Footer/Select", $"buys the {name} for {price.ToString(CultureInfo.InvariantCulture)} coins");
-        else Press(Shop + "/Footer/Select", $"drives the {name}");
+        else if (wantsToDrive) Press(Shop + "/Footer/Select", $"drives the {name}");
+        // Only shopping: the car shown last is the one the next run takes.
+        else Press(Shop + "/Footer/Back", $"leaves the garage with the {name}");
+    }
+
+    /// <summary>The coins on the menu buy a car the bot has seen in the garage and does not own yet.</summary>
+    bool CanBuyACar(string balanceText)
+    {
+        if (!catalogueDone || shot != null || stage == Stage.Done) return false;
+        int balance = eyes.NumberAt(balanceText) ?? 0;
+        return catalogue.Any(c => !c.owned && c.price <= balance);
     }
 }

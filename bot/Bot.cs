@@ -138,6 +138,12 @@ public sealed partial class Bot
         if (Script(null)) return;
         TakeShot("menu", eyes.Ready("MenuCanvas/TweenPlayBtn/Button", 30) && eyes.Ready("MenuCanvas/TweenDownBtns/Options", 30));
         if (shot != null && !taken.Contains("menu")) return;
+        // A car the coins now reach is bought at once, whatever comes next.
+        if (CanBuyACar("MenuCanvas/Balance/Value"))
+        {
+            Press("MenuCanvas/TweenPlayBtn/Button", "goes to buy a car");
+            return;
+        }
         switch (stage)
         {
             case Stage.Tour:
@@ -176,6 +182,11 @@ public sealed partial class Bot
         if (stage != Stage.Challenges)
         {
             Press("MenuCanvas/ChallengePage/BottomItem/BackButton", "leaves the challenges");
+            return;
+        }
+        if (CanBuyACar("MenuCanvas/ChallengePage/BottomItem/Balance"))
+        {
+            Press("MenuCanvas/ChallengePage/BottomItem/BackButton", "leaves the challenges to buy a car");
             return;
         }
         int next = 1;

@@ -9,7 +9,8 @@ namespace Tarvolt.Tests;
 
 /// <summary>
 /// The bot plays the real game from a fresh save, headless, as the executable runs it: the splash, the
-/// menus, the garage, endless runs and the first challenge, with what it earned checked every frame.
+/// menus, the garage, endless runs, the first challenge and the car its coins buy, with what it earned
+/// checked every frame.
 /// </summary>
 [Collection("Engine")]
 public sealed class BotTests(ITestOutputHelper output) : RealSceneTest
@@ -31,8 +32,9 @@ public sealed class BotTests(ITestOutputHelper output) : RealSceneTest
         int coins = 0, frame = 0, resultsSeen = 0;
         bool resultsShown = false;
         string Where() => $"frame {frame.ToString(CultureInfo.InvariantCulture)} (last: {bot.log.LastOrDefault()})";
-        // On to the challenge-complete page, where the bot sees it won.
-        for (; frame < FrameBound && !(store.GetInt("LevelLock2") == 1 && bot.challengesWon.Contains(1)); frame++)
+        // On past the challenge-complete page until the second challenge starts: its coins buy a car on the way.
+        bool Started2() => bot.log.Count > 0 && bot.log[^1].Contains("starts challenge 2", StringComparison.Ordinal);
+        for (; frame < FrameBound && !(store.GetInt("LevelLock2") == 1 && Started2()); frame++)
         {
             host.Step(1f / 60f);
             Assert.True(host.exceptionCount == 0, $"{Where()}: {string.Join(" | ", host.logLines.TakeLast(3))}");
@@ -61,10 +63,10 @@ public sealed class BotTests(ITestOutputHelper output) : RealSceneTest
         Assert.True(store.GetInt("LevelLock2") == 1, $"challenge 2 still locked after {FrameBound} frames; the bot got to: {bot.log.LastOrDefault()}");
         Assert.Contains(1, bot.challengesWon);
         Assert.True(resultsSeen >= 2, "the bot saw no results page to check the best score against");
-        // The road there went through a continued run, a quick restart and the garage.
+        // The road there went through a continued run, a quick restart and a car bought.
         Assert.Contains(bot.log, l => l.Contains("carries on with the run it continued", StringComparison.Ordinal));
         Assert.Contains(bot.log, l => l.Contains("restarts at once", StringComparison.Ordinal));
-        Assert.Contains(bot.log, l => l.Contains("drives the", StringComparison.Ordinal));
+        Assert.NotEmpty(owned);
     }
 
     [Fact]
