@@ -182,10 +182,32 @@ internal static class Scenarios
         r.Add("window engine fps (300 cars)", result.engineFps, "fps");
         r.Add("window frame time ratio", result.frameTimeRatio, "x", "<= 1.15");
 
-        var games = new List<WindowGameResult>();
-        for (int k = 0; k < (o.quick ? 1 : 3); k++) games.Add(WindowGameBench.Run(100, o.quick ? 120 : 300));
-        r.Add("window real game fps (100 police)", Median(games.Select(g => g.gameFps)), "fps");
-        r.Add("window bare loop fps, same meshes", Median(games.Select(g => g.bareFps)), "fps");
-        r.Add("window real game / bare loop", Median(games.Select(g => g.frameTimeRatio)), "x");
+        foreach (var (police, target) in new[] { (100, "<= 1.0"), (500, "<= 0.8") })
+        {
+            var games = new List<WindowGameResult>();
+            for (int k = 0; k < o.runs; k++) games.Add(WindowGameBench.Run(police, o.quick ? 120 : 300));
+            string name = $"window real game {police} police";
+            r.Add($"{name} fps", Median(games.Select(g => g.gameFps)), "fps");
+            r.Add($"window bare loop fps, same meshes as {police} police", Median(games.Select(g => g.bareFps)), "fps");
+            r.Add($"{name}: meshes in the bare loop", Median(games.Select(g => (double)g.meshes)), "meshes");
+            var ratios = games.Select(g => g.frameTimeRatio).ToArray();
+            r.Add($"{name} / bare loop", Median(ratios), "x", target);
+            r.Add($"{name} / bare loop, min of {ratios.Length}", ratios.Min(), "x");
+            r.Add($"{name} / bare loop, max of {ratios.Length}", ratios.Max(), "x");
+            // For comparison with earlier tables: that bare loop drew textures untiled, so its ground was cheaper than the game's.
+            r.Add($"window bare loop fps, same meshes as {police} police, textures untiled", Median(games.Select(g => g.untiledFps)), "fps");
+            r.Add($"{name} / bare loop with textures untiled", Median(games.Select(g => g.untiledRatio)), "x");
+            // Where the game's frame goes, as the main thread sees it (means over the measured frames).
+            var p = games.Select(g => g.profile).ToArray();
+            r.Add($"{name}: frame (mean)", Median(p.Select(x => x.frame)), "ms");
+            r.Add($"{name}: simulation (mean)", Median(p.Select(x => x.simulation)), "ms");
+            r.Add($"{name}: gathering and culling (mean)", Median(p.Select(x => x.gather)), "ms");
+            r.Add($"{name}: opaque pass (mean)", Median(p.Select(x => x.opaque)), "ms");
+            r.Add($"{name}: transparent pass (mean)", Median(p.Select(x => x.transparent)), "ms");
+            r.Add($"{name}: health bars (mean)", Median(p.Select(x => x.healthBars)), "ms");
+            r.Add($"{name}: HUD (mean)", Median(p.Select(x => x.screen)), "ms");
+            r.Add($"{name}: swap, waiting for the rasteriser (mean)", Median(p.Select(x => x.present)), "ms");
+            r.Add($"{name}: draw calls of the 3D pass", Median(p.Select(x => x.drawCalls)), "calls");
+        }
     }
 }
