@@ -113,14 +113,11 @@ public sealed partial class Bot
     void RunShots()
     {
         if (shot == null || runTime < 4f) return;
-        var p = eyes.playerPosition;
         int police = 0, pickups = 0;
         bool rocket = false;
         foreach (var t in eyes.things)
         {
-            var d = t.position - p;
-            // What the camera behind and above the car takes in.
-            if (MathF.Abs(d.X) > 11f || d.Y < -4f || d.Y > 12f) continue;
+            if (!t.onScreen) continue;
             if (t.kind == ThingKind.Police) police++;
             else if (t.kind is ThingKind.Coin or ThingKind.Health or ThingKind.BombCrate or ThingKind.RocketCrate) pickups++;
             else if (t.kind == ThingKind.Rocket) rocket = true;

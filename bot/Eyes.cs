@@ -14,7 +14,8 @@ public enum Page
 /// <summary>Something on the road, in the ground plane (x, z).</summary>
 public enum ThingKind { Coin, Health, BombCrate, RocketCrate, Police, Obstacle, DroppedBomb, Rocket }
 
-public readonly record struct Thing(ThingKind kind, Vector2 position, Vector2 heading, float radius);
+/// <param name="onScreen">In the view the frame is drawn through; otherwise a police car close enough to hear and to show its badge at the edge.</param>
+public readonly record struct Thing(ThingKind kind, Vector2 position, Vector2 heading, float radius, bool onScreen);
 
 /// <summary>
 /// What the player sees: which page is up, where its buttons are and whether they can be pressed,
@@ -169,35 +170,67 @@ public sealed class Eyes
         return Page.Unknown;
     }
 
+    /// <summary>Police this close are heard, and their badge at the screen's edge shows where, even when out of view.</summary>
+    const float Heard = 10f;
+
     void LookAtRoad()
     {
         things.Clear();
         hasPlayer = false;
         foreach (var o in roots)
         {
-            if (!o.activeInHierarchy) continue;
+            if (o.tag != "Player" || !o.activeInHierarchy) continue;
+            hasPlayer = true;
+            playerPosition = Flat(o.transform.position);
+            playerHeading = Heading(o.transform);
+            break;
+        }
+        var view = View.Of(host);
+        foreach (var o in roots)
+        {
+            if (!o.activeInHierarchy || o.tag == "Player") continue;
             var t = o.transform;
-            if (o.tag == "Player")
-            {
-                hasPlayer = true;
-                playerPosition = Flat(t.position);
-                playerHeading = Heading(t);
-                continue;
-            }
             var kind = Kind(o);
-            if (kind == null)
+            if (kind != null)
             {
-                if (o.name == "CoinRow(Clone)")
-                {
-                    for (int i = 0; i < t.childCount; i++)
-                    {
-                        var c = t.GetChild(i);
-                        if (c.gameObject.activeInHierarchy) things.Add(new Thing(ThingKind.Coin, Flat(c.position), Vector2.Zero, 0.8f));
-                    }
-                }
-                continue;
+                bool seen = view.Shows(t.position);
+                if (seen || (kind == ThingKind.Police && hasPlayer && Vector2.Distance(Flat(t.position), playerPosition) < Heard))
+                    things.Add(new Thing(kind.Value, Flat(t.position), Heading(t), Radius(kind.Value, o.name), seen));
             }
-            things.Add(new Thing(kind.Value, Flat(t.position), Heading(t), Radius(kind.Value, o.name)));
+            else if (o.name == "CoinRow(Clone)")
+            {
+                for (int i = 0; i < t.childCount; i++)
+                {
+                    var c = t.GetChild(i);
+                    if (c.gameObject.activeInHierarchy && view.Shows(c.position))
+                        things.Add(new Thing(ThingKind.Coin, Flat(c.position), Vector2.Zero, 0.8f, true));
+                }
+            }
+        }
+    }
+
+    /// <summary>The camera the frame is drawn through, as a test of what lies inside its picture.</summary>
+    readonly record struct View(Vector3 eye, Vector3 forward, Vector3 right, Vector3 up, float tanUp, float tanSide, float near, bool any)
+    {
+        public static View Of(GameHost host)
+        {
+            var cam = host.cameraOnScreen;
+            if (cam == null || !cam.isActiveAndEnabled) return default;
+            var t = cam.transform;
+            float aspect = host.input.screenWidth / MathF.Max(1f, host.input.screenHeight);
+            float tanUp = MathF.Tan(cam.FieldOfViewFor(aspect) * MathF.PI / 360f);
+            return new View(t.position, t.forward, t.right, t.up, tanUp, tanUp * aspect, cam.nearClipPlane, true);
+        }
+
+        /// <summary>A point on the ground under something, with a little room for its size.</summary>
+        public bool Shows(Vector3 p)
+        {
+            if (!any) return false;
+            var v = p - eye;
+            float z = Vector3.Dot(v, forward);
+            if (z < near) return false;
+            const float Room = 1f;
+            return MathF.Abs(Vector3.Dot(v, right)) <= z * tanSide + Room && MathF.Abs(Vector3.Dot(v, up)) <= z * tanUp + Room;
         }
     }
 
