@@ -113,16 +113,17 @@ public sealed partial class Bot
     void RunShots()
     {
         if (shot == null || runTime < 4f) return;
+        // A picture of the chase wants its parts in plain sight, not cut by the edge.
         int police = 0, pickups = 0;
         bool rocket = false;
         foreach (var t in eyes.things)
         {
-            if (!t.onScreen) continue;
+            if (!eyes.Shows(t.position, -1.5f)) continue;
             if (t.kind == ThingKind.Police) police++;
             else if (t.kind is ThingKind.Coin or ThingKind.Health or ThingKind.BombCrate or ThingKind.RocketCrate) pickups++;
             else if (t.kind == ThingKind.Rocket) rocket = true;
         }
-        TakeShot(RunShot(), police >= 2 && pickups >= 2 && !reckless);
+        TakeShot(RunShot(), runTime > 10f && police >= 3 && pickups >= 2 && !reckless);
         TakeShot("rocket", rocket && now - firedAt > 0.25f && now - firedAt < 1.5f);
     }
 

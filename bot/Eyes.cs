@@ -170,6 +170,11 @@ public sealed class Eyes
         return Page.Unknown;
     }
 
+    View view;
+
+    /// <summary>The point of the ground lies inside the picture, <paramref name="room"/> units in from its edge (less than 0: well inside).</summary>
+    public bool Shows(Vector2 ground, float room) => view.Shows(new Vector3(ground.X, 0f, ground.Y), room);
+
     /// <summary>Police this close are heard, and their badge at the screen's edge shows where, even when out of view.</summary>
     const float Heard = 10f;
 
@@ -185,7 +190,7 @@ public sealed class Eyes
             playerHeading = Heading(o.transform);
             break;
         }
-        var view = View.Of(host);
+        view = View.Of(host);
         foreach (var o in roots)
         {
             if (!o.activeInHierarchy || o.tag == "Player") continue;
@@ -223,14 +228,13 @@ public sealed class Eyes
         }
 
         /// <summary>A point on the ground under something, with a little room for its size.</summary>
-        public bool Shows(Vector3 p)
+        public bool Shows(Vector3 p, float room = 1f)
         {
             if (!any) return false;
             var v = p - eye;
             float z = Vector3.Dot(v, forward);
             if (z < near) return false;
-            const float Room = 1f;
-            return MathF.Abs(Vector3.Dot(v, right)) <= z * tanSide + Room && MathF.Abs(Vector3.Dot(v, up)) <= z * tanUp + Room;
+            return MathF.Abs(Vector3.Dot(v, right)) <= z * tanSide + room && MathF.Abs(Vector3.Dot(v, up)) <= z * tanUp + room;
         }
     }
 

@@ -36,9 +36,9 @@ if [ -n "$display" ]; then
     Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
     xvfb=$!
     sleep 1
-    DISPLAY="$display" "${game[@]}" > "$data/bot.log"
+    DISPLAY="$display" "${game[@]}" > "$data/bot.log" 2>&1
 else
-    xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp" "${game[@]}" > "$data/bot.log"
+    xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp" "${game[@]}" > "$data/bot.log" 2>&1
 fi
 
 missing=0
