@@ -45,7 +45,7 @@ public static class SoakBench
         return (result, host.exceptionCount, bot.runs);
     }
 
-    /// <summary>Several soaks side by side, each from its own seed; the figures are their medians, with min and max beside.</summary>
+    /// <summary>Several soaks side by side, each from its own seed; each figure is their median, with the lowest and highest beside it.</summary>
     internal static void Figures(Results r, Scenarios.Options o)
     {
         int minutes = o.quick ? 6 : 60;
@@ -74,11 +74,11 @@ public static class SoakBench
             }
         }
         string name = $"soak {minutes} min";
-        Spread(r, $"{name} objects max / first minute max", objects, "x", "<= 1.2");
-        Spread(r, $"{name} managed MB growth", growth, "MB", "<= 5");
-        Spread(r, $"{name} frame last minute / first minute", frames, "x", "<= 1.2");
+        r.Add($"{name} objects max / first minute max", objects, "x", "<= 1.2");
+        r.Add($"{name} managed MB growth", growth, "MB", "<= 5");
+        r.Add($"{name} frame last minute / first minute", frames, "x", "<= 1.2");
         // Two single minutes differ by what the bot was doing in them; a line through every minute shows a drift.
-        Spread(r, $"{name} frame, fitted change over the hour / mean frame", trend, "x", null);
+        r.Add($"{name} frame, fitted change over the hour / mean frame", trend, "x");
         r.Add($"{name} exceptions", exceptions, "count", "0");
     }
 
@@ -94,12 +94,5 @@ public static class SoakBench
             sxx += (i - mx) * (i - mx);
         }
         return sxy / sxx * (n - 1) / my;
-    }
-
-    static void Spread(Results r, string name, List<double> values, string unit, string? target)
-    {
-        r.Add(name, Scenarios.Median(values), unit, target);
-        r.Add(name + " (min of runs)", values.Min(), unit);
-        r.Add(name + " (max of runs)", values.Max(), unit);
     }
 }
