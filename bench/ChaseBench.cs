@@ -176,10 +176,16 @@ public static class ChaseBench
         return new FrameStats(times[frames / 2], times[Math.Min(frames - 1, (int)(frames * 0.99))], bytes / (double)frames, 0, physics * k, update * k, late * k, pairs / frames);
     }
 
+    /// <summary>
+    /// Health no hit can dent: a point of damage is lost in the float's rounding at this size, so the
+    /// number stays put. It is shown at once, so the HUD's text for it is made here and not at the
+    /// first hit or kit while measuring.
+    /// </summary>
     internal static void Toughen(KSTCar car)
     {
         car.health = 1e9f;
         car.healthMax = 1e9f;
+        car.ChangeHealth(0f);
     }
 
     internal static List<KSTCar> PoliceTemplates(KSTGameController controller)

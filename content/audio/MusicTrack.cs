@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using static Tarvolt.Content.Synth;
 
 namespace Tarvolt.Content;
@@ -61,7 +60,6 @@ internal static class MusicTrack
     }
 
     /// <summary>Pumps <paramref name="mix"/> (bass and pad) under the kick, then adds the rest into it.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MixDown(float[] mix, float[] beat, float[] lead)
     {
         int n = mix.Length;
@@ -193,7 +191,6 @@ internal static class MusicTrack
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] BassNote(int gate, float hz)
     {
         var env = new Envelope(gate * Dt, 0.003f, 0.08f, 0.7f, 0.03f);
@@ -212,7 +209,6 @@ internal static class MusicTrack
         return note;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] ArpNote(int gate, float hz)
     {
         var env = new Envelope(gate * Dt, 0.002f, 0.05f, 0f, 0.02f);
@@ -227,7 +223,6 @@ internal static class MusicTrack
         return note;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] PadNote(int gate, float hz)
     {
         var env = new Envelope(gate * Dt, 0.25f, 0.5f, 0.8f, 0.4f);
@@ -244,7 +239,6 @@ internal static class MusicTrack
         return note;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] LeadNote(int gate, float hz)
     {
         var env = new Envelope(gate * Dt, 0.005f, 0.1f, 0.75f, 0.08f);
@@ -295,7 +289,6 @@ internal static class MusicTrack
         return notes;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Kick()
     {
         int n = Frames(0.35f);
@@ -311,7 +304,6 @@ internal static class MusicTrack
         return FadeOut(s, 0.03f);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Snare()
     {
         int n = Frames(0.25f);
@@ -327,7 +319,6 @@ internal static class MusicTrack
         return FadeOut(s, 0.03f);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Hat(float tau, uint seed)
     {
         int n = Frames(tau * 4f);
@@ -338,7 +329,6 @@ internal static class MusicTrack
         return FadeOut(s, 0.01f);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float[] Crash()
     {
         int n = Frames(2f);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using static Tarvolt.Content.Synth;
 
 namespace Tarvolt.Content;
@@ -7,7 +6,6 @@ namespace Tarvolt.Content;
 internal static class SoundEffects
 {
     /// <summary>One second of engine, built from firing pulses placed around a ring so it loops seamlessly.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] EngineLoop()
     {
         const int firingsPerLoop = 40;
@@ -48,7 +46,6 @@ internal static class SoundEffects
     }
 
     /// <summary>A wailing siren cycle whose phase meets itself at the loop point.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] SirenLoop()
     {
         const float period = 1.6f;
@@ -79,7 +76,6 @@ internal static class SoundEffects
     }
 
     /// <summary>Car into car: a body thud, crunching sheet metal, ringing panels and rattling debris.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] CarHit()
     {
         int n = Frames(0.75f);
@@ -119,7 +115,6 @@ internal static class SoundEffects
     }
 
     /// <summary>The bomb: a crack, a roar that darkens as it fades, a sub drop and crackle.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Explosion()
     {
         int n = Frames(2.2f);
@@ -160,7 +155,6 @@ internal static class SoundEffects
     }
 
     /// <summary>A rocket leaving its rail: ignition pop, then a rising whoosh over a motor rumble.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] RocketLaunch()
     {
         int n = Frames(1.4f);
@@ -202,7 +196,6 @@ internal static class SoundEffects
     }
 
     /// <summary>The classic two-note coin chime.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] CoinPickup()
     {
         int n = Frames(0.45f);
@@ -228,7 +221,6 @@ internal static class SoundEffects
     }
 
     /// <summary>A warm rising major arpeggio with a bell on top: something good happened.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] HealthPickup()
     {
         int n = Frames(0.9f);
@@ -254,7 +246,6 @@ internal static class SoundEffects
     }
 
     /// <summary>Ka-chunk of a weapon being loaded, then a short power-up rise.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] WeaponPickup()
     {
         int n = Frames(0.55f);
@@ -290,7 +281,6 @@ internal static class SoundEffects
     }
 
     /// <summary>A short dry tick for buttons.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Click()
     {
         int n = Frames(0.05f);
@@ -308,7 +298,6 @@ internal static class SoundEffects
     }
 
     /// <summary>The menu's swoosh as panels fly in: band-passed air sweeping up and back.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Swoosh()
     {
         int n = Frames(0.32f);
@@ -327,7 +316,6 @@ internal static class SoundEffects
     }
 
     /// <summary>A weapon pressed with none left: two short, dull, falling buzzes.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] WeaponEmpty()
     {
         int n = Frames(0.2f);
@@ -347,7 +335,6 @@ internal static class SoundEffects
     }
 
     /// <summary>Countdown beep; "go" is an octave up and held longer.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Beep(bool go)
     {
         float length = go ? 0.6f : 0.22f;
@@ -368,7 +355,6 @@ internal static class SoundEffects
     }
 
     /// <summary>Four falling brass notes, the last one wobbling: the run is over.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] GameOver()
     {
         (string note, float start, float length)[] phrase =
@@ -409,7 +395,6 @@ internal static class SoundEffects
     }
 
     /// <summary>A brass "ta-ta-ta-taaa" into a big major chord with a glitter run: challenge done.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Fanfare()
     {
         (float start, float length, string[] chord)[] score =

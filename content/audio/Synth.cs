@@ -76,7 +76,6 @@ public static class Synth
     public static float Decay(float t, float tau) => t < 0f ? 0f : MathF.Exp(-t / tau);
 
     /// <summary>Attack, decay, sustain while held for <paramref name="gate"/> seconds, then release.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Adsr(float t, float gate, float attack, float decay, float sustain, float release)
     {
         if (t < 0f) return 0f;
@@ -90,7 +89,6 @@ public static class Synth
     }
 
     /// <summary>Smooth 0..1 ramp over the first and last <paramref name="seconds"/> of a span.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Edges(float t, float length, float seconds)
     {
         if (t < 0f || t > length) return 0f;
@@ -111,7 +109,6 @@ public static class Synth
 
     /// <summary>Adds <paramref name="src"/> × gain into <paramref name="dst"/> from <paramref name="at"/>;
     /// with <paramref name="wrap"/> whatever runs past the end comes in again at the start (for loops).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddInto(float[] dst, ReadOnlySpan<float> src, int at, float gain = 1f, bool wrap = false)
     {
         int n = dst.Length;
@@ -134,7 +131,6 @@ public static class Synth
     }
 
     /// <summary>dst += src × gain, a vector at a time: the music is mostly this.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddScaled(Span<float> dst, ReadOnlySpan<float> src, float gain)
     {
         int i = 0;
@@ -148,7 +144,6 @@ public static class Synth
         for (; i < src.Length; i++) dst[i] += src[i] * gain;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Peak(ReadOnlySpan<float> buffer)
     {
         int i = 0;
@@ -163,7 +158,6 @@ public static class Synth
     }
 
     /// <summary>Scales the buffer so its peak is <paramref name="peak"/> (a silent buffer stays silent).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Normalize(float[] buffer, float peak)
     {
         float p = Peak(buffer);
@@ -182,7 +176,6 @@ public static class Synth
     }
 
     /// <summary>Drives the buffer through <see cref="SoftClip"/>, then brings the peak to <paramref name="peak"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Saturate(float[] buffer, float drive, float peak)
     {
         int i = 0;
@@ -206,7 +199,6 @@ public static class Synth
     }
 
     /// <summary>Ends the buffer with a short fade so a one-shot never stops on a click.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] FadeOut(float[] buffer, float seconds)
     {
         int n = Math.Min(buffer.Length, Frames(seconds));
@@ -222,7 +214,6 @@ public static class Synth
     /// Runs a filter twice around a loop buffer: the first lap warms the state up on the loop's own end,
     /// so the second lap's output joins seamlessly at the wrap.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void FilterLoop(float[] buffer, ref Svf filter, SvfMode mode)
     {
         for (int i = 0; i < buffer.Length; i++) filter.Process(buffer[i], mode);
@@ -367,7 +358,6 @@ public struct Svf
         Set(cutoffHz, q);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Set(float cutoffHz, float q)
     {
         float fc = Math.Clamp(cutoffHz, 10f, Synth.Rate * 0.45f);

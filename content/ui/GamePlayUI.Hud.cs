@@ -198,6 +198,7 @@ public static partial class GamePlayUI
         var anim = blink.gameObject.AddComponent<Animation>();
         anim.clip = clip;
         anim.playAutomatically = false;
+        anim.Prepare();
         ui.fadeBlinkAnim = blink.gameObject;
         blink.gameObject.SetActive(false);
 

@@ -25,9 +25,15 @@ public sealed class KSTItem : Behaviour, IPreparedForPool
     // The message's argument, boxed once for every life of a pooled pickup (when the pool fills) rather than at each pickup.
     [NonCloned, KeptOnReuse] object? boxedParameter;
 
-    void IPreparedForPool.PrepareForPool() => boxedParameter = functionParameter;
+    void IPreparedForPool.PrepareForPool()
+    {
+        boxedParameter = functionParameter;
+        // While the loading bar runs, so a run's first streak to each count makes no text.
+        if (collectedTexts[^1] == null)
+            for (int i = 0; i < collectedTexts.Length; i++) CollectedText(i);
+    }
 
-    // "Collected coins : n", made once for each n a run reaches.
+    // "Collected coins : n", made once for each n up to a long streak.
     [ProcessWide] static readonly string?[] collectedTexts = new string?[256];
 
     static string CollectedText(int coins)

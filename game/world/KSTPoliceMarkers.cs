@@ -141,24 +141,37 @@ public sealed class KSTPoliceMarkers : Behaviour
     int Gather(KSTCar player, Camera cam, Vector2 half, Vector2 inner, Vector2 middle)
     {
         var playerPos = player.transform.position;
+        // Every car of a crowd is asked these every frame: the camera's side of the test is made once,
+        // the range is compared squared and the heading by its cosine, and most cars go at one of them.
+        var view = new View(cam);
+        float rangeSquared = range * range, cosClosing = MathF.Cos(Math.Clamp(closingAngle, 0f, 180f) * Mathx.Deg2Rad);
         int n = 0;
         for (int i = 0; i < cars.Count; i++)
         {
             var car = cars[i].car;
             if (car == null || ReferenceEquals(car, player) || car.health <= 0f) continue;
             var t = car.transform;
-            var toPlayer = playerPos - t.position;
+            var position = t.position;
+            var toPlayer = playerPos - position;
             toPlayer.Y = 0f;
-            float d = toPlayer.Length();
-            if (d > range || d < 1e-3f) continue;
-            if (Mathx.Angle(Flat(t.forward), toPlayer) > closingAngle) continue;
-            if (InView(cam, t.position, carRadius)) continue;
+            float dd = toPlayer.LengthSquared();
+            if (dd > rangeSquared || dd < 1e-6f) continue;
+            if (!Closing(Flat(t.forward), toPlayer, cosClosing)) continue;
+            if (view.Sees(position, carRadius)) continue;
             if (n == sights.Length) Array.Resize(ref sights, n * 2);
-            var toward = EdgePosition(cam, t.position, half, edgeMargin, topMargin);
-            sights[n++] = new Sight { car = car, distance = d, toward = toward, along = Along(toward - middle, inner) };
+            var toward = EdgePosition(cam, position, half, edgeMargin, topMargin);
+            sights[n++] = new Sight { car = car, distance = MathF.Sqrt(dd), toward = toward, along = Along(toward - middle, inner) };
         }
         sights.AsSpan(0, n).Sort(AlongTheEdge);
         return n;
+    }
+
+    /// <summary>Whether the angle between the two is within the one whose cosine is given (a zero heading counts as within).</summary>
+    static bool Closing(Vector3 heading, Vector3 toPlayer, float cosAngle)
+    {
+        float denom = MathF.Sqrt(heading.LengthSquared() * toPlayer.LengthSquared());
+        if (denom < 1e-15f) return true;
+        return Math.Clamp(Vector3.Dot(heading, toPlayer) / denom, -1f, 1f) >= cosAngle;
     }
 
     // Made once: a sort handed a comparer object would wrap it in a new delegate every frame.
@@ -321,16 +334,36 @@ public sealed class KSTPoliceMarkers : Behaviour
     }
 
     /// <summary>Whether any of a body of that radius round the point is inside the picture.</summary>
-    public static bool InView(Camera cam, Vector3 world, float radius)
+    public static bool InView(Camera cam, Vector3 world, float radius) => new View(cam).Sees(world, radius);
+
+    /// <summary>The camera's side of <see cref="InView"/>, made once for many points.</summary>
+    readonly struct View
     {
-        var v = ViewPoint(cam, world + new Vector3(0f, 0.6f, 0f));
-        if (v.Z < cam.nearClipPlane - radius) return false;
-        var tan = TanHalfFov(cam);
-        // Out past a side of the view by more than the radius, measured square to that side.
-        float sx = MathF.Sqrt(1f + tan.X * tan.X), sy = MathF.Sqrt(1f + tan.Y * tan.Y);
-        if ((MathF.Abs(v.X) - v.Z * tan.X) / sx > radius) return false;
-        if ((MathF.Abs(v.Y) - v.Z * tan.Y) / sy > radius) return false;
-        return true;
+        readonly Vector3 position;
+        readonly Quaternion inverse;
+        readonly float near, tanX, tanY, secX, secY;
+
+        public View(Camera cam)
+        {
+            var t = cam.transform;
+            position = t.position;
+            inverse = Quaternion.Inverse(t.rotation);
+            near = cam.nearClipPlane;
+            var tan = TanHalfFov(cam);
+            (tanX, tanY) = (tan.X, tan.Y);
+            secX = MathF.Sqrt(1f + tanX * tanX);
+            secY = MathF.Sqrt(1f + tanY * tanY);
+        }
+
+        public bool Sees(Vector3 world, float radius)
+        {
+            var v = Vector3.Transform(world + new Vector3(0f, 0.6f, 0f) - position, inverse);
+            if (v.Z < near - radius) return false;
+            // Out past a side of the view by more than the radius, measured square to that side.
+            if ((MathF.Abs(v.X) - v.Z * tanX) / secX > radius) return false;
+            if ((MathF.Abs(v.Y) - v.Z * tanY) / secY > radius) return false;
+            return true;
+        }
     }
 
     Vector2 HalfCanvas()

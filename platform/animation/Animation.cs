@@ -61,6 +61,16 @@ public sealed class Animation : Behaviour
         if (playAutomatically && clip != null) Play();
     }
 
+    /// <summary>
+    /// Finds each clip's parts now instead of at its first play: an object shown only now and then
+    /// (a blink over the HUD) then makes nothing the first time it plays in a run.
+    /// </summary>
+    public void Prepare()
+    {
+        EnsureStates();
+        foreach (var s in states!.Values) s.clip.Bind(transform, ref s.targets);
+    }
+
     /// <summary>Plays the default clip from its start.</summary>
     public bool Play() => clip != null && Play(clip.name);
 

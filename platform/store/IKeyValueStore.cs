@@ -18,6 +18,12 @@ public interface IKeyValueStore : IDisposable
     /// </summary>
     int UpdateInt(string key, Func<int, int> change, int defaultValue = 0);
 
+    /// <summary>
+    /// <see cref="UpdateInt(string, Func{int, int}, int)"/> with the change's argument passed beside it,
+    /// so a change that needs one (a coin pickup's amount) can be a static lambda and a write allocates nothing.
+    /// </summary>
+    int UpdateInt<TArg>(string key, TArg arg, Func<int, TArg, int> change, int defaultValue = 0);
+
     /// <summary>What the player should be told about the save.</summary>
     SaveNotices notices { get; }
 }

@@ -3,34 +3,50 @@ namespace Tarvolt.Platform;
 /// <summary>A store that lives only as long as the process: for tests, and for a game whose save cannot be used.</summary>
 public sealed class MemoryStore : IKeyValueStore
 {
-    private readonly Dictionary<string, object> _values;
+    // Held unboxed: a coin pickup writes the balance, and a boxed int per write would be garbage per coin.
+    private readonly record struct Value(int integer, float real, string? text, byte kind);
+
+    private const byte IntKind = 0, FloatKind = 1, StringKind = 2;
+
+    private readonly Dictionary<string, Value> _values;
 
     public MemoryStore() => _values = new(StringComparer.Ordinal);
 
-    /// <summary>Starts from values read elsewhere (ints, floats and strings).</summary>
-    public MemoryStore(IEnumerable<KeyValuePair<string, object>> values) => _values = new(values, StringComparer.Ordinal);
+    /// <summary>Starts from values read elsewhere (ints, floats and strings; anything else is left out).</summary>
+    public MemoryStore(IEnumerable<KeyValuePair<string, object>> values) : this()
+    {
+        foreach (var (key, v) in values)
+        {
+            switch (v)
+            {
+                case int i: _values[key] = new Value(i, 0f, null, IntKind); break;
+                case float f: _values[key] = new Value(0, f, null, FloatKind); break;
+                case string s: _values[key] = new Value(0, 0f, s, StringKind); break;
+            }
+        }
+    }
 
     public SaveNotices notices { get; } = new();
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        _values.TryGetValue(key, out var v) && v.kind == IntKind ? v.integer : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+        _values.TryGetValue(key, out var v) && v.kind == FloatKind ? v.real : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        _values.TryGetValue(key, out var v) && v.kind == StringKind ? v.text! : defaultValue;
 
-    public void SetInt(string key, int value) => _values[Checked(key)] = value;
+    public void SetInt(string key, int value) => _values[Checked(key)] = new Value(value, 0f, null, IntKind);
 
-    public void SetFloat(string key, float value) => _values[Checked(key)] = value;
+    public void SetFloat(string key, float value) => _values[Checked(key)] = new Value(0, value, null, FloatKind);
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        _values[Checked(key)] = value;
+        _values[Checked(key)] = new Value(0, 0f, value, StringKind);
     }
 
     public void DeleteKey(string key) => _values.Remove(key);
@@ -38,7 +54,13 @@ public sealed class MemoryStore : IKeyValueStore
     public int UpdateInt(string key, Func<int, int> change, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(change);
-        int next = change(GetInt(key, defaultValue));
+        return UpdateInt(key, change, static (value, f) => f(value), defaultValue);
+    }
+
+    public int UpdateInt<TArg>(string key, TArg arg, Func<int, TArg, int> change, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        int next = change(GetInt(key, defaultValue), arg);
         SetInt(key, next);
         return next;
     }

@@ -17,11 +17,11 @@ public static class Prefs
 
     /// <summary>Adds to a stored counter in one transaction; the sum stops at the int bounds instead of wrapping.</summary>
     public static int AddInt(string key, int delta, int defaultValue = 0) =>
-        S.UpdateInt(key, v => SaturatingAdd(v, delta), defaultValue);
+        S.UpdateInt(key, delta, static (v, d) => SaturatingAdd(v, d), defaultValue);
 
     /// <summary>Stores <paramref name="value"/> only when it beats the value stored at this moment; returns the best.</summary>
     public static int RaiseInt(string key, int value, int defaultValue = 0) =>
-        S.UpdateInt(key, v => Math.Max(v, value), defaultValue);
+        S.UpdateInt(key, value, static (v, best) => Math.Max(v, best), defaultValue);
 
     public static SaveNotices notices => S.notices;
 

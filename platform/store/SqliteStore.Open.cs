@@ -73,6 +73,24 @@ public sealed partial class SqliteStore
         return new StoreOpenResult(store);
     }
 
+    /// <summary>
+    /// Pays the library's first use (its assemblies, the native library, SQLite's own start) on the
+    /// calling thread with a database in memory, so a start can do it beside other work before
+    /// <see cref="Open"/>. Whatever goes wrong here is left for <see cref="Open"/> to meet and tell.
+    /// </summary>
+    public static void Warm()
+    {
+        try
+        {
+            using var connection = new SqliteConnection("Data Source=:memory:;Pooling=False");
+            connection.Open();
+            raw.sqlite3_exec(connection.Handle!, "PRAGMA user_version");
+        }
+        catch (Exception)
+        {
+        }
+    }
+
     private static bool IsBusy(int code) => (code & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
 
     // Another program holds the file and will not even let it be read: the game starts at once on

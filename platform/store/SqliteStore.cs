@@ -174,6 +174,12 @@ public sealed partial class SqliteStore : IKeyValueStore
 
     public int UpdateInt(string key, Func<int, int> change, int defaultValue = 0)
     {
+        ArgumentNullException.ThrowIfNull(change);
+        return UpdateInt(key, change, static (value, f) => f(value), defaultValue);
+    }
+
+    public int UpdateInt<TArg>(string key, TArg arg, Func<int, TArg, int> change, int defaultValue = 0)
+    {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(change);
         lock (_gate)
@@ -182,7 +188,7 @@ public sealed partial class SqliteStore : IKeyValueStore
             // Read inside the write transaction, so the value cannot change before it is written back.
             bool inTransaction = Begin(wait: false);
             int current = GetInt(key, defaultValue);
-            int next = change(current);
+            int next = change(current, arg);
             if (next != current || !HasKey(key))
                 Stage(key, new Cell(IntType, next, 0, null));
             if (inTransaction)
