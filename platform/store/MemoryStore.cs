@@ -43,6 +43,13 @@ public sealed class MemoryStore : IKeyValueStore
         return next;
     }
 
+    public List<KeyValuePair<string, object>> Snapshot()
+    {
+        var all = _values.ToList();
+        all.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return all;
+    }
+
     public void Dispose() { }
 
     private static string Checked(string key)

@@ -1,0 +1,160 @@
+using System.Globalization;
+
+namespace Tarvolt.Platform;
+
+/// <summary>
+/// Plays a run log back in a host of its own: each frame gets the recorded real delta and input feed
+/// in place of the devices' (a window still shows it, and Escape there leaves), the log's start is
+/// put back at its first scene load, and the state is checked against every digest, the last one
+/// and the stored values at the end. The first difference stops the playback with one line.
+/// <code>
+/// var host = RunPlayback.Open(log, store, backend, register, out var playback);
+/// while (!playback.done) host.Step(0f);
+/// </code>
+/// </summary>
+public sealed class RunPlayback
+{
+    readonly RunLog log;
+    int next, digest;
+    bool restored, escapeHeld;
+
+    RunPlayback(RunLog log) => this.log = log;
+
+    /// <summary>
+    /// A host that plays <paramref name="log"/>: made with the log's seed on <paramref name="store"/>
+    /// (which must hold the log's start values, or nothing: it is then given them), its scenes
+    /// registered by <paramref name="register"/>, the log's first scene asked for.
+    /// </summary>
+    public static GameHost Open(RunLog log, IKeyValueStore store, IBackend backend, Action<GameHost> register, out RunPlayback playback,
+        bool ownsBackend = true)
+    {
+        PrepareStore(log, store);
+        var host = new GameHost(store, backend, log.seed) { disposesBackend = ownsBackend };
+        playback = new RunPlayback(log) { liveEscape = backend is not HeadlessBackend };
+        host.playback = playback;
+        try
+        {
+            register(host);
+            // A replay opens nothing, shares nothing and quits nothing outside the game.
+            host.services = new RecordingServices();
+            host.input.isPhone = host.input.mouseIsTouch = log.touch;
+            host.scenes.LoadScene(log.start.scene);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+        return host;
+    }
+
+    /// <summary>Gives an empty store the log's start values; a store that holds anything else is refused, so no save is overwritten.</summary>
+    public static void PrepareStore(RunLog log, IKeyValueStore store)
+    {
+        var now = store.Snapshot();
+        if (now.Count == 0)
+        {
+            foreach (var (key, value) in log.start.stored)
+            {
+                switch (value)
+                {
+                    case int i: store.SetInt(key, i); break;
+                    case float f: store.SetFloat(key, f); break;
+                    case string s: store.SetString(key, s); break;
+                }
+            }
+            return;
+        }
+        if (StoredDifference(now, log.start.stored) is { } differs)
+            throw new RunLogException($"started from other stored values than this save holds ({differs}); replay it into a fresh --data-dir");
+    }
+
+    /// <summary>Escape (or the pad's B) on the devices stops the playback: a window's.</summary>
+    public bool liveEscape;
+
+    /// <summary>Frames played so far.</summary>
+    public int played => next;
+    public int frameCount => log.frames.Count;
+    /// <summary>Where and how the run went another way than the log, in one line; null while it follows it.</summary>
+    public string? drift { get; private set; }
+    /// <summary>Escape left the playback early.</summary>
+    public bool left { get; private set; }
+    public bool finished => next >= log.frames.Count;
+    public bool done => finished || drift != null || left;
+
+    internal float NextDelta() => log.frames[next].delta;
+
+    internal void Feed(InputState input)
+    {
+        if (liveEscape)
+        {
+            bool held = input.keysHeld.Contains(Key.Escape) || input.gamepadCancel;
+            if (held && !escapeHeld) left = true;
+            escapeHeld = held;
+        }
+        log.frames[next].FeedInto(input);
+    }
+
+    internal void Activating(GameHost host)
+    {
+        if (restored) return;
+        restored = true;
+        log.start.Restore(host);
+    }
+
+    internal void EndFrame(GameHost host)
+    {
+        int frame = next++;
+        if (!restored)
+        {
+            drift = $"replay drifts at frame {frame + 1}: the log starts at a load of '{log.start.scene}' that did not happen";
+            return;
+        }
+        for (; digest < log.digests.Count && log.digests[digest].frame <= frame; digest++)
+        {
+            if (log.digests[digest].frame < frame) continue;
+            if (Compare(host.Digest(), log.digests[digest].digest, frame)) return;
+        }
+        if (!finished) return;
+        if (Compare(host.Digest(), log.end, frame)) return;
+        if (log.endStored != null && StoredDifference(host.store.Snapshot(), log.endStored) is { } differs)
+            drift = $"replay drifts by its end (frame {frame + 1}): the stored values differ ({differs})";
+    }
+
+    bool Compare(in StateDigest now, in StateDigest logged, int frame)
+    {
+        if (now.Differences(logged) is not { } differs) return false;
+        drift = $"replay drifts at frame {frame + 1} ({log.SecondsTo(frame).ToString("0.00", CultureInfo.InvariantCulture)} s in): {differs}";
+        return true;
+    }
+
+    /// <summary>The first few differences between two sets of stored values, or null when they are the same.</summary>
+    internal static string? StoredDifference(List<KeyValuePair<string, object>> now, List<KeyValuePair<string, object>> logged)
+    {
+        var a = now.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
+        var b = logged.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
+        var said = new List<string>();
+        foreach (var key in a.Keys.Union(b.Keys).Order(StringComparer.Ordinal))
+        {
+            bool inA = a.TryGetValue(key, out var va), inB = b.TryGetValue(key, out var vb);
+            if (inA && inB && Same(va!, vb!)) continue;
+            said.Add($"{key} {(inA ? Show(va!) : "unset")} where the log has {(inB ? Show(vb!) : "unset")}");
+            if (said.Count == 3) break;
+        }
+        return said.Count == 0 ? null : string.Join(", ", said);
+    }
+
+    static bool Same(object a, object b) => (a, b) switch
+    {
+        (float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y),
+        _ => a.Equals(b),
+    };
+
+    static string Show(object v) => v switch
+    {
+        float f => f.ToString("R", CultureInfo.InvariantCulture),
+        int i => i.ToString(CultureInfo.InvariantCulture),
+        string s => $"\"{s}\"",
+        _ => v.ToString() ?? "",
+    };
+}
