@@ -3,10 +3,16 @@ using Tarvolt.Platform;
 namespace Tarvolt.Content;
 
 /// <summary>Registers the game's scenes with the host.</summary>
-public static class GameContent
+public static partial class GameContent
 {
     /// <summary>The scene the game opens with: the splash, then loading, then "GamePlay".</summary>
     public const string FirstScene = StartScenes.First;
+
+    /// <summary>The build a run log needs to replay: the engine, the game and the content, as <see cref="Tarvolt.Platform.BuildIdentity"/> hashes them.</summary>
+    public static string BuildIdentity => identity.Value;
+
+    [ProcessWide] static readonly Lazy<string> identity = new(() =>
+        Tarvolt.Platform.BuildIdentity.Of(typeof(GameHost).Assembly, typeof(Kestrun.KSTGameController).Assembly, typeof(GameContent).Assembly));
 
     public static void Register(GameHost host) => Register(host, null);
 
@@ -14,6 +20,7 @@ public static class GameContent
     public static void Register(GameHost host, Action? quit)
     {
         Settings.Apply(host, Settings.Load(Settings.FolderOf(host)));
+        host.runState = new Kestrun.RunState();
         host.scenes.Register(StartScenes.First, StartScenes.BuildSplash);
         host.scenes.Register(StartScenes.Loading, StartScenes.BuildLoading);
         host.scenes.RegisterSteps(GamePlayScene.Name, scene => GamePlayScene.BuildSteps(scene, quit));
