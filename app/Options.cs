@@ -9,6 +9,7 @@ public sealed record Options
 {
     public string? dataDir;
     public int width = 1280, height = 720;
+    public bool sizeGiven;
     public bool fullscreen;
     public bool touch;
     public int seed = Environment.TickCount & 0x7fffffff;
@@ -115,7 +116,7 @@ public sealed record Options
             help = result.GetValue(Help),
         };
         if (result.GetValue(Size) is var (w, h))
-            (o.width, o.height) = (w, h);
+            (o.width, o.height, o.sizeGiven) = (w, h, true);
         if (result.GetValue(Seed) is int seed)
             (o.seed, o.seedGiven) = (seed, true);
         if (o.headless && o.screenshot != null) return (null, "--screenshot needs a window; drop --headless");

@@ -58,6 +58,8 @@ public static class Program
     {
         // A log is checked whole before anything else happens: no folder is taken, no save opened.
         var log = options.replay == null ? null : ReadLog(options.replay);
+        // A replay's window opens at the size the run was played in, unless asked otherwise.
+        if (log != null && !options.sizeGiven) options = options with { width = log.width, height = log.height };
         // A replay keeps nothing unless given a folder; a game always has one.
         string? dir = log != null ? options.dataDir : DataDir(options);
         using var folder = dir == null ? null : DataFolderLock.TryTake(dir);

@@ -27,6 +27,8 @@ public sealed class BestRun
     public int score { get; private set; } = -1;
     public bool showButton => available && watchable;
     public bool watchRequested { get; private set; }
+    /// <summary>How the last watch went: frames played, whether it drifted or Escape left it.</summary>
+    public RunPlayback? lastWatch { get; private set; }
 
     RunLogWriter? segment;
     readonly DigestClock clock = new();
@@ -181,6 +183,7 @@ public sealed class BestRun
         try
         {
             using var watch = RunPlayback.Open(log, new MemoryStore(log.start.stored), main.backend, register!, out var playback, ownsBackend: false);
+            lastWatch = playback;
             watch.echoLog = main.echoLog;
             while (!playback.done && !main.backend.quitRequested) watch.Step(0f);
             failed = playback.drift;

@@ -92,7 +92,7 @@ internal sealed class LogReader(byte[] data, int start, int end)
 
     ReadOnlySpan<byte> Take(int n)
     {
-        if (n < 0 || position + n > end) throw Damaged("it ends inside a record");
+        if (n < 0 || position + n > end) throw new RunLogException($"ends at byte {end} inside a record (cut short)");
         var span = data.AsSpan(position, n);
         position += n;
         return span;

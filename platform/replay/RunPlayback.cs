@@ -72,6 +72,9 @@ public sealed class RunPlayback
     /// <summary>Escape (or the pad's B) on the devices stops the playback: a window's.</summary>
     public bool liveEscape;
 
+    /// <summary>Off: the inputs are played and nothing is compared (a log of an earlier build played by this one, to be recorded anew).</summary>
+    public bool checks = true;
+
     /// <summary>Frames played so far.</summary>
     public int played => next;
     public int frameCount => log.frames.Count;
@@ -105,6 +108,7 @@ public sealed class RunPlayback
     internal void EndFrame(GameHost host)
     {
         int frame = next++;
+        if (!checks) return;
         if (!restored)
         {
             drift = $"replay drifts at frame {frame + 1}: the log starts at a load of '{log.start.scene}' that did not happen";
