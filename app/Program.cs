@@ -206,10 +206,15 @@ public static class Program
         GameContent.AddWatchBanner(host);
     }
 
-    /// <summary>Steps the log's frames until it ends, drifts, Escape leaves it or the window closes.</summary>
+    /// <summary>Steps the log's frames until it ends, drifts, Escape leaves it or the window closes: headless as fast as it goes, in a window at the log's pace.</summary>
     static void Play(GameHost host, RunPlayback playback, IBackend backend, int? frames)
     {
-        for (int n = 0; !playback.done && !backend.quitRequested && (frames == null || n < frames); n++)
+        if (backend is not HeadlessBackend)
+        {
+            playback.PlayInWindow(host, frames: frames);
+            return;
+        }
+        for (int n = 0; !playback.done && (frames == null || n < frames); n++)
             host.Step(0f);
     }
 

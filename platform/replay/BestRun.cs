@@ -185,7 +185,9 @@ public sealed class BestRun
             using var watch = RunPlayback.Open(log, new MemoryStore(log.start.stored), main.backend, register!, out var playback, ownsBackend: false);
             lastWatch = playback;
             watch.echoLog = main.echoLog;
-            while (!playback.done && !main.backend.quitRequested) watch.Step(0f);
+            // Straight to the run: what led to it (the menus, the garage) plays unseen.
+            if (main.backend is HeadlessBackend) while (!playback.done) watch.Step(0f);
+            else playback.PlayInWindow(watch, from: playback.runStart);
             failed = playback.drift;
         }
         catch (RunLogException e)

@@ -120,11 +120,11 @@ public struct FrameInput : IEquatable<FrameInput>
         return f;
     }
 
-    // A window's deltas come in whole microseconds: one varint for the change from the last frame
-    // (0 marks a delta written out in full, as an odd one from a test is).
+    // A window's deltas come in whole tenths of a millisecond: one varint for the change from the
+    // last frame (0 marks a delta written out in full, as an odd one from a test is).
     static void WriteDelta(LogWriter w, float value, float before)
     {
-        if (Micros(value) is long now && Micros(before) is long then)
+        if (Ticks(value) is long now && Ticks(before) is long then)
         {
             long change = now - then;
             w.Varint(1 + (ulong)((change << 1) ^ (change >> 63)));
@@ -138,18 +138,18 @@ public struct FrameInput : IEquatable<FrameInput>
     {
         ulong v = r.Varint();
         if (v == 0) return r.Float();
-        if (Micros(before) is not long then) throw r.Fail("a delta change after a delta that was not in microseconds");
+        if (Ticks(before) is not long then) throw r.Fail("a delta change after a delta that was not in tenths of a millisecond");
         ulong z = v - 1;
         long change = (long)(z >> 1) ^ -(long)(z & 1);
-        return (float)((then + change) / 1e6);
+        return (float)((then + change) / 1e4);
     }
 
-    static long? Micros(float seconds)
+    static long? Ticks(float seconds)
     {
-        double us = Math.Round(seconds * 1e6);
-        if (!(Math.Abs(us) < 1e12)) return null;
-        long n = (long)us;
-        return BitConverter.SingleToInt32Bits((float)(n / 1e6)) == BitConverter.SingleToInt32Bits(seconds) ? n : null;
+        double t = Math.Round(seconds * 1e4);
+        if (!(Math.Abs(t) < 1e12)) return null;
+        long n = (long)t;
+        return BitConverter.SingleToInt32Bits((float)(n / 1e4)) == BitConverter.SingleToInt32Bits(seconds) ? n : null;
     }
 
     // The pointer usually sits on whole (or sixteenth) pixels: two small varints for the move.

@@ -87,6 +87,62 @@ public sealed class RunPlayback
 
     internal float NextDelta() => log.frames[next].delta;
 
+    /// <summary>
+    /// Plays on in a window at the pace the run was played: a frame waits for the clock, and a host
+    /// that falls behind catches up without drawing. <paramref name="from"/> frames are played unseen
+    /// first, as fast as they go.
+    /// </summary>
+    public void PlayInWindow(GameHost host, int from = 0, int? frames = null)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double played = 0;
+        while (!done && !host.backend.quitRequested && (frames == null || next < frames))
+        {
+            if (next < from)
+            {
+                StepUnseen(host);
+                if (next == from) clock.Restart();
+                continue;
+            }
+            bool behind = clock.Elapsed.TotalSeconds > played + 0.25;
+            double ahead = played - clock.Elapsed.TotalSeconds;
+            if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            played += Clamped(NextDelta());
+            if (behind) StepUnseen(host);
+            else host.Step(0f);
+        }
+    }
+
+    static double Clamped(float delta) => float.IsNaN(delta) ? 0 : Math.Clamp(delta, 0f, 0.1f);
+
+    /// <summary>One frame played as the window would, but not drawn nor heard.</summary>
+    void StepUnseen(GameHost host)
+    {
+        var (shown, sink) = (host.backend, host.audioSink);
+        (host.backend, host.audioSink) = (unseen, null);
+        try
+        {
+            host.Step(0f);
+        }
+        finally
+        {
+            (host.backend, host.audioSink) = (shown, sink);
+        }
+    }
+
+    readonly HeadlessBackend unseen = new();
+
+    /// <summary>Where the run itself begins: a second or two before the first digest with the run's timer going (0 when none has).</summary>
+    public int runStart
+    {
+        get
+        {
+            foreach (var (frame, d) in log.digests)
+                if (d.timer > 0f) return Math.Max(0, frame - 120);
+            return 0;
+        }
+    }
+
     internal void Feed(InputState input)
     {
         if (liveEscape)

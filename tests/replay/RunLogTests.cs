@@ -12,7 +12,7 @@ public sealed class RunLogTests
     {
         // name, most bytes a frame may take on average
         { "idle, headless", 0.02f },
-        { "idle, window deltas jittering by microseconds", 2.1f },
+        { "idle, window deltas jittering by a few tenths of a millisecond", 2.02f },
         { "a key tapped every half second", 0.25f },
         { "the mouse moving a few pixels a frame", 4f },
         { "odd values a test can feed", 40f },
@@ -23,9 +23,8 @@ public sealed class RunLogTests
         var f = FrameInput.Baseline;
         switch (stream)
         {
-            case "idle, window deltas jittering by microseconds":
-                f.delta = (16667 + (i * 37 % 81) - 40) / 1e6f;
-                f.delta = (float)(Math.Round(f.delta * 1e6) / 1e6);
+            case "idle, window deltas jittering by a few tenths of a millisecond":
+                f.delta = (float)((167 + i * 37 % 9 - 4) / 1e4);
                 break;
             case "a key tapped every half second":
                 if (i % 30 < 4) f.keys = 1UL << (int)Key.Enter;
