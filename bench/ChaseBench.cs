@@ -72,6 +72,50 @@ public static class ChaseBench
         return stats with { carsAtEnd = alive.Count - 1 };
     }
 
+    /// <summary>
+    /// A crowd that wrecks itself: police at their normal health forced in around a player who cannot
+    /// die, and every wreck replaced from the scene's pool on the spawner's own ring, so the crowd keeps
+    /// its size while cars crash, explode and come back all the time.
+    /// </summary>
+    public static (FrameStats stats, int wrecked) MortalCrowd(int cars, int warmup = 300, int frames = 600)
+    {
+        var (host, controller) = StartRun(2024);
+        using var _ = host;
+        var player = controller.playerObject!;
+        Toughen(player);
+        var templates = PoliceTemplates(controller);
+        if (templates.Count == 0) throw new InvalidOperationException("the scene has no police car templates");
+        var spawner = controller.GetComponent<KSTSpawnAroundObject>() ?? throw new InvalidOperationException("the scene has no spawner");
+        // Wrecks rest in the pool for a few seconds before they drive again: room for the crowd and that many wrecks.
+        var pool = host.scenes.activeScene.recycling;
+        foreach (var t in templates) pool.Fill(t.gameObject, 2 * cars / templates.Count + RecyclePools.PolicePerTemplate);
+        // Sparks and explosions in proportion to the crowd, as the game's pools are sized for its own.
+        pool.Fill(templates[0].hitEffect!.gameObject, Math.Max(RecyclePools.HitSparks, 2 * cars));
+        pool.Fill(templates[0].deathEffect!.gameObject, Math.Max(RecyclePools.Explosions, cars / 2));
+        host.Step(Dt);
+        for (int i = 0; i < cars; i++)
+        {
+            var t = templates[i % templates.Count];
+            float angle = i * 2.39996f;
+            float dist = 15f + 60f * MathF.Sqrt((i + 0.5f) / cars);
+            var pos = player.transform.position + new Vector3(MathF.Sin(angle) * dist, 0, MathF.Cos(angle) * dist);
+            Engine.InstantiateRecycled(t.gameObject, pos, Mathx.Euler(0, angle * Mathx.Rad2Deg + 180f, 0));
+        }
+        var ring = templates.Select(t => (Transform?)t.transform).ToArray();
+        int replaced = controller.numberOfDestroyedCars;
+        void Step()
+        {
+            for (; replaced < controller.numberOfDestroyedCars; replaced++) spawner.Spawn(ring, replaced % ring.Length, new Vector2(25f, 40f));
+            host.Step(Dt);
+        }
+        for (int i = 0; i < warmup; i++) Step();
+        int wreckedBefore = controller.numberOfDestroyedCars;
+        var stats = Measure(host, frames, Step);
+        var alive = new List<KSTCar>();
+        Engine.FindObjectsOfType(alive);
+        return (stats with { carsAtEnd = alive.Count - 1 }, controller.numberOfDestroyedCars - wreckedBefore);
+    }
+
     /// <summary>A run as played: normal health for the police, the spawner on, a driver weaving left and right.</summary>
     public static (FrameStats stats, int wrecked) RealPlay(float seconds, float warmupSeconds = 20f)
     {

@@ -81,6 +81,8 @@ public sealed class Results
 {
     public readonly Dictionary<string, double> values = new();
     readonly List<(string name, string unit, string? target)> rows = new();
+    /// <summary>The lowest and highest run of a figure measured over several runs; its value is their median.</summary>
+    readonly Dictionary<string, (double min, double max)> spreads = new();
     public bool failed;
     /// <summary>A child bench writes its rows here as they come, so a crash keeps what was measured.</summary>
     public string? rowsFile;
@@ -94,24 +96,52 @@ public sealed class Results
         if (rowsFile != null) WriteRows(rowsFile);
     }
 
-    record struct Row(string name, double value, string unit, string? target);
+    /// <summary>A figure of several runs: the median is its value, the lowest and highest are shown beside it.</summary>
+    public void Add(string name, IEnumerable<double> runs, string unit, string? target = null)
+    {
+        var all = runs.ToArray();
+        if (all.Length > 1)
+        {
+            spreads[name] = (Math.Round(all.Min(), 4), Math.Round(all.Max(), 4));
+            values[name + " min"] = spreads[name].min;
+            values[name + " max"] = spreads[name].max;
+        }
+        Add(name, Scenarios.Median(all), unit, target);
+    }
+
+    record struct Row(string name, double value, string unit, string? target, double? min = null, double? max = null);
 
     /// <summary>Every row with its unit and target, for a parent bench that ran this one as a child.</summary>
     void WriteRows(string file) =>
-        File.WriteAllText(file, JsonSerializer.Serialize(rows.Select(r => new Row(r.name, values[r.name], r.unit, r.target)).ToArray()));
+        File.WriteAllText(file, JsonSerializer.Serialize(rows.Select(r => new Row(r.name, values[r.name], r.unit, r.target,
+            spreads.TryGetValue(r.name, out var s) ? s.min : null, spreads.TryGetValue(r.name, out s) ? s.max : null)).ToArray()));
 
     /// <summary>Adds the rows a child bench wrote.</summary>
     public void AddRows(string file)
     {
-        foreach (var r in JsonSerializer.Deserialize<Row[]>(File.ReadAllText(file)) ?? []) Add(r.name, r.value, r.unit, r.target);
+        foreach (var r in JsonSerializer.Deserialize<Row[]>(File.ReadAllText(file)) ?? [])
+        {
+            if (r.min is { } min && r.max is { } max)
+            {
+                spreads[r.name] = (min, max);
+                values[r.name + " min"] = min;
+                values[r.name + " max"] = max;
+            }
+            Add(r.name, r.value, r.unit, r.target);
+        }
     }
+
+    static string Show(double v) => v.ToString("0.####", CultureInfo.InvariantCulture);
 
     public void Print()
     {
         int w = Math.Max(10, rows.Count == 0 ? 10 : rows.Max(r => r.name.Length));
-        Console.WriteLine($"{"figure".PadRight(w)}  {"value",12}  {"unit",-10}  target");
-        Console.WriteLine(new string('-', w + 40));
+        Console.WriteLine($"{"figure".PadRight(w)}  {"median",12}  {"min",12}  {"max",12}  {"unit",-10}  target");
+        Console.WriteLine(new string('-', w + 68));
         foreach (var (name, unit, target) in rows)
-            Console.WriteLine($"{name.PadRight(w)}  {values[name].ToString("0.####", CultureInfo.InvariantCulture),12}  {unit,-10}  {target ?? ""}");
+        {
+            var (min, max) = spreads.TryGetValue(name, out var s) ? (Show(s.min), Show(s.max)) : ("", "");
+            Console.WriteLine($"{name.PadRight(w)}  {Show(values[name]),12}  {min,12}  {max,12}  {unit,-10}  {target ?? ""}");
+        }
     }
 }

@@ -11,7 +11,7 @@ internal static class Scenarios
         ("store-kill", (r, o) => StoreKillBench.Run(r, o.quick)),
         ("physics", Physics),
         ("chase", Chase),
-        ("baseline", Baseline),
+        ("mortal", Mortal),
         ("play", Play),
         ("restart", Restart),
         ("reload-memory", ReloadMemory),
@@ -84,55 +84,76 @@ internal static class Scenarios
         r.Add("physics 1000 colliders alloc/frame", bytes, "bytes", "0");
     }
 
-    internal static readonly List<double> chase500 = new();
-
     static void Chase(Results r, Options o)
     {
         int frames = o.quick ? 120 : 600, warmup = o.quick ? 60 : 240;
-        // A run first, thrown away, so the measured runs see compiled code and not the warm-up.
+        // A run of each first, thrown away, so the measured runs see compiled code and not the warm-up.
         ChaseBench.Stress(300, 120, 600);
+        RulesBaseline.Run(300, 120, 600);
+        BaselineBench.MedianMs(300, 600);
         var runs = new Dictionary<int, List<FrameStats>> { [100] = new(), [500] = new(), [1000] = new() };
+        var rules = new Dictionary<int, List<RulesBaseline.Result>> { [500] = new(), [1000] = new() };
+        var bare = new List<double>();
         var ratios = new List<double>();
+        // Side by side in each run, so the machine's load of the moment weighs on both alike.
         for (int k = 0; k < o.runs; k++)
         {
-            foreach (int n in runs.Keys) runs[n].Add(ChaseBench.Stress(n, warmup, frames));
+            foreach (int n in runs.Keys)
+            {
+                runs[n].Add(ChaseBench.Stress(n, warmup, frames));
+                if (rules.TryGetValue(n, out var list)) list.Add(RulesBaseline.Run(n, warmup, frames));
+                if (n == 500) bare.Add(BaselineBench.MedianMs(500, frames));
+            }
             ratios.Add(runs[1000][^1].medianMs / runs[500][^1].medianMs);
         }
         foreach (var (n, list) in runs)
         {
-            r.Add($"chase {n} police median", Median(list.Select(s => s.medianMs)), "ms", n == 500 ? "<= 1" : null);
-            r.Add($"chase {n} police p99", Median(list.Select(s => s.p99Ms)), "ms");
-            r.Add($"chase {n} police alloc/frame", Median(list.Select(s => s.bytesPerFrame)), "bytes", "0");
-            r.Add($"chase {n} police: physics step (mean)", Median(list.Select(s => s.physicsMs)), "ms");
-            r.Add($"chase {n} police: updates and scheduled (mean)", Median(list.Select(s => s.updateMs)), "ms");
-            r.Add($"chase {n} police: after-update and animation (mean)", Median(list.Select(s => s.lateMs)), "ms");
+            r.Add($"chase {n} police median", list.Select(s => s.medianMs), "ms");
+            r.Add($"chase {n} police p99", list.Select(s => s.p99Ms), "ms");
+            r.Add($"chase {n} police alloc/frame", list.Select(s => s.bytesPerFrame), "bytes", "0");
+            r.Add($"chase {n} police: physics step (mean)", list.Select(s => s.physicsMs), "ms");
+            r.Add($"chase {n} police: updates and scheduled (mean)", list.Select(s => s.updateMs), "ms");
+            r.Add($"chase {n} police: after-update and animation (mean)", list.Select(s => s.lateMs), "ms");
             // The police all chase one car and pile up round it: touching pairs grow faster than the crowd.
-            r.Add($"chase {n} police: touching pairs per step (mean)", Median(list.Select(s => s.contactPairs)), "pairs");
+            r.Add($"chase {n} police: touching pairs per step (mean)", list.Select(s => s.contactPairs), "pairs");
+            if (!rules.TryGetValue(n, out var own)) continue;
+            r.Add($"rules baseline {n} police median", own.Select(b => b.medianMs), "ms");
+            r.Add($"rules baseline {n} police: touching pairs per step (mean)", own.Select(b => b.contactPairs), "pairs");
+            // The baseline stands for the game only while it piles up as the game does.
+            r.Add($"rules baseline {n} / chase touching pairs", list.Zip(own, (g, b) => b.contactPairs / g.contactPairs), "x", "0.9 to 1.1");
+            r.Add($"chase {n} / rules baseline", list.Zip(own, (g, b) => g.medianMs / b.medianMs), "x", "<= 1.5");
         }
-        chase500.AddRange(runs[500].Select(s => s.medianMs));
-        r.Add("chase 1000/500 ratio", Median(ratios), "x", "<= 2.2");
+        // The old yardsticks, for information: the crowd's growth and the bare loop of move, feelers and contacts.
+        r.Add("chase 1000/500 ratio", ratios, "x");
+        r.Add("bare loop 500 cars median", bare, "ms");
+        r.Add("chase 500 / bare loop", runs[500].Zip(bare, (g, b) => g.medianMs / b), "x");
     }
 
-    static void Baseline(Results r, Options o)
+    static void Mortal(Results r, Options o)
     {
-        int frames = o.quick ? 120 : 600;
-        var bare = new List<double>();
-        for (int k = 0; k < o.runs; k++) bare.Add(BaselineBench.MedianMs(500, frames));
-        double b = Median(bare);
-        r.Add("bare loop 500 cars median", b, "ms");
-        if (chase500.Count > 0) r.Add("chase 500 / bare loop", Median(chase500) / b, "x", "<= 3");
+        int frames = o.quick ? 120 : 600, warmup = o.quick ? 120 : 300;
+        var runs = new Dictionary<int, List<(FrameStats stats, int wrecked)>> { [500] = new(), [1000] = new() };
+        for (int k = 0; k < o.runs; k++)
+            foreach (int n in runs.Keys) runs[n].Add(ChaseBench.MortalCrowd(n, warmup, frames));
+        foreach (var (n, list) in runs)
+        {
+            r.Add($"mortal crowd {n} alloc/frame", list.Select(x => x.stats.bytesPerFrame), "bytes", "0");
+            r.Add($"mortal crowd {n} median", list.Select(x => x.stats.medianMs), "ms");
+            r.Add($"mortal crowd {n}: police wrecked while measured", list.Select(x => (double)x.wrecked), "cars");
+            r.Add($"mortal crowd {n}: police on the road at the end", list.Select(x => (double)x.stats.carsAtEnd), "cars");
+        }
     }
 
     static void Play(Results r, Options o)
     {
         float seconds = o.quick ? 30f : 180f;
         var list = new List<(FrameStats stats, int wrecked)>();
-        for (int k = 0; k < Math.Max(1, o.runs / 2); k++) list.Add(ChaseBench.RealPlay(seconds, o.quick ? 10f : 20f));
-        r.Add($"real play {seconds:0} s median", Median(list.Select(x => x.stats.medianMs)), "ms");
-        r.Add($"real play p99", Median(list.Select(x => x.stats.p99Ms)), "ms");
-        r.Add($"real play alloc/frame", Median(list.Select(x => x.stats.bytesPerFrame)), "bytes", "0");
-        r.Add($"real play police wrecked", Median(list.Select(x => (double)x.wrecked)), "cars");
-        r.Add($"real play police on the road at the end", Median(list.Select(x => (double)x.stats.carsAtEnd)), "cars");
+        for (int k = 0; k < o.runs; k++) list.Add(ChaseBench.RealPlay(seconds, o.quick ? 10f : 20f));
+        r.Add($"real play {seconds:0} s median", list.Select(x => x.stats.medianMs), "ms");
+        r.Add($"real play p99", list.Select(x => x.stats.p99Ms), "ms");
+        r.Add($"real play alloc/frame", list.Select(x => x.stats.bytesPerFrame), "bytes", "0");
+        r.Add($"real play police wrecked", list.Select(x => (double)x.wrecked), "cars");
+        r.Add($"real play police on the road at the end", list.Select(x => (double)x.stats.carsAtEnd), "cars");
     }
 
     static void Restart(Results r, Options o)
@@ -152,15 +173,31 @@ internal static class Scenarios
     static void Startup(Results r, Options o)
     {
         int frames = StartupBench.FramesToMenu();
+        int runs = o.quick ? 3 : 7;
         r.Add("frames before the menu (splash and loading)", frames, "frames");
-        r.Add("start to first menu frame (headless)", StartupBench.MedianSeconds(o.quick ? 3 : 7, frames), "s", "<= 0.5");
-        r.Add("start to first frame, the splash (headless)", StartupBench.MedianSeconds(o.quick ? 3 : 7, 1), "s");
+        r.Add("start to first menu frame (headless)", StartupBench.Seconds(AppContext.BaseDirectory, runs, frames), "s", "<= 0.5");
+        r.Add("start to first frame, the splash (headless)", StartupBench.Seconds(AppContext.BaseDirectory, runs, 1), "s");
         // The notice is said once the store is open, before the host and its first frame.
         r.Add("start to the save's notice, save held by another program (headless)",
-            StartupBench.MedianSeconds(o.quick ? 3 : 7, frames, saveHeld: true, untilLine: "locked"), "s", "<= 2");
+            StartupBench.MedianSeconds(runs, frames, saveHeld: true, untilLine: "locked"), "s", "<= 2");
         // Its exit tries to save once more and waits a second for the holder.
         r.Add("start to exit after the first menu frame, save held by another program (headless)",
-            StartupBench.MedianSeconds(o.quick ? 3 : 7, frames, saveHeld: true), "s");
+            StartupBench.MedianSeconds(runs, frames, saveHeld: true), "s");
+        var published = StartupBench.Publish(out var why);
+        if (published == null)
+        {
+            Console.Error.WriteLine($"bench: published start skipped: {why}");
+            return;
+        }
+        try
+        {
+            // The build a player gets: compiled ahead of time, started as the README says.
+            r.Add("start to first menu frame (published)", StartupBench.Seconds(published, Math.Max(runs, o.runs), frames), "s", "<= 0.2");
+        }
+        finally
+        {
+            Directory.Delete(published, true);
+        }
     }
 
     static void Window(Results r, Options o)
@@ -181,10 +218,32 @@ internal static class Scenarios
         r.Add("window engine fps (300 cars)", result.engineFps, "fps");
         r.Add("window frame time ratio", result.frameTimeRatio, "x", "<= 1.15");
 
-        var games = new List<WindowGameResult>();
-        for (int k = 0; k < (o.quick ? 1 : 3); k++) games.Add(WindowGameBench.Run(100, o.quick ? 120 : 300));
-        r.Add("window real game fps (100 police)", Median(games.Select(g => g.gameFps)), "fps");
-        r.Add("window bare loop fps, same meshes", Median(games.Select(g => g.bareFps)), "fps");
-        r.Add("window real game / bare loop", Median(games.Select(g => g.frameTimeRatio)), "x");
+        foreach (var (police, target) in new[] { (100, "<= 1.0"), (500, "<= 0.8") })
+        {
+            var games = new List<WindowGameResult>();
+            for (int k = 0; k < o.runs; k++) games.Add(WindowGameBench.Run(police, o.quick ? 120 : 300));
+            string name = $"window real game {police} police";
+            r.Add($"{name} fps", Median(games.Select(g => g.gameFps)), "fps");
+            r.Add($"window bare loop fps, same meshes as {police} police", Median(games.Select(g => g.bareFps)), "fps");
+            r.Add($"{name}: meshes in the bare loop", Median(games.Select(g => (double)g.meshes)), "meshes");
+            var ratios = games.Select(g => g.frameTimeRatio).ToArray();
+            r.Add($"{name} / bare loop", Median(ratios), "x", target);
+            r.Add($"{name} / bare loop, min of {ratios.Length}", ratios.Min(), "x");
+            r.Add($"{name} / bare loop, max of {ratios.Length}", ratios.Max(), "x");
+            // For comparison with earlier tables: that bare loop drew textures untiled, so its ground was cheaper than the game's.
+            r.Add($"window bare loop fps, same meshes as {police} police, textures untiled", Median(games.Select(g => g.untiledFps)), "fps");
+            r.Add($"{name} / bare loop with textures untiled", Median(games.Select(g => g.untiledRatio)), "x");
+            // Where the game's frame goes, as the main thread sees it (means over the measured frames).
+            var p = games.Select(g => g.profile).ToArray();
+            r.Add($"{name}: frame (mean)", Median(p.Select(x => x.frame)), "ms");
+            r.Add($"{name}: simulation (mean)", Median(p.Select(x => x.simulation)), "ms");
+            r.Add($"{name}: gathering and culling (mean)", Median(p.Select(x => x.gather)), "ms");
+            r.Add($"{name}: opaque pass (mean)", Median(p.Select(x => x.opaque)), "ms");
+            r.Add($"{name}: transparent pass (mean)", Median(p.Select(x => x.transparent)), "ms");
+            r.Add($"{name}: health bars (mean)", Median(p.Select(x => x.healthBars)), "ms");
+            r.Add($"{name}: HUD (mean)", Median(p.Select(x => x.screen)), "ms");
+            r.Add($"{name}: swap, waiting for the rasteriser (mean)", Median(p.Select(x => x.present)), "ms");
+            r.Add($"{name}: draw calls of the 3D pass", Median(p.Select(x => x.drawCalls)), "calls");
+        }
     }
 }

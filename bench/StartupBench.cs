@@ -26,40 +26,83 @@ public static class StartupBench
     }
 
     /// <summary>
-    /// The median of <paramref name="runs"/> starts, to the exit after <paramref name="frames"/> frames or, given
-    /// <paramref name="untilLine"/>, to the game's first error line holding it. With <paramref name="saveHeld"/>
-    /// another program holds the save exclusively meanwhile.
+    /// The median of <paramref name="runs"/> starts of the bench's own build, to the exit after <paramref name="frames"/>
+    /// frames or, given <paramref name="untilLine"/>, to the game's first error line holding it. With
+    /// <paramref name="saveHeld"/> another program holds the save exclusively meanwhile.
     /// </summary>
-    public static double MedianSeconds(int runs, int frames, bool saveHeld = false, string? untilLine = null)
+    public static double MedianSeconds(int runs, int frames, bool saveHeld = false, string? untilLine = null) =>
+        Scenarios.Median(Seconds(AppContext.BaseDirectory, runs, frames, saveHeld, untilLine));
+
+    /// <summary>Every start of <see cref="MedianSeconds"/>, for the game in <paramref name="gameDir"/>.</summary>
+    public static double[] Seconds(string gameDir, int runs, int frames, bool saveHeld = false, string? untilLine = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tarvolt-bench-start-" + Environment.ProcessId);
-        Directory.CreateDirectory(dir);
         SaveHolder? holder = null;
         try
         {
             if (saveHeld)
             {
+                Directory.CreateDirectory(dir);
                 using (var before = SqliteStore.Open(dir).Store) before.SetInt("Coins", 1);
                 holder = SaveHolder.Exclusive(Path.Combine(dir, SqliteStore.FileName));
             }
             var times = new double[runs];
-            for (int i = 0; i < runs; i++) times[i] = Once(dir, frames, untilLine);
-            Array.Sort(times);
-            return times[runs / 2];
+            for (int i = 0; i < runs; i++)
+            {
+                if (!saveHeld)
+                {
+                    // A fresh save each time, as a player's first start has.
+                    if (Directory.Exists(dir)) Directory.Delete(dir, true);
+                    Directory.CreateDirectory(dir);
+                }
+                times[i] = Once(gameDir, dir, frames, untilLine);
+            }
+            return times;
         }
         finally
         {
             holder?.Dispose();
-            Directory.Delete(dir, true);
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
 
-    static double Once(string dataDir, int frames, string? untilLine)
+    /// <summary>
+    /// Publishes the game as the README says (`dotnet publish app -c Release`) into a folder of its own
+    /// and returns that folder, or null with the reason when it cannot (no source tree beside the bench).
+    /// </summary>
+    public static string? Publish(out string? why)
     {
-        var apphost = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "tarvolt.exe" : "tarvolt");
+        why = null;
+        var root = SourceRoot();
+        if (root == null)
+        {
+            why = "the bench does not run from a source tree, so there is no app to publish";
+            return null;
+        }
+        var output = Path.Combine(Path.GetTempPath(), "tarvolt-bench-published-" + Environment.ProcessId);
+        var info = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", Path.Combine(root, "app"), "-c", "Release", "-o", output, "--nologo", "-v", "quiet" }) info.ArgumentList.Add(a);
+        using var p = Process.Start(info) ?? throw new InvalidOperationException("dotnet publish did not start");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"dotnet publish app failed ({p.ExitCode}): {(stdout.Result + err).Trim()}");
+        return output;
+    }
+
+    static string? SourceRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tarvolt.slnx"))) return d.FullName;
+        return null;
+    }
+
+    static double Once(string gameDir, string dataDir, int frames, string? untilLine)
+    {
+        var apphost = Path.Combine(gameDir, OperatingSystem.IsWindows() ? "tarvolt.exe" : "tarvolt");
         var info = File.Exists(apphost)
             ? new ProcessStartInfo(apphost)
-            : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "tarvolt.dll") } };
+            : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(gameDir, "tarvolt.dll") } };
         foreach (var a in new[] { "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir }) info.ArgumentList.Add(a);
         info.RedirectStandardError = true;
         info.RedirectStandardOutput = true;

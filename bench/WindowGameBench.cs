@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Kestrun;
 using Raylib_cs;
@@ -7,44 +8,102 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Bench;
 
-public readonly record struct WindowGameResult(double gameFps, double bareFps, int meshes)
+public readonly record struct WindowGameResult(double gameFps, double bareFps, double untiledFps, int meshes, WindowGameProfile profile)
 {
     /// <summary>The game's frame time over the bare loop's drawing the same meshes.</summary>
     public double frameTimeRatio => gameFps > 0 ? bareFps / gameFps : double.NaN;
+
+    /// <summary>The same against the bare loop as it was first built, blind to the materials' texture tiling.</summary>
+    public double untiledRatio => gameFps > 0 ? untiledFps / gameFps : double.NaN;
 }
+
+/// <summary>Mean milliseconds of the game's measured frames, by where they went.</summary>
+public readonly record struct WindowGameProfile(double frame, double simulation, double gather, double opaque, double transparent, double healthBars, double screen, double present, double drawCalls);
 
 /// <summary>
 /// The real "GamePlay" scene in a window, a run with police forced in around the player: frames per
-/// second of the whole game frame (simulation, world, HUD), then of a bare raylib loop drawing the
-/// meshes of one of its frames, in the same window.
+/// second of the whole game frame (simulation, world, HUD) against a bare raylib loop drawing the
+/// meshes of the game's latest frame, one draw call each, in the same window. The two take turns
+/// every few frames, so a shared machine that gets busier or quieter slows both alike.
 /// </summary>
 public static class WindowGameBench
 {
+    const int Turn = 30;
+
     public static WindowGameResult Run(int police, int frames, int warmup = 120)
     {
         var backend = WindowBench.OpenBackend(out var error);
         if (backend == null) throw new InvalidOperationException($"no window: {error}");
         var (host, gc) = ChaseBench.StartRun(2024, backend);
         using var _ = host;
+        // The garage puts the menu away when the player drives off; a run never draws it.
+        gc.menuCanvas.SetActive(false);
         var player = gc.playerObject!;
         ChaseBench.Toughen(player);
         var templates = ChaseBench.PoliceTemplates(gc).Select(c => c.gameObject).ToList();
         foreach (var t in templates) host.scenes.activeScene.recycling.Fill(t, police / templates.Count + 1 + RecyclePools.PolicePerTemplate);
-        host.Step(1f / 60f);
+        host.Step(Step);
         for (int i = 0; i < police; i++)
         {
             float angle = i * 2.39996f, dist = 12f + 35f * MathF.Sqrt((i + 0.5f) / police);
             var pos = player.transform.position + new Vector3(MathF.Sin(angle) * dist, 0, MathF.Cos(angle) * dist);
             ChaseBench.Toughen(Engine.InstantiateRecycled(templates[i % templates.Count], pos, Mathx.Euler(0, angle * Mathx.Rad2Deg + 180f, 0)).GetComponent<KSTCar>()!);
         }
-        double gameFps = WindowBench.MeasureHost(host, backend, frames, warmup);
+        for (int i = 0; i < warmup && !backend.quitRequested; i++) host.Step(Step);
 
-        var parts = Snapshot(host);
-        double bareFps = Bare(parts, frames, warmup / 4);
-        return new WindowGameResult(gameFps, bareFps, parts.Count);
+        using var bare = new BareLoop();
+        var gameClock = new Stopwatch();
+        var bareClock = new Stopwatch();
+        var untiledClock = new Stopwatch();
+        var profile = new ProfileSum();
+        int done = 0, meshes = 0;
+        while (done < frames && !backend.quitRequested)
+        {
+            int n = Math.Min(Turn, frames - done);
+            gameClock.Start();
+            for (int i = 0; i < n; i++)
+            {
+                host.Step(Step);
+                profile.Add(host, backend);
+            }
+            gameClock.Stop();
+            var parts = Snapshot(host);
+            meshes = parts.Count;
+            bareClock.Start();
+            for (int i = 0; i < n; i++) bare.Frame(host, parts, tiled: true);
+            bareClock.Stop();
+            untiledClock.Start();
+            for (int i = 0; i < n; i++) bare.Frame(host, parts, tiled: false);
+            untiledClock.Stop();
+            done += n;
+        }
+        done = Math.Max(done, 1);
+        return new WindowGameResult(Fps(done, gameClock), Fps(done, bareClock), Fps(done, untiledClock), meshes, profile.Mean(done, gameClock.Elapsed.TotalMilliseconds));
     }
 
-    readonly record struct Part(Raylib_cs.Mesh mesh, Matrix4x4 world, Raylib_cs.Color color, Vector4 emission, Raylib_cs.Texture2D texture, bool unlit);
+    const float Step = 1f / 60f;
+
+    static double Fps(int frames, Stopwatch clock) => frames / Math.Max(clock.Elapsed.TotalSeconds, 1e-9);
+
+    /// <summary>Sums of the game frames' phases in milliseconds.</summary>
+    sealed class ProfileSum
+    {
+        double sim, gather, opaque, transparent, bars, screen, present, calls;
+
+        public void Add(GameHost host, DesktopBackend backend)
+        {
+            var t = host.timings;
+            sim += (t.physics + t.update + t.scheduled + t.late) * 1000.0;
+            var d = backend.drawTimings;
+            gather += d.gather; opaque += d.opaque; transparent += d.transparent; bars += d.worldCanvases; screen += d.screen; present += d.present;
+            calls += backend.drawCalls;
+        }
+
+        public WindowGameProfile Mean(int n, double totalMs) =>
+            new(totalMs / n, sim / n, gather / n, opaque / n, transparent / n, bars / n, screen / n, present / n, calls / n);
+    }
+
+    readonly record struct Part(Raylib_cs.Mesh mesh, Matrix4x4 world, Raylib_cs.Color color, Vector4 emission, Raylib_cs.Texture2D texture, Vector4 uv, bool unlit);
 
     static List<Part> Snapshot(GameHost host)
     {
@@ -53,35 +112,46 @@ public static class WindowGameBench
         {
             if (r is not MeshRenderer { mesh: { } mesh } mr || mr.sharedMaterial is not { } m) continue;
             var tex = m.mainTexture != null ? GpuTexture.Get(m.mainTexture).texture : default;
-            parts.Add(new Part(GpuMesh.Get(mesh).mesh, mr.transform.localToWorldMatrix, ColorConvert.ToRaylib(m.color), m.emission.ToVector4(), tex, m.unlit));
+            // The material's tiling too: the ground's texture shrinks to a far mip level as the game shows it.
+            var scale = m.mainTextureScale == Vector2.Zero ? Vector2.One : m.mainTextureScale;
+            var uv = new Vector4(scale, m.mainTextureOffset.X, m.mainTextureOffset.Y);
+            parts.Add(new Part(GpuMesh.Get(mesh).mesh, mr.transform.localToWorldMatrix, ColorConvert.ToRaylib(m.color), m.emission.ToVector4(), tex, uv, m.unlit));
         }
         return parts;
     }
 
-    static unsafe double Bare(List<Part> parts, int frames, int warmup)
+    /// <summary>The naive loop: every mesh of a frame with one DrawMesh each, through the game's camera, light and fog and our shader.</summary>
+    sealed class BareLoop : IDisposable
     {
-        var cam = Camera.main!;
-        var view = new CameraView(cam.transform.position, cam.transform.rotation, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane);
-        using var shader = new LitShader();
-        var material = Raylib.LoadMaterialDefault();
-        material.Shader = shader.shader;
-        using var white = GpuTexture.White();
-        var lighting = SceneLighting.Default;
-        lighting.fogMode = FogMode.Linear;
-        double fps = WindowBench.Measure(frames, warmup, _ =>
+        readonly LitShader shader = new();
+        readonly GpuTexture white = GpuTexture.White();
+        Raylib_cs.Material material = Raylib.LoadMaterialDefault();
+        public BareLoop() => material.Shader = shader.shader;
+
+        /// <param name="tiled">False draws every texture once across its mesh, as the first bare loop did: a ground seen close up, cheaper to sample.</param>
+        public unsafe void Frame(GameHost host, List<Part> parts, bool tiled)
         {
-            WindowBench.BeginBareFrame(view, shader, lighting);
+            var cam = Camera.main!;
+            float aspect = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetRenderHeight());
+            var view = new CameraView(cam.transform.position, cam.transform.rotation, cam.FieldOfViewFor(aspect), cam.nearClipPlane, cam.farClipPlane);
+            WindowBench.BeginBareFrame(view, shader, DesktopBackend.Lighting(host));
             foreach (var p in parts)
             {
                 material.Maps[0].Color = p.color;
                 material.Maps[0].Texture = p.texture.Id != 0 ? p.texture : white.texture;
-                shader.SetSurface(p.emission, new Vector4(1, 1, 0, 0), p.unlit);
+                shader.SetSurface(p.emission, tiled ? p.uv : new Vector4(1, 1, 0, 0), p.unlit);
                 Raylib.DrawMesh(p.mesh, material, ViewMath.ToRaylib(p.world));
             }
             Raylib.EndMode3D();
             Raylib.EndDrawing();
-        });
-        Raylib.MemFree(material.Maps);
-        return fps;
+        }
+
+        public unsafe void Dispose()
+        {
+            Raylib.MemFree(material.Maps);
+            material = default;
+            white.Dispose();
+            shader.Dispose();
+        }
     }
 }

@@ -14,7 +14,7 @@ public static class GamePlayScene
 
     /// <summary>
     /// The build a piece at a time, each followed by the share done so far. The shares follow a cold
-    /// build measured on a desktop: the world about half, the UI a fifth, the pools a quarter.
+    /// build measured on a desktop: the world about half, the UI a fifth, the pools the rest.
     /// </summary>
     public static IEnumerable<float> BuildSteps(Scene scene, Action? quit = null)
     {
@@ -29,8 +29,8 @@ public static class GamePlayScene
         PresentationObjects.Build(scene, world.controller);
         SceneSound.Wire(world, world.controller);
         yield return 0.78f;
-        // Last: the pool copies the templates as they are now, sounds and all.
-        RecyclePools.Fill(world);
+        // Last: the pool copies the templates as they are now, sounds and all, a few a frame.
+        foreach (var share in RecyclePools.FillSteps(world, ui)) yield return 0.78f + 0.22f * share;
         yield return 1f;
     }
 }

@@ -230,12 +230,12 @@ public static partial class GamePlayUI
             }
             var row = SlotHolder(card.transform, "Display", new Vector2(0, displayY + lift), new Vector2(500, 58), Vector3.Zero);
             // No icon: the word itself takes the width at a readable size.
-            s.fullscreenButton = Button("Fullscreen", row.transform, "FULLSCREEN:OFF", Center, new Vector2(-130, 0), new Vector2(250, 58),
+            s.fullscreenButton = Button("Fullscreen", row.transform, "FULLSCREEN:OFF", Center, new Vector2(-130, 0), new Vector2(240, 58),
                 ButtonStyle.Ghost, null, 25f);
             var toggle = s.fullscreenButton.gameObject.AddComponent<KSTFullscreenSwitch>();
             toggle.label = s.fullscreenButton.transform.Find("Label")?.gameObject.GetComponent<Text>();
             s.fullscreenButton.onClick.AddListener(toggle.ToggleFullscreen);
-            s.controlsButton = Button("Controls", row.transform, "Controls", Center, new Vector2(130, 0), new Vector2(250, 58),
+            s.controlsButton = Button("Controls", row.transform, "Controls", Center, new Vector2(130, 0), new Vector2(240, 58),
                 ButtonStyle.Ghost, ServiceIcons.Gamepad, 25f);
         }
         else
@@ -248,16 +248,18 @@ public static partial class GamePlayUI
         s.controlsPopUp = popup;
         // Taller than the options card so none of it shows round the edges.
         var panel = ModalCard(popup, "CONTROLS", new Vector2(760, 600), ServiceIcons.Gamepad);
-        Label("Keyboard", panel.transform, "KEYBOARD", 25f, Center, new Vector2(20, 92), new Vector2(240, 30), TextAnchor.MiddleLeft, color: AccentLight);
-        Label("Gamepad", panel.transform, "GAMEPAD", 25f, Center, new Vector2(250, 92), new Vector2(200, 30), TextAnchor.MiddleLeft, color: AccentLight);
+        Label("Keyboard", panel.transform, "KEYBOARD", 25f, Center, new Vector2(20, 112), new Vector2(240, 30), TextAnchor.MiddleLeft, color: AccentLight);
+        Label("Gamepad", panel.transform, "GAMEPAD", 25f, Center, new Vector2(250, 112), new Vector2(200, 30), TextAnchor.MiddleLeft, color: AccentLight);
         for (int i = 0; i < ControlRows.Length; i++)
         {
             var (action, keys, pad) = ControlRows[i];
-            float y = 54 - i * 36;
+            float y = 74 - i * 36;
             Label("Action" + i, panel.transform, action, 25f, Center, new Vector2(-230, y), new Vector2(260, 32), TextAnchor.MiddleLeft);
             Label("Keys" + i, panel.transform, keys, 25f, Center, new Vector2(20, y), new Vector2(240, 32), TextAnchor.MiddleLeft, bold: false, color: Muted);
             Label("Pad" + i, panel.transform, pad.Length == 0 ? "-" : pad, 25f, Center, new Vector2(250, y), new Vector2(200, 32), TextAnchor.MiddleLeft, bold: false, color: Muted);
         }
+        Label("Mouse", panel.transform, "Mouse: hold the left or right half of the road to steer", 25f,
+            Center, new Vector2(0, -256), new Vector2(700, 32), bold: false, color: Muted);
         s.controlsCloseButton = RoundButton("Close", panel.transform, Icons.Close, TopRight, new Vector2(-16, -16), 48f);
         Selects(popup, s.controlsCloseButton, s.controlsCloseButton);
         popup.SetActive(false);

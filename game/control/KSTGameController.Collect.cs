@@ -7,7 +7,9 @@ namespace Kestrun;
 public sealed partial class KSTGameController
 {
     // Every picture still on the canvas, also those a newer picture of the same kind pushed out of its reference.
-    [NonCloned] readonly List<SceneObject> flying = new();
+    [NonCloned] readonly List<SceneObject> flying = new(16);
+    // Every picture flies alike: the flights' settings are made once, not for each pickup.
+    [NonCloned] readonly TweenArgs flyIn = new(), flyTo = new() { time = 0.5f }, flyOut = new() { delay = 0.32f };
 
     public void CoinCollectAnim() => movingCoinAnim = FlyToHud(movingCoin, totalCoins.IsAlive() ? totalCoins.transform : null);
 
@@ -21,12 +23,14 @@ public sealed partial class KSTGameController
     SceneObject? FlyToHud(SceneObject template, Transform? target)
     {
         if (!template.IsAlive()) return null;
-        var picture = Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        // Pickups come in rows all run long: the pictures come from the scene's pool and go back to it.
+        var picture = InstantiateRecycled(template, Vector3.Zero, Quaternion.Identity);
         if (mcanvas.IsAlive()) picture.transform.SetParent(mcanvas.transform, false);
         picture.transform.localPosition = Vector3.Zero;
-        Tweens.ScaleTo(picture, Vector3.One, new TweenArgs());
-        if (target != null) Tweens.MoveTo(picture, target.position, new TweenArgs { time = 0.5f, easeType = easetype });
-        Tweens.ScaleTo(picture, Vector3.Zero, new TweenArgs { delay = 0.32f });
+        Tweens.ScaleTo(picture, Vector3.One, flyIn);
+        flyTo.easeType = easetype;
+        if (target != null) Tweens.MoveTo(picture, target.position, flyTo);
+        Tweens.ScaleTo(picture, Vector3.Zero, flyOut);
         Invoke(nameof(BoomComplete), 0.5f);
         flying.Add(picture);
         return picture;

@@ -145,6 +145,8 @@ public sealed partial class KSTCar
     {
         var self = transform;
         var parent = chassis.IsAlive() ? chassis : null;
+        // The wheels drop from where they stand now, seen or not.
+        WritePose(always: true);
         for (int i = 0; i < wheels.Length; i++) wheels[i]?.SetParent(parent, true);
         targetPosition = self.forward * -10f;
         leanAngle = Rand.Range(100, 300);

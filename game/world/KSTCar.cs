@@ -7,7 +7,7 @@ namespace Kestrun;
 /// Every car: the player's, the police and the garage's display copies. A car is the player's car
 /// exactly when it is the controller's playerObject; every other car chases the player.
 /// </summary>
-public sealed partial class KSTCar : Behaviour
+public sealed partial class KSTCar : Behaviour, IPreparedForPool
 {
     public static KSTGameController? gameController;
     public static Transform? targetPlayer;
@@ -58,7 +58,6 @@ public sealed partial class KSTCar : Behaviour
     // Looked up once: the names never change at run time, and per-frame lookups would cost 1000 cars dearly.
     // A recycled car keeps them: its parts are the same objects in its next life.
     [NonCloned, KeptOnReuse] Transform? baseTransform;
-    [NonCloned, KeptOnReuse] Transform?[] wheelObjects = [];
     [NonCloned, KeptOnReuse] Animation? stateAnimation;
 
     static Camera? frameCamera;
@@ -83,7 +82,7 @@ public sealed partial class KSTCar : Behaviour
 
         CacheParts();
         ForwardProbe();
-        baseTransform?.LookAt(forwardPoint, Vector3.UnitY);
+        AimBase();
 
         if (!IsPlayer)
         {
@@ -101,8 +100,7 @@ public sealed partial class KSTCar : Behaviour
         baseTransform = thisTransform.Find("Base");
         stateAnimation = GetComponent<Animation>();
         frontWheels = Math.Clamp(frontWheels, 0, wheels.Length);
-        if (wheelObjects.Length != wheels.Length) wheelObjects = new Transform?[wheels.Length];
-        for (int i = 0; i < wheels.Length; i++) wheelObjects[i] = wheels[i].IsAlive() ? wheels[i].Find("WheelObject") : null;
+        ReadPose();
     }
 
     protected override void Update()
@@ -133,6 +131,8 @@ public sealed partial class KSTCar : Behaviour
         if (!(hasController && ReferenceEquals(gc!.playerObject, this))) ChaseSteering();
 
         if (hasController && !(gc!.groundObject.IsAlive() && gc.groundObject!.gameObject.activeInHierarchy)) DetectGround();
+        // Out of view, the skid and settle clips keep their time but move nothing.
+        stateAnimation?.culled = !IsSeen();
 
         HurtFlash(dt);
     }
@@ -158,7 +158,9 @@ public sealed partial class KSTCar : Behaviour
             Vector3 start = position + new Vector3(0f, 0.2f, 0f);
             Vector3 side = self.right * (detectAngle * 0.5f);
             // Both feelers from one neighbour query; the ground is never what blocks the way.
-            int hits = Physics.RaycastPair(start + side, start - side, forward, out var right, out var left, detectDistance);
+            var gc = gameController;
+            int mask = gc.IsAlive() ? ~gc!.groundLayer : LayerMask.Everything;
+            int hits = Physics.RaycastPair(start + side, start - side, forward, out var right, out var left, detectDistance, mask);
             if ((hits & 1) != 0 && Blocks(right)) { Rotate(-1f); return; }
             if ((hits & 2) != 0 && Blocks(left)) { Rotate(1f); return; }
         }
@@ -171,7 +173,8 @@ public sealed partial class KSTCar : Behaviour
     {
         var body = hit.rigidbody;
         var hitObject = body != null ? body.gameObject : hit.collider!.gameObject;
-        return hitObject.GetComponent<KSTObstacle>() != null || hitObject.GetComponent<KSTCar>() != null;
+        // Cars first: in a crowd, what a feeler meets is mostly another car.
+        return hitObject.GetComponent<KSTCar>() != null || hitObject.GetComponent<KSTObstacle>() != null;
     }
 
     /// <summary>Turns the car: −1 full left, 1 full right, 0 straight on (the body and wheels settle back).</summary>
@@ -180,13 +183,18 @@ public sealed partial class KSTCar : Behaviour
         if (baseTransform == null) CacheParts();
         var self = thisTransform!;
         float dt = Clock.deltaTime;
-        var body = baseTransform;
+        bool hasBody = baseTransform != null, hasChassis = chassis.IsAlive();
         if (rotateDirection == 0f)
         {
-            if (body != null) body.localEulerAngles = new Vector3(0f, Mathx.LerpAngle(body.localEulerAngles.Y, 0f, dt * 5f), 0f);
-            if (chassis.IsAlive()) chassis!.localEulerAngles = new Vector3(0f, 0f, Mathx.LerpAngle(chassis.localEulerAngles.Z, 0f, dt * 5f));
+            if (hasBody)
+            {
+                bodyPitch = 0f;
+                bodyYaw = Settle(bodyYaw, 0f, dt * 5f);
+            }
+            if (hasChassis) chassisRoll = Settle(chassisRoll, 0f, dt * 5f);
             stateAnimation?.Request("Move");
             SpinWheels(0f, dt * 5f, dt * speed * 30f);
+            WritePose();
             return;
         }
 
@@ -197,14 +205,16 @@ public sealed partial class KSTCar : Behaviour
         currentRotation += rotateSpeed * rotateDirection * dt;
         if (currentRotation > 360f) currentRotation -= 360f;
 
-        if (body != null)
+        if (hasBody)
         {
             float target = driftAngle * rotateDirection + MathF.Sin(Clock.time * 50f) * hurtDelayCount * 50f;
-            body.localEulerAngles = new Vector3(rightAngle, Mathx.LerpAngle(body.localEulerAngles.Y, target, dt), 0f);
+            bodyPitch = Wrap(rightAngle);
+            bodyYaw = Settle(bodyYaw, target, dt);
         }
-        if (chassis.IsAlive()) chassis!.localEulerAngles = new Vector3(0f, 0f, Mathx.LerpAngle(chassis.localEulerAngles.Z, leanAngle * rotateDirection, dt));
+        if (hasChassis) chassisRoll = Settle(chassisRoll, leanAngle * rotateDirection, dt);
         stateAnimation?.Request("Skid");
         SpinWheels(driftAngle * rotateDirection, dt * 10f, dt * speed * 20f);
+        WritePose();
     }
 
     void SpinWheels(float steerYaw, float steerRate, float spin)
@@ -212,12 +222,10 @@ public sealed partial class KSTCar : Behaviour
         var list = wheels;
         for (index = 0; index < list.Length; index++)
         {
-            var wheel = list[index];
-            if (wheel == null) continue;
-            if (index < frontWheels)
-                wheel.localEulerAngles = new Vector3(0f, Mathx.LerpAngle(wheel.localEulerAngles.Y, steerYaw, steerRate), 0f);
-            var spinning = index < wheelObjects.Length ? wheelObjects[index] : null;
-            spinning?.Rotate(spin, 0f, 0f, Space.Self);
+            if (list[index] == null) continue;
+            ref var w = ref wheelPose[index];
+            if (index < frontWheels) w.yaw = Settle(w.yaw, steerYaw, steerRate);
+            w.spin = Wrap(w.spin + spin);
         }
     }
 
@@ -238,7 +246,18 @@ public sealed partial class KSTCar : Behaviour
         if (!Physics.Raycast(p + new Vector3(0f, 10f, 0f), -Vector3.UnitY, out groundHitInfo, 20f, mask)) groundHitInfo = default;
         self.position = new Vector3(p.X, groundHitInfo.point.Y + 0.1f, p.Z);
         ForwardProbe();
-        baseTransform?.LookAt(forwardPoint, Vector3.UnitY);
+        AimBase();
+    }
+
+    /// <summary>Aims "Base" at the ground ahead, and keeps the body's angles that this gives it.</summary>
+    void AimBase()
+    {
+        var body = baseTransform;
+        if (body == null) return;
+        body.LookAt(forwardPoint, Vector3.UnitY);
+        var e = body.localEulerAngles;
+        bodyPitch = e.X;
+        bodyYaw = e.Y;
     }
 
     void ForwardProbe()

@@ -7,7 +7,7 @@ namespace Kestrun;
 /// A pickup the player's car drives through: coins and health kits. It sends its message to the
 /// tagged receiver, shows its effect and flying picture, and counts as one collected coin.
 /// </summary>
-public sealed class KSTItem : Behaviour
+public sealed class KSTItem : Behaviour, IPreparedForPool
 {
     public static KSTGameController? gameController;
 
@@ -22,6 +22,19 @@ public sealed class KSTItem : Behaviour
 
     // A car with two colliders could report two entries in one step; the pickup pays once.
     [NonCloned] bool taken;
+    // The message's argument, boxed once for every life of a pooled pickup (when the pool fills) rather than at each pickup.
+    [NonCloned, KeptOnReuse] object? boxedParameter;
+
+    void IPreparedForPool.PrepareForPool() => boxedParameter = functionParameter;
+
+    // "Collected coins : n", made once for each n a run reaches.
+    [ProcessWide] static readonly string?[] collectedTexts = new string?[256];
+
+    static string CollectedText(int coins)
+    {
+        if ((uint)coins >= (uint)collectedTexts.Length) return "Collected coins : " + coins.ToString(CultureInfo.InvariantCulture);
+        return collectedTexts[coins] ??= "Collected coins : " + coins.ToString(CultureInfo.InvariantCulture);
+    }
 
     protected override void Start()
     {
@@ -40,7 +53,8 @@ public sealed class KSTItem : Behaviour
 
         if (touchFunction.Length > 0)
         {
-            FindWithTag(functionTarget)?.SendMessage(touchFunction, functionParameter);
+            if (boxedParameter is not float boxed || boxed != functionParameter) boxedParameter = functionParameter;
+            FindWithTag(functionTarget)?.SendMessage(touchFunction, boxedParameter);
             if (touchFunction == "ChangeHealth") KSTGameController.instance?.HealthCollectAnim();
         }
         if (pickupEffect.IsAlive())
@@ -52,7 +66,7 @@ public sealed class KSTItem : Behaviour
 
         gc.gameCoins += 1;
         if (gc.gameType == "coins" && gc.gameCoins >= 50) gc.Levelcomplete();
-        if (gc.coinsText.IsAlive()) gc.coinsText.text = "Collected coins : " + gc.gameCoins.ToString(CultureInfo.InvariantCulture);
+        if (gc.coinsText.IsAlive()) gc.coinsText.text = CollectedText(gc.gameCoins);
         // The run's n-th coin adds n to the balance, so a long streak pays more than its coin count.
         int balance = GameData.AddCoins(gc.gameCoins);
         KSTGameController.SetText(gc.totalCoins, balance);

@@ -25,6 +25,11 @@ public sealed class Animation : Behaviour
     public bool playAutomatically = true;
     /// <summary>Advance in real time (pause menus) rather than scaled time.</summary>
     public bool unscaledTime;
+    /// <summary>
+    /// Set while the object is out of view: the playing state's time runs on, but nothing is moved
+    /// until it is in view again, when the pose of that moment is applied.
+    /// </summary>
+    [NonCloned] public bool culled;
 
     // A recycled copy keeps its states (bound to its own parts) and starts them afresh.
     [NonCloned, KeptOnReuse] Dictionary<string, AnimationState>? states;
@@ -68,7 +73,7 @@ public sealed class Animation : Behaviour
         current = s;
         s.time = 0f;
         s.enabled = true;
-        SampleState(s);
+        if (!culled) SampleState(s);
         return true;
     }
 
@@ -102,7 +107,7 @@ public sealed class Animation : Behaviour
         var s = current;
         if (s == null || !s.enabled) return;
         s.time += (unscaledTime ? realDelta : scaledDelta) * s.speed;
-        SampleState(s);
+        if (!culled) SampleState(s);
         if ((s.clip.wrapMode == AnimWrap.Once) && s.time >= s.clip.length) s.enabled = false;
     }
 

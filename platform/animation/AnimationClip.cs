@@ -89,15 +89,23 @@ public sealed class AnimationClip
             var target = targets[i];
             if (target == null || target.gameObject.destroyed) continue;
             var v = c.Evaluate(local);
+            // Written only when it changes: a held pose or a constant key moves nothing frame after frame.
             switch (c.property)
             {
-                case CurveProperty.LocalPosition: target.localPosition = new Vector3(v.X, v.Y, v.Z); break;
+                case CurveProperty.LocalPosition:
+                    var p = new Vector3(v.X, v.Y, v.Z);
+                    if (target.localPosition != p) target.localPosition = p;
+                    break;
                 case CurveProperty.LocalEuler: target.localEulerAngles = new Vector3(v.X, v.Y, v.Z); break;
-                case CurveProperty.LocalScale: target.localScale = new Vector3(v.X, v.Y, v.Z); break;
+                case CurveProperty.LocalScale:
+                    var sc = new Vector3(v.X, v.Y, v.Z);
+                    if (target.localScale != sc) target.localScale = sc;
+                    break;
                 case CurveProperty.Active: target.gameObject.SetActive(v.X > 0.5f); break;
                 case CurveProperty.Emitting:
+                    bool on = v.X > 0.5f;
                     var emitter = target.gameObject.GetComponent<ParticleEmitter>();
-                    if (emitter != null) emitter.emitting = v.X > 0.5f;
+                    if (emitter != null && emitter.emitting != on) emitter.emitting = on;
                     break;
                 case CurveProperty.GraphicColor:
                     var g = target.gameObject.GetComponent<Graphic>();

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Tarvolt.Platform;
 
@@ -65,16 +65,24 @@ internal static class MessageTable
             }
         }
         if (best == null) return null;
-        var target = Expression.Parameter(typeof(object), "target");
-        var arg = Expression.Parameter(typeof(object), "arg");
         var ps = best.GetParameters();
-        Expression call = ps.Length == 0
-            ? Expression.Call(Expression.Convert(target, type), best)
-            : Expression.Call(Expression.Convert(target, type), best, Expression.Convert(arg, ps[0].ParameterType));
-        Expression body = best.ReturnType == typeof(void)
-            ? Expression.Block(call, Expression.Constant(null, typeof(object)))
-            : Expression.Convert(call, typeof(object));
-        var fn = Expression.Lambda<Func<object, object?, object?>>(body, target, arg).Compile();
+        // Written as IL rather than compiled from an expression tree: the first calls by name come while
+        // the game starts, and building one of these costs a fraction of what the tree's compiler does.
+        var method = new DynamicMethod("Call" + name, typeof(object), [typeof(object), typeof(object)], typeof(MessageTable).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        if (ps.Length == 1)
+        {
+            var p = ps[0].ParameterType;
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(p.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, p);
+        }
+        il.Emit(best.IsVirtual ? OpCodes.Callvirt : OpCodes.Call, best);
+        if (best.ReturnType == typeof(void)) il.Emit(OpCodes.Ldnull);
+        else if (best.ReturnType.IsValueType) il.Emit(OpCodes.Box, best.ReturnType);
+        il.Emit(OpCodes.Ret);
+        var fn = (Func<object, object?, object?>)method.CreateDelegate(typeof(Func<object, object?, object?>));
         return new Handler { parameterType = ps.Length == 0 ? null : ps[0].ParameterType, invoke = fn };
     }
 
@@ -85,17 +93,24 @@ internal static class MessageTable
         if (to.IsInstanceOfType(arg)) return arg;
         if (to == typeof(int))
         {
-            return arg switch
+            return Boxed(arg switch
             {
                 float f => Mathx.RoundToInt(f),
                 double d => (int)Math.Round(d, MidpointRounding.ToEven),
                 _ => System.Convert.ToInt32(arg, System.Globalization.CultureInfo.InvariantCulture),
-            };
+            });
         }
         if (to == typeof(float)) return System.Convert.ToSingle(arg, System.Globalization.CultureInfo.InvariantCulture);
         if (to == typeof(string)) return System.Convert.ToString(arg, System.Globalization.CultureInfo.InvariantCulture);
         return System.Convert.ChangeType(arg, to, System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    // A pickup's score arrives as a float for a whole-number handler every time: the values a game sends
+    // are boxed once, not on every message.
+    const int SmallIntLow = -1024, SmallIntCount = 4096;
+    [ProcessWide] static readonly object[] smallInts = Enumerable.Range(SmallIntLow, SmallIntCount).Select(static i => (object)i).ToArray();
+
+    static object Boxed(int v) => (uint)(v - SmallIntLow) < SmallIntCount ? smallInts[v - SmallIntLow] : v;
 
     /// <summary>Delivers a message to one behaviour. A handler that returns a routine is started as one.</summary>
     public static bool Send(Behaviour b, string name, object? arg)

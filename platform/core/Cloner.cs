@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Tarvolt.Platform;
 
@@ -33,9 +34,30 @@ internal static class Cloner
         RecordShape(copy);
         if (!CanReuse(template, copy)) return null;
         foreach (var (from, to) in comps) CopyFields(from, to, map);
-        foreach (var (_, to) in comps) to.EnginePrepare();
+        foreach (var (_, to) in comps)
+        {
+            to.EnginePrepare();
+            if (to is IPreparedForPool ready) ready.PrepareForPool();
+        }
+        MakeRoomForRegrouping(copy);
         MarkDestroyed(copy);
         return copy;
+    }
+
+    /// <summary>
+    /// Gives every part of a pooled copy room among its children for its siblings: a copy may regroup
+    /// its own parts in play (a wrecked car's wheels drop onto its chassis), and a part's list of
+    /// children must not grow then. The pool puts the parts back where they were for the next life.
+    /// </summary>
+    static void MakeRoomForRegrouping(SceneObject root)
+    {
+        var kids = root.transform.children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var part = kids[i];
+            part.children.EnsureCapacity(part.children.Count + kids.Count);
+            MakeRoomForRegrouping(part.gameObject);
+        }
     }
 
     static void RecordShape(SceneObject root)
@@ -53,6 +75,8 @@ internal static class Cloner
         Walk(root, -1);
         root.recycleNodes = nodes.ToArray();
         root.recycleParents = parents.ToArray();
+        // The scratch for putting this copy back together is made now, while the pool fills, not at its first reuse.
+        if (restoreScratch == null || restoreScratch.Length < nodes.Count) restoreScratch = new Transform[Math.Max(nodes.Count, 32)];
     }
 
     /// <summary>Moves parts of a dead copy back under the parents and in the order its template has.</summary>
@@ -282,17 +306,27 @@ internal static class Cloner
                 fields.Add(f);
             }
         }
-        var dst = System.Linq.Expressions.Expression.Parameter(typeof(object), "dst");
-        var d = System.Linq.Expressions.Expression.Variable(t, "d");
-        var src = System.Linq.Expressions.Expression.Constant(pristine, t);
-        var body = new List<System.Linq.Expressions.Expression>
-        {
-            System.Linq.Expressions.Expression.Assign(d, System.Linq.Expressions.Expression.Convert(dst, t)),
-        };
+        // Written as IL rather than compiled from an expression tree: the first copies are made while
+        // the game starts, and building one of these costs a fraction of what the tree's compiler does.
+        var method = new DynamicMethod("Renew" + t.Name, null, [typeof(object), typeof(object)], typeof(Cloner).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var d = il.DeclareLocal(t);
+        var src = il.DeclareLocal(t);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, t);
+        il.Emit(OpCodes.Stloc, d);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, t);
+        il.Emit(OpCodes.Stloc, src);
         foreach (var f in fields)
-            body.Add(System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(d, f), System.Linq.Expressions.Expression.Field(src, f)));
-        body.Add(System.Linq.Expressions.Expression.Empty());
-        return System.Linq.Expressions.Expression.Lambda<Action<object>>(System.Linq.Expressions.Expression.Block([d], body), dst).Compile();
+        {
+            il.Emit(OpCodes.Ldloc, d);
+            il.Emit(OpCodes.Ldloc, src);
+            il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        return (Action<object>)method.CreateDelegate(typeof(Action<object>), pristine);
     });
 
     static void CopyFields(object from, object to, Dictionary<object, object> map)
@@ -326,37 +360,42 @@ internal static class Cloner
         || t == typeof(AudioClip) || typeof(Delegate).IsAssignableFrom(t);
 
     /// <summary>
-    /// A compiled field-by-field copy for one type: plain values are assigned directly (no boxing), and
-    /// only references that may point into the copied hierarchy go through the remapping.
+    /// A field-by-field copy for one type, written as IL: plain values are assigned directly (no
+    /// boxing), and only references that may point into the copied hierarchy go through the remapping.
     /// </summary>
     static Action<object, object, Dictionary<object, object>> BuildCopier(Type type)
     {
-        var src = System.Linq.Expressions.Expression.Parameter(typeof(object), "src");
-        var dst = System.Linq.Expressions.Expression.Parameter(typeof(object), "dst");
-        var map = System.Linq.Expressions.Expression.Parameter(typeof(Dictionary<object, object>), "map");
-        var s = System.Linq.Expressions.Expression.Variable(type, "s");
-        var d = System.Linq.Expressions.Expression.Variable(type, "d");
-        var body = new List<System.Linq.Expressions.Expression>
-        {
-            System.Linq.Expressions.Expression.Assign(s, System.Linq.Expressions.Expression.Convert(src, type)),
-            System.Linq.Expressions.Expression.Assign(d, System.Linq.Expressions.Expression.Convert(dst, type)),
-        };
+        var method = new DynamicMethod("Copy" + type.Name, null, [typeof(object), typeof(object), typeof(Dictionary<object, object>)], typeof(Cloner).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var s = il.DeclareLocal(type);
+        var d = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, s);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, d);
         var slow = new List<FieldInfo>();
         var copyValue = typeof(Cloner).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
         foreach (var f in FieldsOf(type))
         {
             if (f.IsInitOnly) { slow.Add(f); continue; }
-            var read = System.Linq.Expressions.Expression.Field(s, f);
-            System.Linq.Expressions.Expression value = f.FieldType.IsValueType || IsShared(f.FieldType)
-                ? read
-                : System.Linq.Expressions.Expression.Convert(
-                    System.Linq.Expressions.Expression.Call(copyValue,
-                        System.Linq.Expressions.Expression.Convert(read, typeof(object)),
-                        System.Linq.Expressions.Expression.Convert(System.Linq.Expressions.Expression.Field(d, f), typeof(object)), map), f.FieldType);
-            body.Add(System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(d, f), value));
+            il.Emit(OpCodes.Ldloc, d);
+            il.Emit(OpCodes.Ldloc, s);
+            il.Emit(OpCodes.Ldfld, f);
+            if (!f.FieldType.IsValueType && !IsShared(f.FieldType))
+            {
+                // The copy's value for a reference: remapped into the copy, or reused in place when recycling.
+                il.Emit(OpCodes.Ldloc, d);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Call, copyValue);
+                il.Emit(OpCodes.Castclass, f.FieldType);
+            }
+            il.Emit(OpCodes.Stfld, f);
         }
-        var block = System.Linq.Expressions.Expression.Block([s, d], body);
-        var fast = System.Linq.Expressions.Expression.Lambda<Action<object, object, Dictionary<object, object>>>(block, src, dst, map).Compile();
+        il.Emit(OpCodes.Ret);
+        var fast = (Action<object, object, Dictionary<object, object>>)method.CreateDelegate(typeof(Action<object, object, Dictionary<object, object>>));
         if (slow.Count == 0) return fast;
         var readOnly = slow.ToArray();
         return (from, to, m) =>

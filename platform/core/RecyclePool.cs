@@ -111,3 +111,13 @@ public sealed class RecyclePool
 
     internal void Clear() => shelves.Clear();
 }
+
+/// <summary>
+/// A component of a recycled template that makes what it keeps across lives (buffers sized for its
+/// parts, parts it looks up once) when its copy is built ahead for the pool at load, rather than in
+/// that copy's first life in play. Called once per pooled copy, which is not alive yet.
+/// </summary>
+public interface IPreparedForPool
+{
+    void PrepareForPool();
+}

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Tarvolt.Platform;
@@ -20,13 +21,17 @@ public sealed partial class DesktopBackend
         var view = new CameraView(ct.position, ct.rotation, cam.FieldOfViewFor(w / (float)Math.Max(1, h)), cam.nearClipPlane, cam.farClipPlane);
         scene.Begin(view, Lighting(host), w, h);
 
+        long mark = Stopwatch.GetTimestamp();
         var renderers = host.Registry<Renderer>();
         for (int i = 0; i < renderers.Count; i++)
         {
             if (renderers[i] is not MeshRenderer { mesh: { } mesh } mr) continue;
+            var world = mr.transform.localToWorldMatrix;
+            // Culled before its material is even read.
+            mr.visible = scene.Sees(mesh, world);
+            if (!mr.visible) continue;
             var mat = mr.sharedMaterial;
-            var surface = mat != null ? SurfaceOf(mat) : new Surface(Tarvolt.Platform.Color.white);
-            scene.Draw(mesh, mr.transform.localToWorldMatrix, surface);
+            scene.Draw(mesh, world, mat != null ? SurfaceOf(mat) : new Surface(Tarvolt.Platform.Color.white));
         }
 
         var shadows = host.Registry<BlobShadow>();
@@ -49,16 +54,21 @@ public sealed partial class DesktopBackend
             foreach (ref readonly var p in e.alive)
             {
                 var color = e.ColorAt(p);
-                if (e.solid)
+                if (!e.solid)
+                    scene.DrawBillboard(p.position, p.size, color);
+                else if (scene.Sees(p.position, p.size * 0.8661f))
                     scene.Draw(debrisCube, Matrix4x4.CreateScale(p.size) * Matrix4x4.CreateTranslation(p.position),
                         new Surface(color) { transparent = color.a < 0.99f });
-                else
-                    scene.DrawBillboard(p.position, p.size, color);
             }
         }
-        scene.FlushTransparent();
+        drawTimings.gather = DrawTimings.Since(mark);
+        scene.Flush();
+        drawTimings.opaque = scene.solidMs;
+        drawTimings.transparent = scene.clearMs;
+        mark = Stopwatch.GetTimestamp();
         DrawWorldCanvases(host, view, w, h);
         scene.End();
+        drawTimings.worldCanvases = DrawTimings.Since(mark);
     }
 
     static Surface SurfaceOf(Material m)
@@ -77,7 +87,7 @@ public sealed partial class DesktopBackend
         return s;
     }
 
-    static SceneLighting Lighting(GameHost host)
+    internal static SceneLighting Lighting(GameHost host)
     {
         var l = SceneLighting.Default;
         var rs = host.renderSettings;

@@ -24,7 +24,8 @@ public sealed partial class DesktopBackend
     /// Floating canvases (the cars' health bars) as unlit quads in the 3D pass, after the opaque
     /// geometry: depth-tested so cars hide them, no depth write, far ones first so near ones cover
     /// them. Every quad goes into raylib's one vertex batch, so hundreds of bars cost a draw call or
-    /// two, not one each. Fog is worked out per canvas on the CPU to fade them with their cars.
+    /// two, not one each. Fog is worked out per canvas on the CPU to fade them with their cars. Bars
+    /// out of the camera's view are left out before they are sorted.
     /// </summary>
     void DrawWorldCanvases(GameHost host, in CameraView view, int w, int h)
     {
@@ -32,6 +33,11 @@ public sealed partial class DesktopBackend
         foreach (var c in host.Registry<Canvas>())
         {
             if (c.renderMode != RenderMode.WorldSpace || !c.gameObject.activeInHierarchy) continue;
+            var t = c.transform;
+            var s = t.lossyScale;
+            // The whole diagonal round the canvas's origin, wherever in its rectangle the origin lies.
+            float reach = c.worldSize.Length() * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            if (!scene.Sees(t.position, reach)) continue;
             if (count == worldCanvases.Length) Array.Resize(ref worldCanvases, count * 2);
             worldCanvases[count++] = new WorldCanvasDraw
             {

@@ -53,6 +53,9 @@ public sealed partial class DesktopBackend : IBackend
     /// <summary>Draw calls of the last frame's 3D pass.</summary>
     public int drawCalls => scene.drawCalls;
 
+    /// <summary>Where the last drawn frame's milliseconds went, as the main thread saw them (for the bench's profile).</summary>
+    internal DrawTimings drawTimings;
+
     DesktopBackend(DesktopOptions options)
     {
         this.options = options;
@@ -131,6 +134,17 @@ public sealed partial class DesktopBackend : IBackend
         return ok;
     }
 
+    /// <summary>Draws the 3D world of the last frame alone, without any screen canvas, and saves it (the frame check's picture).</summary>
+    internal bool SaveWorldShot(GameHost host, string path)
+    {
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.BeginDrawing();
+        DrawWorld(host, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        bool ok = ScreenCapture.Save(path);
+        Raylib.EndDrawing();
+        return ok;
+    }
+
     /// <summary>Seconds since the last call, in whole tenths of a millisecond: a run log keeps such a delta in a byte.</summary>
     public float MeasureFrameDelta()
     {
@@ -162,17 +176,21 @@ public sealed partial class DesktopBackend : IBackend
             ScreenCapture.Save(pendingScreenshot);
             pendingScreenshot = null;
         }
-        frameMs = (float)Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        long drawn = Stopwatch.GetTimestamp();
+        frameMs = (float)Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds;
         Raylib.EndDrawing();
+        drawTimings.present = DrawTimings.Since(drawn);
     }
 
     void DrawFrame(GameHost host)
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         DrawWorld(host, w, h);
+        long mark = Stopwatch.GetTimestamp();
         DrawCanvases(host, w, h);
         DrawAdvert(host, w, h);
         if (overlay) DrawOverlay(host, w, h);
+        drawTimings.screen = DrawTimings.Since(mark);
     }
 
     public void Dispose()
@@ -189,4 +207,23 @@ public sealed partial class DesktopBackend : IBackend
         GpuTexture.ReleaseAll();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
+}
+
+/// <summary>Milliseconds of one drawn frame by pass: what the main thread spent issuing each, and waiting at the swap.</summary>
+internal struct DrawTimings
+{
+    /// <summary>Walking the renderers, shadows and particles, culling them and queuing what the camera sees.</summary>
+    public double gather;
+    /// <summary>Solid meshes of the 3D pass.</summary>
+    public double opaque;
+    /// <summary>Blob shadows, smoke and sparks, see-through meshes.</summary>
+    public double transparent;
+    /// <summary>Floating canvases: the cars' health bars.</summary>
+    public double worldCanvases;
+    /// <summary>Screen canvases (the HUD and pages), adverts and the overlay.</summary>
+    public double screen;
+    /// <summary>The swap, where the main thread waits for the rasteriser to finish the frame.</summary>
+    public double present;
+
+    public static double Since(long mark) => Stopwatch.GetElapsedTime(mark).TotalMilliseconds;
 }

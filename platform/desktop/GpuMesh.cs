@@ -11,6 +11,11 @@ public sealed class GpuMesh
 {
     public Raylib_cs.Mesh mesh;
     public int version;
+    /// <summary>A sphere round the mesh in its own space, for culling against the camera's view.</summary>
+    public System.Numerics.Vector3 boundsCenter;
+    public float boundsRadius;
+    /// <summary>The draw pass that last opened a batch for this mesh, and that batch: found again without a lookup.</summary>
+    internal int batchPass = -1, firstBatch;
     /// <summary>Upload generation of the window; handles from a closed window are stale.</summary>
     internal int generation;
 
@@ -38,6 +43,9 @@ public sealed class GpuMesh
         version = source.version;
         int n = source.vertices.Length;
         if (n == 0 || source.triangles.Length == 0) return;
+        var bounds = source.bounds;
+        boundsCenter = bounds.center;
+        boundsRadius = bounds.extents.Length();
 
         var m = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = source.triangles.Length / 3 };
         m.AllocVertices();

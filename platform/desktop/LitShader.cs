@@ -7,42 +7,77 @@ namespace Tarvolt.Desktop;
 /// The one shader every mesh is drawn with: a directional light plus ambient, material colour times
 /// texture times vertex colour, emission added on top, fog by distance, and a uv offset and scale so
 /// the ground can scroll. Uniforms that stay the same from draw to draw are not sent again.
+/// The instanced flavour draws many copies of a mesh in one call: each copy brings its own world
+/// matrix (three rows), colour and emission as vertex attributes at fixed locations.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
+    /// <summary>Attribute locations of the instanced flavour: three matrix rows, the colour, the emission.</summary>
+    public const int InstanceRow0 = 10, InstanceColor = 13, InstanceEmission = 14;
+
     const string VertexSource = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         uniform vec4 uvTransform;
         out vec3 fragWorld;
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec4 fragColor;
+        #ifdef INSTANCED
+        layout(location = 10) in vec4 instanceRow0;
+        layout(location = 11) in vec4 instanceRow1;
+        layout(location = 12) in vec4 instanceRow2;
+        layout(location = 13) in vec4 instanceColor;
+        layout(location = 14) in vec3 instanceEmission;
+        uniform mat4 viewProjection;
+        flat out vec4 fragTint;
+        flat out vec3 fragEmission;
+        #else
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        #endif
         void main()
         {
-            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragNormal = mat3(matNormal) * vertexNormal;
             fragColor = vertexColor;
+        #ifdef INSTANCED
+            vec4 p = vec4(vertexPosition, 1.0);
+            fragWorld = vec3(dot(instanceRow0, p), dot(instanceRow1, p), dot(instanceRow2, p));
+            // The inverse transpose up to its determinant: rows of cofactors, the sign kept for mirrored copies.
+            vec3 a = instanceRow0.xyz, b = instanceRow1.xyz, c = instanceRow2.xyz;
+            vec3 bc = cross(b, c);
+            fragNormal = vec3(dot(bc, vertexNormal), dot(cross(c, a), vertexNormal), dot(cross(a, b), vertexNormal)) * sign(dot(a, bc));
+            fragTint = instanceColor;
+            fragEmission = instanceEmission;
+            gl_Position = viewProjection * vec4(fragWorld, 1.0);
+        #else
+            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = mat3(matNormal) * vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
         }
         """;
 
     const string FragmentSource = """
-        #version 330
         in vec3 fragWorld;
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec4 fragColor;
-        uniform sampler2D texture0;
+        #ifdef INSTANCED
+        flat in vec4 fragTint;
+        flat in vec3 fragEmission;
+        #define TINT fragTint
+        #define EMISSION fragEmission
+        #else
         uniform vec4 colDiffuse;
         uniform vec4 emission;
+        #define TINT colDiffuse
+        #define EMISSION emission.rgb
+        #endif
+        uniform sampler2D texture0;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
@@ -55,11 +90,16 @@ public sealed class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragUv) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 lit = mix(albedo.rgb * (ambient + lightColor * diffuse), albedo.rgb, unlit);
-            vec3 rgb = lit + emission.rgb;
+            vec4 albedo = texture(texture0, fragUv) * TINT * fragColor;
+            vec3 lit = albedo.rgb;
+            // Effects and sprites, most of the see-through pixels, skip the light altogether.
+            if (unlit < 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                float diffuse = max(dot(n, -lightDir), 0.0);
+                lit = albedo.rgb * (ambient + lightColor * diffuse);
+            }
+            vec3 rgb = lit + EMISSION;
             float fog = 0.0;
             float d = distance(fragWorld, viewPos);
             if (fogParams.x > 2.5) fog = 1.0 - exp(-pow(fogParams.y * d, 2.0));
@@ -74,9 +114,14 @@ public sealed class LitShader : IDisposable
     Vector4 lastEmission = new(float.NaN), lastUv = new(float.NaN);
     float lastUnlit = float.NaN, lastFog = float.NaN;
 
-    public LitShader()
+    public readonly bool instanced;
+    readonly int locViewProjection;
+
+    public LitShader(bool instanced = false)
     {
-        shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        this.instanced = instanced;
+        string head = instanced ? "#version 330\n#define INSTANCED\n" : "#version 330\n";
+        shader = Raylib.LoadShaderFromMemory(head + VertexSource, head + FragmentSource);
         if (shader.Id == 0 || !Raylib.IsShaderValid(shader))
             throw new InvalidOperationException("The lit shader did not compile on this graphics driver.");
         locEmission = Raylib.GetShaderLocation(shader, "emission");
@@ -89,6 +134,7 @@ public sealed class LitShader : IDisposable
         locFogParams = Raylib.GetShaderLocation(shader, "fogParams");
         locUnlit = Raylib.GetShaderLocation(shader, "unlit");
         locFogAmount = Raylib.GetShaderLocation(shader, "fogAmount");
+        locViewProjection = Raylib.GetShaderLocation(shader, "viewProjection");
         SetSurface(Vector4.Zero, new Vector4(1, 1, 0, 0), false, true);
     }
 
@@ -102,6 +148,12 @@ public sealed class LitShader : IDisposable
         Set(locViewPos, cameraPosition);
         Set(locFogColor, lighting.fogColor);
         Set(locFogParams, new Vector3((float)lighting.fogMode, lighting.fogMode == FogMode.Linear ? lighting.fogStart : lighting.fogDensity, lighting.fogEnd));
+    }
+
+    /// <summary>The camera's world-to-clip matrix of the instanced flavour (row vectors, as System.Numerics multiplies).</summary>
+    public void SetViewProjection(in Matrix4x4 viewProjection)
+    {
+        if (locViewProjection >= 0) Raylib.SetShaderValueMatrix(shader, locViewProjection, ViewMath.ToRaylib(viewProjection));
     }
 
     /// <summary>Per-draw values; each uniform goes to the driver only when it changed.</summary>

@@ -9,7 +9,8 @@ public interface IAudioSink
 public sealed partial class GameHost
 {
     /// <summary>The managed mixer every audio source plays through.</summary>
-    public readonly AudioMixer audio = new();
+    // Room for a crowd of a thousand police, sirens and crashes, from the start: a busy run never regrows it.
+    public readonly AudioMixer audio = new(initialCapacity: 2048);
     public IAudioSink? audioSink;
     WavWriter? audioDump;
     float[] mixBuffer = new float[2 * 4096];

@@ -8,13 +8,12 @@ public abstract class Collider : Behaviour
     public bool isTrigger;
     public Vector3 center;
     [NonCloned] internal int physicsId = -1;
+    /// <summary>This collider's number in the physics' last build, while it is there.</summary>
+    [NonCloned] internal int builtId = -1;
     [NonCloned] internal Rigidbody? cachedBody;
 
     // Registration serial: the stable order of queries and half of a contact pair's key.
     [NonCloned] internal int serial;
-    [NonCloned] internal int stamp;
-    [NonCloned] internal WorldShape shape;
-    [NonCloned] internal CellBox cells;
     [NonCloned] internal Vector3 fatMin, fatMax;
     [NonCloned] internal GridSlot slot;
 
@@ -136,6 +135,7 @@ public sealed class SphereCollider : Collider
 /// <summary>Moves its object under physics (dynamic) or follows the transform (kinematic).</summary>
 public sealed class Rigidbody : Behaviour
 {
+    [NonCloned] internal int physicsId = -1;
     public bool isKinematic;
     public bool useGravity = true;
     public float mass = 1f;

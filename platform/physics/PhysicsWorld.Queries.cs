@@ -26,13 +26,12 @@ public sealed partial class PhysicsWorld
         var d = direction / len;
         rayInv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
         SyncForQuery();
-        stamp++;
         rayBest = maxDistance;
         rayCollider = null;
-        for (int i = 0; i < pending.Count; i++) RayTest(pending[i], origin, d, layerMask);
+        for (int i = 0; i < pending.Count; i++) RayTest(pending[i], pending[i].Shape(), origin, d, layerMask);
         var large = grid.large;
-        for (int i = 0; i < large.Count; i++) RayTest(large[i], origin, d, layerMask);
-        if (grid.anyCells) WalkCells(origin, d, layerMask);
+        for (int i = 0; i < large.Count; i++) RayTest(large[i], large[i].Shape(), origin, d, layerMask);
+        if (grid.any) WalkCells(origin, d, layerMask);
         if (rayCollider == null) return false;
         hit.collider = rayCollider;
         hit.distance = rayBest;
@@ -42,14 +41,9 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    void RayTest(Collider c, Vector3 o, Vector3 d, int mask)
+    void RayTest(Collider c, in WorldShape s, Vector3 o, Vector3 d, int mask)
     {
-        if (c.stamp == stamp) return;
-        c.stamp = stamp;
         if ((mask & (1 << c.owner!.layer)) == 0) return;
-        // The widened bounds hold the shape as far as the grid can place it anyway; they are cheap to miss.
-        if (c.slot == GridSlot.Cells && !RayMeetsBox(c.fatMin, c.fatMax, o, d, rayInv, rayBest)) return;
-        var s = c.Shape();
         if (!Narrow.Ray(s, o, d, rayBest, out float t, out var n)) return;
         // Equal distances go to the earlier collider, so a tie does not depend on cell order.
         if (t < rayBest || rayCollider == null || (t == rayBest && c.serial < rayCollider.serial))
@@ -60,47 +54,59 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// The built collider of a grid entry if a query may test it: visited once per query, still
+    /// registered, not waiting in the pending list (which is tested on its own), and on the mask.
+    /// </summary>
+    bool Candidate(int id, int visit, int mask)
+    {
+        if (visited[id] == visit) return false;
+        visited[id] = visit;
+        return (builtLayer[id] & mask) != 0 && builtLive[id];
+    }
+
     /// <summary>Walks the cells along the ray, stopping once a hit lies before the current cell's far side.</summary>
     void WalkCells(Vector3 o, Vector3 d, int mask)
     {
-        float cs = grid.CellSize;
-        var occ = grid.occupied;
-        var lo = new Vector3(occ.x0, occ.y0, occ.z0) * cs;
-        var hi = new Vector3(occ.x1 + 1, occ.y1 + 1, occ.z1 + 1) * cs;
+        int visit = NextStamp();
+        float cs = grid.size;
+        float lx = grid.x0 * cs, lz = grid.z0 * cs, hx = (grid.x0 + grid.nx) * cs, hz = (grid.z0 + grid.nz) * cs;
         float t0 = 0f, t1 = rayBest;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = o[i], di = d[i];
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < lo[i] || oi > hi[i]) return;
-                continue;
-            }
-            float a = (lo[i] - oi) / di, b = (hi[i] - oi) / di;
-            if (a > b) (a, b) = (b, a);
-            if (a > t0) t0 = a;
-            if (b < t1) t1 = b;
-            if (t0 > t1) return;
-        }
+        if (!Clip(o.X, d.X, lx, hx, ref t0, ref t1) || !Clip(o.Z, d.Z, lz, hz, ref t0, ref t1)) return;
         var p = o + d * t0;
-        int x = Math.Clamp(grid.Cell(p.X), occ.x0, occ.x1);
-        int y = Math.Clamp(grid.Cell(p.Y), occ.y0, occ.y1);
-        int z = Math.Clamp(grid.Cell(p.Z), occ.z0, occ.z1);
-        int sx = d.X > 0 ? 1 : -1, sy = d.Y > 0 ? 1 : -1, sz = d.Z > 0 ? 1 : -1;
-        float nx = Next(x, sx, o.X, d.X, cs), ny = Next(y, sy, o.Y, d.Y, cs), nz = Next(z, sz, o.Z, d.Z, cs);
-        float dx = Step(d.X, cs), dy = Step(d.Y, cs), dz = Step(d.Z, cs);
+        int x = grid.ClampX(p.X), z = grid.ClampZ(p.Z);
+        int sx = d.X > 0 ? 1 : -1, sz = d.Z > 0 ? 1 : -1;
+        float nx = Next(x, sx, o.X, d.X, cs), nz = Next(z, sz, o.Z, d.Z, cs);
+        float dx = Step(d.X, cs), dz = Step(d.Z, cs);
+        int xEnd = grid.x0 + grid.nx, zEnd = grid.z0 + grid.nz;
         while (true)
         {
-            var cell = grid.Get(x, y, z);
-            if (cell != null)
-                for (int k = 0; k < cell.Count; k++) RayTest(cell[k], o, d, mask);
-            float exit = MathF.Min(nx, MathF.Min(ny, nz));
+            var (start, count) = grid.Cell(grid.Index(x, z));
+            var items = grid.items;
+            for (int k = start, end = start + count; k < end; k++)
+            {
+                int id = items[k];
+                if (!Candidate(id, visit, mask)) continue;
+                // The widened bounds hold the shape as far as the grid can place it anyway; they are cheap to miss.
+                if (!RayMeetsBox(builtMin[id], builtMax[id], o, d, rayInv, rayBest)) continue;
+                RayTest(built[id], BuiltShape(id), o, d, mask);
+            }
+            float exit = MathF.Min(nx, nz);
             if (rayCollider != null && rayBest <= exit) return;
             if (exit > t1 || exit > rayBest) return;
-            if (nx <= ny && nx <= nz) { x += sx; nx += dx; if (x < occ.x0 || x > occ.x1) return; }
-            else if (ny <= nz) { y += sy; ny += dy; if (y < occ.y0 || y > occ.y1) return; }
-            else { z += sz; nz += dz; if (z < occ.z0 || z > occ.z1) return; }
+            if (nx <= nz) { x += sx; nx += dx; if (x < grid.x0 || x >= xEnd) return; }
+            else { z += sz; nz += dz; if (z < grid.z0 || z >= zEnd) return; }
         }
+    }
+
+    static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
+        float a = (lo - o) / d, b = (hi - o) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
     }
 
     static bool RayMeetsBox(Vector3 min, Vector3 max, Vector3 o, Vector3 d, Vector3 inv, float maxT)
@@ -136,46 +142,41 @@ public sealed partial class PhysicsWorld
         results.Clear();
         if (!(radius >= 0f) || float.IsNaN(center.X + center.Y + center.Z)) return 0;
         SyncForQuery();
-        stamp++;
-        for (int i = 0; i < pending.Count; i++) OverlapTest(pending[i], center, radius, results, layerMask);
-        var large = grid.large;
-        for (int i = 0; i < large.Count; i++) OverlapTest(large[i], center, radius, results, layerMask);
-        if (grid.anyCells)
+        var e = new Vector3(radius);
+        bool inGrid = grid.Range(center - e, center + e, out var r);
+        if (inGrid && (long)(r.x1 - r.x0 + 1) * (r.z1 - r.z0 + 1) > colliders.Count)
         {
-            var e = new Vector3(radius);
-            var r = grid.Range(center - e, center + e);
-            var occ = grid.occupied;
-            r.x0 = Math.Max(r.x0, occ.x0); r.y0 = Math.Max(r.y0, occ.y0); r.z0 = Math.Max(r.z0, occ.z0);
-            r.x1 = Math.Min(r.x1, occ.x1); r.y1 = Math.Min(r.y1, occ.y1); r.z1 = Math.Min(r.z1, occ.z1);
-            if (r.x0 <= r.x1 && r.y0 <= r.y1 && r.z0 <= r.z1)
+            // A sphere wider than the crowd: testing every collider is cheaper than visiting cells.
+            for (int i = 0; i < colliders.Count; i++) OverlapTest(colliders[i], colliders[i].Shape(), center, radius, results, layerMask);
+        }
+        else
+        {
+            for (int i = 0; i < pending.Count; i++) OverlapTest(pending[i], pending[i].Shape(), center, radius, results, layerMask);
+            var large = grid.large;
+            for (int i = 0; i < large.Count; i++) OverlapTest(large[i], large[i].Shape(), center, radius, results, layerMask);
+            if (inGrid)
             {
-                if (r.count > colliders.Count)
-                {
-                    // A sphere wider than the crowd: testing every collider is cheaper than visiting cells.
-                    for (int i = 0; i < colliders.Count; i++) OverlapTest(colliders[i], center, radius, results, layerMask);
-                }
-                else
-                {
+                int visit = NextStamp();
+                var items = grid.items;
+                for (int z = r.z0; z <= r.z1; z++)
                     for (int x = r.x0; x <= r.x1; x++)
-                        for (int y = r.y0; y <= r.y1; y++)
-                            for (int z = r.z0; z <= r.z1; z++)
-                            {
-                                var cell = grid.Get(x, y, z);
-                                if (cell == null) continue;
-                                for (int k = 0; k < cell.Count; k++) OverlapTest(cell[k], center, radius, results, layerMask);
-                            }
-                }
+                    {
+                        var (start, count) = grid.Cell(grid.Index(x, z));
+                        for (int k = start, end = start + count; k < end; k++)
+                        {
+                            int id = items[k];
+                            if (Candidate(id, visit, layerMask)) OverlapTest(built[id], BuiltShape(id), center, radius, results, layerMask);
+                        }
+                    }
             }
         }
         if (results.Count > 1) CollectionsMarshal.AsSpan(results).Sort(bySerial);
         return results.Count;
     }
 
-    void OverlapTest(Collider c, Vector3 center, float radius, List<Collider> results, int mask)
+    static void OverlapTest(Collider c, in WorldShape s, Vector3 center, float radius, List<Collider> results, int mask)
     {
-        if (c.stamp == stamp) return;
-        c.stamp = stamp;
         if ((mask & (1 << c.owner!.layer)) == 0) return;
-        if (Narrow.SphereTouches(c.Shape(), center, radius)) results.Add(c);
+        if (Narrow.SphereTouches(s, center, radius)) results.Add(c);
     }
 }

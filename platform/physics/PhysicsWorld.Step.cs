@@ -15,8 +15,9 @@ public sealed partial class PhysicsWorld
 
     enum Report { Enter, Stay, Exit, Collide }
 
-    List<ContactPair> pairs = new(4096), lastPairs = new(4096);
-    HashSet<ulong> keys = new(4096), lastKeys = new(4096);
+    // A crowd of a thousand piled round the player touches in about a thousand pairs: room for several times that.
+    List<ContactPair> pairs = new(8192), lastPairs = new(8192);
+    PairSet keys = new(), lastKeys = new();
     Behaviour[] receivers = new Behaviour[8];
 
     /// <summary>Touching pairs found in the last physics step (for benchmarks and the frame overlay).</summary>
@@ -59,90 +60,93 @@ public sealed partial class PhysicsWorld
         pairs.Clear();
         keys.Clear();
         var list = colliders;
-        // Room for a crowd packed tight, made once rather than as the crowd closes in.
-        int room = list.Count * 16;
-        if (pairs.Capacity < room)
-        {
-            pairs.Capacity = lastPairs.Capacity = Math.Max(room, pairs.Capacity * 2);
-            keys.EnsureCapacity(pairs.Capacity);
-            lastKeys.EnsureCapacity(pairs.Capacity);
-        }
-        for (int i = 0; i < list.Count; i++) list[i].cachedBody = list[i].LiveBody();
+        // What the pass asks of every pair, read once per collider into arrays by build number.
         for (int i = 0; i < list.Count; i++)
         {
-            var a = list[i];
-            if (a.cachedBody == null) continue;
-            a.stamp = ++stamp;
-            if (a.slot == GridSlot.Large)
+            var c = list[i];
+            var body = c.cachedBody = c.LiveBody();
+            builtBody[i] = body;
+            builtSerial[i] = c.serial;
+            builtFlags[i] = (byte)((body != null ? HasBody : 0) | (body is { isKinematic: false } ? Dynamic : 0) | (c.isTrigger ? Trigger : 0));
+        }
+        var items = grid.items;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if ((builtFlags[i] & HasBody) == 0) continue;
+            int visit = NextStamp();
+            visited[i] = visit;
+            if (list[i].slot == GridSlot.Large)
             {
-                for (int j = 0; j < list.Count; j++) Consider(a, list[j]);
+                for (int j = 0; j < list.Count; j++) Consider(i, j, visit);
                 continue;
             }
+            ref readonly var sa = ref builtShape[i];
             var e = new Vector3(contactOffset);
-            var g = neighbours;
-            if (g.usable)
+            if (grid.Range(sa.min - e, sa.max + e, out var r))
             {
-                int cx0 = Math.Max(grid.Cell(a.shape.min.X - e.X), g.x0) - g.x0, cx1 = Math.Min(grid.Cell(a.shape.max.X + e.X), g.x0 + g.nx - 1) - g.x0;
-                int cz0 = Math.Max(grid.Cell(a.shape.min.Z - e.Z), g.z0) - g.z0, cz1 = Math.Min(grid.Cell(a.shape.max.Z + e.Z), g.z0 + g.nz - 1) - g.z0;
-                var start = g.start;
-                var items = g.items;
-                for (int z = cz0; z <= cz1; z++)
-                    for (int x = cx0; x <= cx1; x++)
+                for (int z = r.z0; z <= r.z1; z++)
+                    for (int x = r.x0; x <= r.x1; x++)
                     {
-                        int cell = z * g.nx + x;
-                        for (int k = start[cell], end = start[cell + 1]; k < end; k++) Consider(a, items[k]);
+                        var (start, count) = grid.Cell(grid.Index(x, z));
+                        for (int k = start, end = start + count; k < end; k++) Consider(i, items[k], visit);
                     }
             }
-            else
-            {
-                var r = grid.Range(a.shape.min - e, a.shape.max + e);
-                for (int x = r.x0; x <= r.x1; x++)
-                    for (int y = r.y0; y <= r.y1; y++)
-                        for (int z = r.z0; z <= r.z1; z++)
-                        {
-                            var cell = grid.Get(x, y, z);
-                            if (cell == null) continue;
-                            for (int k = 0; k < cell.Count; k++) Consider(a, cell[k]);
-                        }
-            }
             var large = grid.large;
-            for (int k = 0; k < large.Count; k++) Consider(a, large[k]);
+            for (int k = 0; k < large.Count; k++) Consider(i, large[k].physicsId, visit);
         }
     }
 
-    void Consider(Collider a, Collider b)
+    const byte HasBody = 1, Dynamic = 2, Trigger = 4;
+    Rigidbody?[] builtBody = new Rigidbody?[Room];
+    int[] builtSerial = new int[Room];
+    byte[] builtFlags = new byte[Room];
+
+    /// <summary>Collider a (with a body) against collider b, by their numbers in this step's build.</summary>
+    void Consider(int ia, int ib, int visit)
     {
-        if (b.stamp == stamp) return;
-        b.stamp = stamp;
-        var ba = a.cachedBody!;
-        var bb = b.cachedBody;
+        if (visited[ib] == visit) return;
+        visited[ib] = visit;
+        int fa = builtFlags[ia], fb = builtFlags[ib];
         // Both sides search when both have bodies; the lower serial keeps the pair.
-        if (bb != null && b.serial < a.serial) return;
+        if ((fb & HasBody) != 0 && builtSerial[ib] < builtSerial[ia]) return;
+        var ba = builtBody[ia]!;
+        var bb = builtBody[ib];
         if (bb == ba) return;
-        var oa = a.owner!;
-        var ob = b.owner!;
-        if ((layerMatrix[oa.layer] & (1 << ob.layer)) == 0) return;
-        bool trigger = a.isTrigger || b.isTrigger;
-        bool aDynamic = !ba.isKinematic, bDynamic = bb is { isKinematic: false };
+        bool trigger = ((fa | fb) & Trigger) != 0;
+        bool aDynamic = (fa & Dynamic) != 0, bDynamic = (fb & Dynamic) != 0;
         // Kinematic against static or kinematic solids neither collide nor report.
         if (!trigger && !aDynamic && !bDynamic) return;
         float skin = trigger ? 0f : contactOffset;
-        if (!BoundsTouch(a.shape, b.shape, skin)) return;
-        if (!Narrow.Overlap(a.shape, b.shape, skin, out var normal, out float depth, out var point)) return;
+        ref readonly var sa = ref builtShape[ia];
+        ref readonly var sb = ref builtShape[ib];
+        if (!BoundsTouch(sa, sb, skin)) return;
+        if ((layerMatrix[BitOperations.TrailingZeroCount(builtLayer[ia])] & builtLayer[ib]) == 0) return;
+        var a = built[ia];
+        var b = built[ib];
+        Vector3 point;
+        if (trigger)
+        {
+            // A trigger only needs to know that the shapes overlap.
+            if (!Narrow.Overlaps(sa, sb)) return;
+            point = default;
+        }
+        else
+        {
+            if (!Narrow.Overlap(sa, sb, skin, out var normal, out float depth, out point)) return;
+            if (depth > 0f)
+            {
+                if (aDynamic && bDynamic)
+                {
+                    Separate(ba, ia, normal, depth * 0.5f);
+                    Separate(bb!, ib, -normal, depth * 0.5f);
+                }
+                else if (aDynamic) Separate(ba, ia, normal, depth);
+                else Separate(bb!, ib, -normal, depth);
+            }
+        }
 
         var va = aDynamic ? ba.velocity : Vector3.Zero;
         var vb = bDynamic ? bb!.velocity : Vector3.Zero;
-        if (!trigger && depth > 0f)
-        {
-            if (aDynamic && bDynamic)
-            {
-                Separate(ba, a, normal, depth * 0.5f);
-                Separate(bb!, b, -normal, depth * 0.5f);
-            }
-            else if (aDynamic) Separate(ba, a, normal, depth);
-            else Separate(bb!, b, -normal, depth);
-        }
-
         var p = new ContactPair { trigger = trigger, point = point };
         if (a.serial < b.serial)
         {
@@ -163,12 +167,14 @@ public sealed partial class PhysicsWorld
         && a.max.Y >= b.min.Y - skin && a.min.Z <= b.max.Z + skin && a.max.Z >= b.min.Z - skin;
 
     /// <summary>Pushes a dynamic body out along the contact normal and stops its motion into the surface.</summary>
-    static void Separate(Rigidbody body, Collider c, Vector3 normal, float depth)
+    void Separate(Rigidbody body, int id, Vector3 normal, float depth)
     {
         body.transform.position += normal * depth;
         float into = Vector3.Dot(body.velocity, normal);
         if (into < 0f) body.velocity -= normal * into;
-        c.shape = c.Shape();
+        var c = built[id];
+        SetBuilt(id, c.Shape());
+        builtVersion[id] = builtTransform[id].version;
     }
 
     void ReportContacts()

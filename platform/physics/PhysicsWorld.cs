@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Tarvolt.Platform;
 
 /// <summary>
-/// The 3D physics of one host: colliders, bodies, contact reports and queries. Colliders are kept in a
-/// spatial hash by their bounds widened by <see cref="gridMargin"/>; the hash is brought up to date at
-/// every physics step and at the first query of a frame, and the exact tests always use the transforms
-/// as they are at the moment of the query.
+/// The 3D physics of one host: colliders, bodies, contact reports and queries. The broadphase is a
+/// flat grid of every collider's bounds widened by <see cref="gridMargin"/>, rebuilt at every physics
+/// step and at the first query of a frame; the exact tests always use the transforms as they are at
+/// the moment of the query. A collider's size or centre changed since then is seen from the next build.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -17,15 +17,35 @@ public sealed partial class PhysicsWorld
     public Vector3 gravity = new(0, -9.81f, 0);
     /// <summary>Solid shapes closer than this count as touching, so a resting body keeps its contact.</summary>
     public float contactOffset = 0.01f;
-    /// <summary>How far a collider may move after a grid update before queries could miss it.</summary>
+    /// <summary>How far a collider may move after a grid build before queries could miss it.</summary>
     public float gridMargin = 1f;
-    readonly List<Collider> colliders = new(256);
-    readonly List<Collider> pending = new(64);
-    readonly List<Rigidbody> bodies = new(64);
-    readonly SpatialGrid grid = new();
+    // Room for a crowd of a thousand cars, each with its collider and body, from the start.
+    readonly List<Collider> colliders = new(Room);
+    readonly List<Collider> pending = new(256);
+    readonly List<Rigidbody> bodies = new(Room);
+    readonly CellGrid grid = new();
     readonly int[] layerMatrix = new int[32];
     int nextSerial, stamp;
     int syncFrame = -1;
+
+    // What the last build saw, by the collider's number at that moment: queries read these in order
+    // instead of going through each collider object. Room for a crowd of a thousand with its obstacles
+    // and pickups from the start, so a growing crowd does not regrow them in play.
+    const int Room = 2048;
+    Collider[] built = new Collider[Room];
+    Transform[] builtTransform = new Transform[Room];
+    WorldShape[] builtShape = new WorldShape[Room];
+    // Each built shape's bounding sphere (centre, radius) where it is now, and where it was at the
+    // build with the grid's margin added: the first and cheapest test of a feeler, needing no look at
+    // the collider itself.
+    Vector4[] builtSphere = new Vector4[Room], builtReach = new Vector4[Room];
+    int[] builtVersion = new int[Room];
+    int[] builtLayer = new int[Room];
+    Vector3[] builtMin = new Vector3[Room], builtMax = new Vector3[Room];
+    // Cleared when a built collider goes or comes back (to wait in the pending list) before the next build.
+    bool[] builtLive = new bool[Room];
+    int[] visited = new int[Room];
+    int builtCount;
 
     internal PhysicsWorld(GameHost host)
     {
@@ -34,23 +54,16 @@ public sealed partial class PhysicsWorld
     }
 
     public int colliderCount => colliders.Count;
-    internal SpatialGrid Grid => grid;
 
-    /// <summary>Edge of a broadphase cell in world units; changing it rebuilds the grid.</summary>
+    /// <summary>Edge of a broadphase cell in world units.</summary>
     public float cellSize
     {
         get => grid.CellSize;
         set
         {
             if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "Cell size must be a positive number.");
-            grid.Clear();
             grid.SetCellSize(value);
-            pending.Clear();
-            for (int i = 0; i < colliders.Count; i++)
-            {
-                colliders[i].slot = GridSlot.Pending;
-                pending.Add(colliders[i]);
-            }
+            syncFrame = -1;
         }
     }
 
@@ -80,6 +93,14 @@ public sealed partial class PhysicsWorld
         c.serial = ++nextSerial;
         c.slot = GridSlot.Pending;
         pending.Add(c);
+        LeaveBuild(c);
+    }
+
+    void LeaveBuild(Collider c)
+    {
+        int b = c.builtId;
+        if (b >= 0 && b < builtCount && built[b] == c) builtLive[b] = false;
+        c.builtId = -1;
     }
 
     internal void Remove(Collider c)
@@ -91,42 +112,87 @@ public sealed partial class PhysicsWorld
         colliders[i].physicsId = i;
         colliders.RemoveAt(last);
         c.physicsId = -1;
+        LeaveBuild(c);
         if (c.slot == GridSlot.Pending) pending.Remove(c);
-        else grid.Remove(c);
         c.slot = GridSlot.None;
         c.cachedBody = null;
     }
 
-    internal void AddBody(Rigidbody b) => bodies.Add(b);
-    internal void RemoveBody(Rigidbody b) => bodies.Remove(b);
+    internal void AddBody(Rigidbody b)
+    {
+        b.physicsId = bodies.Count;
+        bodies.Add(b);
+    }
+
+    /// <summary>Takes the body out in place of the last one: a wrecked crowd leaves without a search of the list.</summary>
+    internal void RemoveBody(Rigidbody b)
+    {
+        int i = b.physicsId;
+        if (i < 0 || i >= bodies.Count || bodies[i] != b) return;
+        int last = bodies.Count - 1;
+        bodies[i] = bodies[last];
+        bodies[i].physicsId = i;
+        bodies.RemoveAt(last);
+        b.physicsId = -1;
+    }
 
     static bool Valid(Collider c, int serial) => c.physicsId >= 0 && c.serial == serial;
 
-    /// <summary>Brings every collider's shape and cells up to date with its transform.</summary>
+    /// <summary>Brings every collider's shape up to date with its transform and rebuilds the grid.</summary>
     void Sync()
     {
         syncFrame = host.time.frameCount;
-        float margin = MathF.Max(0f, gridMargin);
+        var e = new Vector3(MathF.Max(0f, gridMargin));
         var list = colliders;
-        for (int i = 0; i < list.Count; i++)
+        int n = list.Count;
+        if (built.Length < n) Grow(n);
+        for (int i = 0; i < n; i++)
         {
             var c = list[i];
             var s = c.Shape();
-            c.shape = s;
-            bool isPending = c.slot == GridSlot.Pending;
-            if (!isPending && Inside(s.min, s.max, c.fatMin, c.fatMax)) continue;
-            var e = new Vector3(margin);
             c.fatMin = s.min - e;
             c.fatMax = s.max + e;
-            var r = grid.Range(c.fatMin, c.fatMax);
-            if (c.slot == GridSlot.Cells && r.SameAs(c.cells)) continue;
-            if (c.slot == GridSlot.Large && r.count > SpatialGrid.MaxCellsPerCollider) continue;
-            if (!isPending) grid.Remove(c);
-            grid.Insert(c, r);
+            built[i] = c;
+            builtLive[i] = true;
+            c.builtId = i;
+            var t = c.transform;
+            builtTransform[i] = t;
+            SetBuilt(i, s);
+            builtReach[i] = builtSphere[i] + new Vector4(0f, 0f, 0f, e.X);
+            builtVersion[i] = t.version;
+            builtLayer[i] = 1 << c.owner!.layer;
+            builtMin[i] = c.fatMin;
+            builtMax[i] = c.fatMax;
         }
+        // Colliders gone since the last build must not be reached through it.
+        for (int i = n; i < builtCount; i++)
+        {
+            built[i] = null!;
+            builtTransform[i] = null!;
+            builtBody[i] = null;
+        }
+        builtCount = n;
         pending.Clear();
-        grid.RecomputeOccupied(list);
-        neighbours.Build(list, grid.occupied, grid.anyCells);
+        grid.Build(list, builtReach, builtLayer);
+    }
+
+    void Grow(int n)
+    {
+        int size = Math.Max(n, built.Length * 2);
+        Array.Resize(ref built, size);
+        Array.Resize(ref builtTransform, size);
+        Array.Resize(ref builtShape, size);
+        Array.Resize(ref builtSphere, size);
+        Array.Resize(ref builtReach, size);
+        Array.Resize(ref builtVersion, size);
+        Array.Resize(ref builtLayer, size);
+        Array.Resize(ref builtMin, size);
+        Array.Resize(ref builtMax, size);
+        Array.Resize(ref builtLive, size);
+        Array.Resize(ref builtBody, size);
+        Array.Resize(ref builtSerial, size);
+        Array.Resize(ref builtFlags, size);
+        Array.Resize(ref visited, size);
     }
 
     void SyncForQuery()
@@ -134,8 +200,38 @@ public sealed partial class PhysicsWorld
         if (syncFrame != host.time.frameCount) Sync();
     }
 
-    static bool Inside(Vector3 min, Vector3 max, Vector3 fmin, Vector3 fmax) =>
-        min.X >= fmin.X && min.Y >= fmin.Y && min.Z >= fmin.Z && max.X <= fmax.X && max.Y <= fmax.Y && max.Z <= fmax.Z;
+    /// <summary>A built collider's shape where its transform is now: the build's own unless the transform moved since.</summary>
+    ref readonly WorldShape BuiltShape(int id)
+    {
+        Refresh(id);
+        return ref builtShape[id];
+    }
+
+    void Refresh(int id)
+    {
+        int v = builtTransform[id].version;
+        if (v == builtVersion[id]) return;
+        SetBuilt(id, built[id].Shape());
+        builtVersion[id] = v;
+    }
+
+    void SetBuilt(int id, in WorldShape s)
+    {
+        builtShape[id] = s;
+        float r = s.kind == ShapeKind.Sphere ? s.radius : s.half.Length();
+        builtSphere[id] = new Vector4(s.center, r);
+    }
+
+    /// <summary>A fresh stamp for marking built colliders as visited by one query.</summary>
+    int NextStamp()
+    {
+        if (++stamp == int.MaxValue)
+        {
+            Array.Clear(visited);
+            stamp = 1;
+        }
+        return stamp;
+    }
 }
 
 /// <summary>Physics queries of the current host.</summary>

@@ -75,6 +75,34 @@ internal static class Narrow
         return BoxBox(a, b, skin, out normal, out depth, out point);
     }
 
+    /// <summary>True when the shapes overlap (touching does not count): the test a trigger needs, without the contact's normal and depth.</summary>
+    public static bool Overlaps(in WorldShape a, in WorldShape b)
+    {
+        if (a.kind == ShapeKind.Box && b.kind == ShapeKind.Box && Upright(a) && Upright(b)) return UprightBoxes(a, b);
+        return Overlap(a, b, 0f, out _, out _, out _);
+    }
+
+    // Within rounding of world up: the turned boxes of cars and props on flat ground.
+    static bool Upright(in WorldShape s) => s.ay.Y > 0.999999f;
+
+    /// <summary>
+    /// Two boxes standing upright overlap when their heights overlap and no face axis of either
+    /// separates them across the ground: the other axes of the general test are those same axes again.
+    /// </summary>
+    static bool UprightBoxes(in WorldShape a, in WorldShape b)
+    {
+        var t = a.center - b.center;
+        if (!(a.half.Y + b.half.Y - MathF.Abs(t.Y) > 0f)) return false;
+        return OverlapOn(a, b, t, a.ax) && OverlapOn(a, b, t, a.az) && OverlapOn(a, b, t, b.ax) && OverlapOn(a, b, t, b.az);
+    }
+
+    static bool OverlapOn(in WorldShape a, in WorldShape b, Vector3 t, Vector3 l)
+    {
+        float ra = a.half.X * MathF.Abs(Vector3.Dot(a.ax, l)) + a.half.Z * MathF.Abs(Vector3.Dot(a.az, l));
+        float rb = b.half.X * MathF.Abs(Vector3.Dot(b.ax, l)) + b.half.Z * MathF.Abs(Vector3.Dot(b.az, l));
+        return ra + rb - MathF.Abs(Vector3.Dot(t, l)) > 0f;
+    }
+
     static bool SphereSphere(in WorldShape a, in WorldShape b, float skin, out Vector3 normal, out float depth, out Vector3 point)
     {
         var d = a.center - b.center;
@@ -187,50 +215,43 @@ internal static class Narrow
     {
         t = 0f;
         normal = default;
-        var lo = s.ToLocal(o);
-        var ld = new Vector3(Vector3.Dot(d, s.ax), Vector3.Dot(d, s.ay), Vector3.Dot(d, s.az));
+        var p = o - s.center;
+        float lx = Vector3.Dot(p, s.ax), ly = Vector3.Dot(p, s.ay), lz = Vector3.Dot(p, s.az);
         var h = s.half;
-        if (MathF.Abs(lo.X) < h.X && MathF.Abs(lo.Y) < h.Y && MathF.Abs(lo.Z) < h.Z) return false;
-        float tmin = 0f, tmax = maxT;
+        if (MathF.Abs(lx) < h.X && MathF.Abs(ly) < h.Y && MathF.Abs(lz) < h.Z) return false;
+        float tmin = 0f, tmax = maxT, sign = 0f;
         int axis = -1;
-        float sign = 0f;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = lo[i], di = ld[i], hi = h[i];
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < -hi || oi > hi) return false;
-                continue;
-            }
-            float inv = 1f / di;
-            float t1 = (-hi - oi) * inv, t2 = (hi - oi) * inv;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            if (t1 >= tmin)
-            {
-                tmin = t1;
-                axis = i;
-                sign = di > 0f ? -1f : 1f;
-            }
-            if (t2 < tmax) tmax = t2;
-            if (tmin > tmax) return false;
-        }
+        // The three slabs written out: a crowd's feelers test thousands of boxes a frame.
+        if (!Slab(lx, Vector3.Dot(d, s.ax), h.X, 0, ref tmin, ref tmax, ref axis, ref sign)) return false;
+        if (!Slab(ly, Vector3.Dot(d, s.ay), h.Y, 1, ref tmin, ref tmax, ref axis, ref sign)) return false;
+        if (!Slab(lz, Vector3.Dot(d, s.az), h.Z, 2, ref tmin, ref tmax, ref axis, ref sign)) return false;
         if (axis < 0)
         {
             // Starting on the surface: the face it lies on is the one with the largest relative offset.
-            axis = 0;
-            float best = -1f;
-            for (int i = 0; i < 3; i++)
-            {
-                float r = h[i] > 0f ? MathF.Abs(lo[i]) / h[i] : 0f;
-                if (r > best) { best = r; axis = i; }
-            }
-            sign = lo[axis] < 0f ? -1f : 1f;
+            float rx = h.X > 0f ? MathF.Abs(lx) / h.X : 0f, ry = h.Y > 0f ? MathF.Abs(ly) / h.Y : 0f, rz = h.Z > 0f ? MathF.Abs(lz) / h.Z : 0f;
+            if (rx >= ry && rx >= rz) { axis = 0; sign = lx < 0f ? -1f : 1f; }
+            else if (ry >= rz) { axis = 1; sign = ly < 0f ? -1f : 1f; }
+            else { axis = 2; sign = lz < 0f ? -1f : 1f; }
         }
         t = tmin;
-        var ln = Vector3.Zero;
-        ln[axis] = sign;
-        normal = s.ToWorldDir(ln);
+        normal = (axis == 0 ? s.ax : axis == 1 ? s.ay : s.az) * sign;
         return true;
+    }
+
+    static bool Slab(float o, float d, float h, int axis, ref float tmin, ref float tmax, ref int entered, ref float sign)
+    {
+        if (MathF.Abs(d) < 1e-12f) return !(o < -h || o > h);
+        float inv = 1f / d;
+        float t1 = (-h - o) * inv, t2 = (h - o) * inv;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 >= tmin)
+        {
+            tmin = t1;
+            entered = axis;
+            sign = d > 0f ? -1f : 1f;
+        }
+        if (t2 < tmax) tmax = t2;
+        return tmin <= tmax;
     }
 
     /// <summary>Sphere query against a shape, touching included.</summary>

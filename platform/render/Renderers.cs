@@ -9,6 +9,14 @@ public abstract class Renderer : Behaviour
     // hurt flash in its next life writes into the same materials instead of copying them again.
     [NonCloned, KeptOnReuse] Material[]? ownCopies, ownArray;
     public bool castShadows = true;
+    // Written by the backend as it draws: whether the camera's view held this renderer.
+    [NonCloned] internal bool visible;
+
+    /// <summary>
+    /// Whether the last drawn frame found this renderer inside the camera's view (and so drew it). Never
+    /// true where nothing is drawn (headless); left as it was while the renderer is disabled.
+    /// </summary>
+    public bool isVisible => visible;
 
     public Material? sharedMaterial
     {

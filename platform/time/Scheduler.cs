@@ -47,16 +47,22 @@ public sealed class Scheduler
     }
 
     readonly GameHost host;
-    readonly List<Call> calls = new();
+    // A crowd wrecking itself keeps hundreds of removals waiting at once: room for them from the start.
+    const int CallRoom = 512;
+    readonly List<Call> calls = new(CallRoom);
     // Finished calls, handed out again: a wrecked police car's delayed removal makes no garbage.
-    readonly Stack<Call> spareCalls = new();
+    readonly Stack<Call> spareCalls = new(CallRoom);
     readonly List<Routine> routines = new();
     // Every effect and obstacle of a busy run waits here for its removal: room for them from the start.
     readonly List<(SceneObject obj, float due)> destroys = new(4096);
-    Call[] callSnapshot = new Call[16];
+    Call[] callSnapshot = new Call[CallRoom];
     Routine[] routineSnapshot = new Routine[16];
 
-    internal Scheduler(GameHost host) => this.host = host;
+    internal Scheduler(GameHost host)
+    {
+        this.host = host;
+        for (int i = 0; i < CallRoom; i++) spareCalls.Push(new Call());
+    }
 
     public int pendingCalls => calls.Count;
     public int runningRoutines => routines.Count;

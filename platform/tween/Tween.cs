@@ -24,10 +24,10 @@ public sealed class TweenEngine
 {
     sealed class Tween
     {
-        public required Transform target;
+        public Transform target = null!;
         public TweenKind kind;
         public Vector3 from, to;
-        public required TweenArgs args;
+        public TweenArgs args = null!;
         public float elapsed;
         public bool started, done;
         /// <summary>Order of adding: a tween that starts ends only those of its kind added before it.</summary>
@@ -35,8 +35,12 @@ public sealed class TweenEngine
     }
 
     readonly GameHost host;
-    readonly List<Tween> running = new();
-    Tween[] snapshot = new Tween[16];
+    // Room for a burst of pickups' flying pictures, and finished tweens handed out again, so a run's
+    // tweens make no garbage.
+    const int Room = 64;
+    readonly List<Tween> running = new(Room);
+    readonly Stack<Tween> spare = new(Room);
+    Tween[] snapshot = new Tween[Room];
     long added;
 
     internal TweenEngine(GameHost host) => this.host = host;
@@ -59,7 +63,15 @@ public sealed class TweenEngine
 
     void Add(SceneObject target, TweenKind kind, Vector3 to, TweenArgs args)
     {
-        var tw = new Tween { target = target.transform, kind = kind, to = to, args = args, order = ++added };
+        var tw = spare.Count > 0 ? spare.Pop() : new Tween();
+        tw.target = target.transform;
+        tw.kind = kind;
+        tw.from = default;
+        tw.to = to;
+        tw.args = args;
+        tw.elapsed = 0f;
+        tw.started = tw.done = false;
+        tw.order = ++added;
         // Without a delay the new tween takes over at once; with one, only when its delay ends, so
         // a scale-in keeps running until a delayed scale-out is due.
         if (args.delay <= 0f) TakeOver(tw);
@@ -105,7 +117,20 @@ public sealed class TweenEngine
                 Complete(tw);
             }
         }
-        running.RemoveAll(static t => t.done);
+        // Finished tweens leave the list in order and wait to be handed out again.
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var t = running[i];
+            if (!t.done) running[kept++] = t;
+            else
+            {
+                t.target = null!;
+                t.args = null!;
+                spare.Push(t);
+            }
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     static Vector3 Read(Tween t) => t.kind switch

@@ -35,4 +35,29 @@ public sealed class RecyclePoolsTests : RealSceneTest
         Assert.True(templates.Sum(pool.KeptOf) < before);
         Assert.Equal(0, host.exceptionCount);
     }
+
+    // Filling the pools is the longest piece of the load: done a few copies a frame, the loading bar
+    // keeps moving instead of standing still for one long frame, and the pools are full for the menu.
+    [Fact]
+    public void The_pools_fill_a_few_copies_a_frame_while_the_loading_bar_runs()
+    {
+        GameContent.Register(host);
+        host.scenes.LoadScene(GameContent.FirstScene);
+        int frames = 0;
+        while (host.scenes.activeSceneName != "Splashscreen" && frames++ < 1000) host.Step(1f / 60f);
+        var shown = new List<float>();
+        while (host.scenes.activeSceneName == "Splashscreen" && frames++ < 2000)
+        {
+            host.Step(1f / 60f);
+            if (Engine.FindObjectOfType<LoadingScreen>() is { } loading) shown.Add(loading.progress);
+        }
+        Assert.Equal(GamePlayScene.Name, host.scenes.activeSceneName);
+
+        var filling = shown.Where(p => p > 0.78f && p < 1f).ToList();
+        Assert.True(filling.Count >= 10, $"the pools filled in {filling.Count} frames");
+        var rises = shown.Zip(shown.Skip(1), (a, b) => b - a).Where((_, i) => shown[i] >= 0.78f);
+        Assert.True(rises.Max() <= 0.05f, $"the bar jumped by {rises.Max()}");
+        var car = KSTGameController.instance!.GetComponent<KSTSpawnAroundObject>()!.spawnGroups[0]!.spawnObjects[0]!.gameObject.GetComponent<KSTCar>()!;
+        Assert.Equal(RecyclePools.HitSparks, host.scenes.activeScene.recycling.KeptOf(car.hitEffect!.gameObject));
+    }
 }

@@ -54,4 +54,45 @@ public class ViewMathTests
         }
         Assert.Equal(2, front);
     }
+
+    static readonly Frustum Ahead = new(ViewMath.View(Vector3.Zero, Quaternion.Identity) * ViewMath.Perspective(60, 16f / 9f, 0.5f, 100f));
+
+    [Theory]
+    // A camera at the origin looking along +z; at z = 10 the view reaches 10.26 to each side and 5.77 up and down.
+    [InlineData(0f, 0f, 10f, 0.1f, true)]
+    [InlineData(0f, 0f, -5f, 1f, false)]
+    [InlineData(0f, 0f, -0.3f, 1f, true)]
+    [InlineData(0f, 0f, 112f, 10f, false)]
+    [InlineData(0f, 0f, 105f, 10f, true)]
+    [InlineData(12f, 0f, 10f, 0.5f, false)]
+    [InlineData(12f, 0f, 10f, 2f, true)]
+    [InlineData(-12f, 0f, 10f, 0.5f, false)]
+    [InlineData(0f, 7f, 10f, 0.5f, false)]
+    [InlineData(0f, 7f, 10f, 1.5f, true)]
+    [InlineData(0f, -7f, 10f, 0.5f, false)]
+    public void A_sphere_is_culled_only_when_wholly_outside_the_view(float x, float y, float z, float radius, bool seen)
+    {
+        Assert.Equal(seen, Ahead.Sees(new Vector3(x, y, z), radius));
+    }
+
+    public static TheoryData<Matrix4x4> Worlds => new()
+    {
+        Matrix4x4.Identity,
+        Matrix4x4.CreateScale(2f, 3f, 0.5f) * Matrix4x4.CreateTranslation(5f, -1f, 2f),
+        Matrix4x4.CreateScale(0.3f, 1f, 4f) * Matrix4x4.CreateFromYawPitchRoll(0.7f, -0.4f, 1.9f) * Matrix4x4.CreateTranslation(-3f, 8f, 1f),
+        Matrix4x4.CreateScale(-1f, 1f, 1f) * Matrix4x4.CreateRotationX(1.2f),
+    };
+
+    [Theory]
+    [MemberData(nameof(Worlds))]
+    public void The_world_sphere_of_a_mesh_holds_every_vertex_it_is_drawn_with(Matrix4x4 world)
+    {
+        var mesh = Tarvolt.Platform.MeshBuilder.Cylinder(0.4f, 2.5f, 9);
+        // Off its own origin, so the sphere's centre has to be carried too.
+        for (int i = 0; i < mesh.vertices.Length; i++) mesh.vertices[i] += new Vector3(1.5f, 0f, -0.5f);
+        var b = mesh.bounds;
+        var (center, radius) = Frustum.WorldSphere(world, b.center, b.extents.Length());
+        foreach (var v in mesh.vertices)
+            Assert.InRange(Vector3.Distance(Vector3.Transform(v, world), center), 0f, radius + 1e-4f);
+    }
 }

@@ -47,7 +47,11 @@ static class AppProcess
         RunWatching(window, environment, null, args);
 
     /// <summary>As <see cref="Run(bool, IReadOnlyDictionary{string, string?}, string[])"/>, handing each error line to <paramref name="onErrorLine"/> as the game writes it.</summary>
-    public static Result RunWatching(bool window, IReadOnlyDictionary<string, string?> environment, Action<string>? onErrorLine, params string[] args)
+    public static Result RunWatching(bool window, IReadOnlyDictionary<string, string?> environment, Action<string>? onErrorLine, params string[] args) =>
+        RunDll(window, AppDll, environment, onErrorLine, args);
+
+    /// <summary>Runs a program of ours built beside the tests (the game or a tool) with <paramref name="args"/>.</summary>
+    public static Result RunDll(bool window, string dll, IReadOnlyDictionary<string, string?> environment, Action<string>? onErrorLine, params string[] args)
     {
         var psi = new ProcessStartInfo(window ? XvfbRun! : Dotnet)
         {
@@ -59,7 +63,7 @@ static class AppProcess
         {
             foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", Dotnet]) psi.ArgumentList.Add(a);
         }
-        psi.ArgumentList.Add(AppDll);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // The game's own store must never be touched by a test run.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "tarvolt-test-xdg");

@@ -150,4 +150,41 @@ public sealed class CarDrivingTests
         car.Rotate(direction);
         Assert.Equal(expected, car.currentRotation, 3);
     }
+
+    // The game world's camera stands at the origin looking along +z: one car before it, one behind it.
+    [Fact]
+    public void A_car_out_of_view_turns_its_parts_only_when_seen_or_when_it_crashes()
+    {
+        using var w = new GameWorld().Load();
+        var seen = w.Spawn(w.police, new Vector3(0f, 0f, 30f));
+        var unseen = w.Spawn(w.police, new Vector3(0f, 0f, -60f));
+        w.host.Step(0.1f);
+        // Police draw their speed bonus at start-up: the wheels of both must spin alike.
+        unseen.speed = seen.speed;
+        var unseenBody = unseen.transform.Find("Base")!;
+        var restWheel = unseen.wheels[0].Find("WheelObject")!.localRotation;
+
+        for (int i = 0; i < 30; i++)
+        {
+            seen.Rotate(1f);
+            unseen.Rotate(1f);
+        }
+        Assert.Equal(0f, Mathx.DeltaAngle(0f, unseenBody.localEulerAngles.Y), 3);
+        Assert.Equal(restWheel, unseen.wheels[0].Find("WheelObject")!.localRotation);
+        Assert.True(Mathx.DeltaAngle(0f, seen.transform.Find("Base")!.localEulerAngles.Y) > 5f);
+
+        // The crash drops the wheels from where they would be seen standing.
+        seen.DelayedDie();
+        unseen.DelayedDie();
+        Assert.Equal(seen.transform.Find("Base")!.localEulerAngles, unseenBody.localEulerAngles);
+        Assert.Equal(seen.chassis!.localEulerAngles, unseen.chassis!.localEulerAngles);
+        for (int i = 0; i < seen.wheels.Length; i++)
+        {
+            Assert.Same(unseen.chassis, unseen.wheels[i].parent);
+            Assert.Equal(seen.wheels[i].localPosition.X, unseen.wheels[i].localPosition.X, 4);
+            Assert.Equal(seen.wheels[i].localPosition.Z, unseen.wheels[i].localPosition.Z, 4);
+            Assert.Equal(seen.wheels[i].localEulerAngles.Y, unseen.wheels[i].localEulerAngles.Y, 3);
+            Assert.Equal(seen.wheels[i].Find("WheelObject")!.localEulerAngles.X, unseen.wheels[i].Find("WheelObject")!.localEulerAngles.X, 3);
+        }
+    }
 }

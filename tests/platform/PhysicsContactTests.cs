@@ -220,4 +220,33 @@ public sealed class PhysicsContactTests : IDisposable
         Steps(1);
         Assert.Equal(overlap, log.Count > 0);
     }
+
+    // Triggers of cars and props standing on the ground take a shorter test than turned boxes do; it
+    // must agree with the general one, here on boxes placed so that about half of the pairs touch.
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void TriggerOverlapOfUprightBoxesAgreesWithTheGeneralTest(int seed, bool someTilted)
+    {
+        var rng = new Random(seed);
+        float R(float a) => ((float)rng.NextDouble() * 2f - 1f) * a;
+        WorldShape Shape()
+        {
+            var turn = Mathx.Euler(someTilted && rng.Next(3) == 0 ? R(40) : 0f, R(180), 0f);
+            var m = Matrix4x4.CreateScale(1f + R(0.3f), 1f, 1f + R(0.3f)) * Matrix4x4.CreateFromQuaternion(turn)
+                * Matrix4x4.CreateTranslation(R(2.5f), R(1f), R(2.5f));
+            return WorldShape.Box(m, new Vector3(0, 0.6f, R(0.3f)), new Vector3(1.2f + R(0.4f), 1.1f, 2.4f + R(1f)));
+        }
+        int touching = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var a = Shape();
+            var b = Shape();
+            bool general = Narrow.Overlap(a, b, 0f, out _, out _, out _);
+            Assert.Equal(general, Narrow.Overlaps(a, b));
+            if (general) touching++;
+        }
+        Assert.InRange(touching, 1000, 3000);
+    }
 }

@@ -127,16 +127,21 @@ public sealed class PhysicsQueryTests : IDisposable
         Assert.Equal(0, Physics.OverlapSphere(new Vector3(100, 100, 100), 1f, results));
     }
 
-    [Fact]
-    public void GridAnswersLikeTestingEveryCollider()
+    // Two crowds far enough apart that the grid cannot hold both at its own cell size and has to widen its cells.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(300000f)]
+    public void GridAnswersLikeTestingEveryCollider(float apart)
     {
         var rng = new Random(5);
         var all = new List<Collider>();
         Vector3 R(float s) => new((float)rng.NextDouble() * s - s / 2, (float)rng.NextDouble() * s / 4 - s / 8, (float)rng.NextDouble() * s - s / 2);
+        var far = new Vector3(apart, 0, -apart);
         for (int i = 0; i < 300; i++)
         {
-            var o = i % 2 == 0 ? Sphere("S" + i, R(80), 0.2f + (float)rng.NextDouble() * 3f, layer: i % 3)
-                : Box("B" + i, R(80), new Vector3(0.5f, 1f, 2f) + R(4) * 0.5f, layer: i % 3);
+            var at = R(80) + (i % 4 == 3 ? far : Vector3.Zero);
+            var o = i % 2 == 0 ? Sphere("S" + i, at, 0.2f + (float)rng.NextDouble() * 3f, layer: i % 3)
+                : Box("B" + i, at, new Vector3(0.5f, 1f, 2f) + R(4) * 0.5f, layer: i % 3);
             o.transform.rotation = Mathx.Euler(R(360));
             all.Add(o.GetComponent<Collider>()!);
         }
@@ -145,7 +150,7 @@ public sealed class PhysicsQueryTests : IDisposable
         {
             for (int q = 0; q < 200; q++)
             {
-                var o = R(100);
+                var o = R(100) + (q % 4 == 3 ? far : Vector3.Zero);
                 var dir = Vector3.Normalize(R(2) + new Vector3(0, 0.01f, 0));
                 int mask = q % 4 == 0 ? 1 << (q % 3) : -1;
                 bool hit = Physics.Raycast(o, dir, out var h, 60f, mask);

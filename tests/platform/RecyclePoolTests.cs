@@ -16,6 +16,36 @@ public sealed class RecyclePoolTests
         }
     }
 
+    sealed class Ready : Behaviour, IPreparedForPool
+    {
+        // Kept across lives, as what a component prepares for the pool is.
+        [NonCloned, KeptOnReuse] public int prepared;
+        [NonCloned] public int starts;
+        public void PrepareForPool() => prepared++;
+        protected override void Start() => starts++;
+    }
+
+    // What a pooled copy keeps across lives is made when the pool fills at load, once per copy, and
+    // not again when the copy comes alive or comes back for another life.
+    [Fact]
+    public void A_pooled_copy_is_prepared_once_when_the_pool_fills()
+    {
+        using var host = TestHost.Make();
+        var template = SceneObject.Template("Ready");
+        template.AddComponent<Ready>();
+        host.scenes.activeScene.recycling.Fill(template, 1);
+        var first = Engine.InstantiateRecycled(template, Vector3.Zero, Quaternion.Identity).GetComponent<Ready>()!;
+        host.Frames(1);
+        Assert.Equal((1, 1), (first.prepared, first.starts));
+        Behaviour.Destroy(first.gameObject);
+        host.Frames(3);
+        var again = Engine.InstantiateRecycled(template, Vector3.Zero, Quaternion.Identity).GetComponent<Ready>()!;
+        host.Frames(1);
+        Assert.Same(first, again);
+        Assert.Equal((1, 1), (again.prepared, again.starts));
+        Assert.Equal(0, template.GetComponent<Ready>()!.prepared);
+    }
+
     internal static SceneObject Spark()
     {
         var root = SceneObject.Template("Spark");
