@@ -56,6 +56,7 @@ public static class Program
 
     public static int Run(Options options)
     {
+        GameContent.PrepareBuildIdentity();
         // A log is checked whole before anything else happens: no folder is taken, no save opened.
         var log = options.replay == null ? null : ReadLog(options.replay);
         // A replay's window opens at the size the run was played in, unless asked otherwise.
@@ -91,7 +92,7 @@ public static class Program
                 Register(host, backend, options);
                 host.input.isPhone = options.touch;
                 host.input.mouseIsTouch = options.touch;
-                BestRun.Open(host, dir!, GameContent.BuildIdentity, h => RegisterWatch(h, backend), watchable: recording == null);
+                BestRun.Open(host, dir!, () => GameContent.BuildIdentity, h => RegisterWatch(h, backend), watchable: recording == null);
                 if (recording != null) recorder = RunRecorder.Attach(host, recording, GameContent.BuildIdentity, options.touch, options.width, options.height);
                 host.scenes.LoadScene(options.scene);
             }

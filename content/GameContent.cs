@@ -9,10 +9,13 @@ public static partial class GameContent
     public const string FirstScene = StartScenes.First;
 
     /// <summary>The build a run log needs to replay: the engine, the game and the content, as <see cref="Tarvolt.Platform.BuildIdentity"/> hashes them.</summary>
-    public static string BuildIdentity => identity.Value;
+    public static string BuildIdentity => identity.Value.Result;
 
-    [ProcessWide] static readonly Lazy<string> identity = new(() =>
-        Tarvolt.Platform.BuildIdentity.Of(typeof(GameHost).Assembly, typeof(Kestrun.KSTGameController).Assembly, typeof(GameContent).Assembly));
+    /// <summary>Starts working out <see cref="BuildIdentity"/> on a worker (it reads the assemblies), so the start goes on meanwhile.</summary>
+    public static void PrepareBuildIdentity() => _ = identity.Value;
+
+    [ProcessWide] static readonly Lazy<Task<string>> identity = new(() => Task.Run(() =>
+        Tarvolt.Platform.BuildIdentity.Of(typeof(GameHost).Assembly, typeof(Kestrun.KSTGameController).Assembly, typeof(GameContent).Assembly)));
 
     public static void Register(GameHost host) => Register(host, null);
 

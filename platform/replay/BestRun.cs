@@ -16,19 +16,42 @@ public sealed class BestRun
     internal const int AfterOffer = 150;
 
     readonly string? path;
-    readonly string identity = "";
+    readonly Func<string> identity = () => "";
     readonly Action<GameHost>? register;
+    readonly GameHost? owner;
+    // The kept log is read on a worker from the start on: the first frame that asks waits for it, if at all.
+    Task<(bool available, int score, string? line)>? reading;
 
     /// <summary>A log is kept that can be watched.</summary>
-    public bool available { get; private set; }
+    public bool available
+    {
+        get
+        {
+            Read();
+            return isAvailable;
+        }
+    }
+
     /// <summary>False while the whole session is recorded (a watch would not be in that log).</summary>
     public bool watchable { get; private set; } = true;
+
     /// <summary>The kept run's score; -1 when none is kept.</summary>
-    public int score { get; private set; } = -1;
+    public int score
+    {
+        get
+        {
+            Read();
+            return keptScore;
+        }
+    }
+
     public bool showButton => available && watchable;
     public bool watchRequested { get; private set; }
     /// <summary>How the last watch went: frames played, whether it drifted or Escape left it.</summary>
     public RunPlayback? lastWatch { get; private set; }
+
+    bool isAvailable;
+    int keptScore = -1;
 
     RunLogWriter? segment;
     readonly DigestClock clock = new();
@@ -39,36 +62,58 @@ public sealed class BestRun
     int keepScore = -1, keepFrames;
     bool toldWriteFailed;
 
-    BestRun(string? path, string identity, Action<GameHost>? register) => (this.path, this.identity, this.register) = (path, identity, register);
+    BestRun(string? path, Func<string>? identity, Action<GameHost>? register, GameHost? owner)
+    {
+        (this.path, this.register, this.owner) = (path, register, owner);
+        if (identity != null) this.identity = identity;
+    }
 
     /// <summary>
     /// The keeper of <paramref name="folder"/>'s best run for <paramref name="host"/>; <paramref name="register"/>
-    /// registers the scenes of the host a watch plays in. A missing or unreadable log hides the
+    /// registers the scenes of the host a watch plays in; <paramref name="identity"/> gives the build's
+    /// identity (it may take a moment: it is asked on a worker). A missing or unreadable log hides the
     /// button and is said in one line.
     /// </summary>
-    public static BestRun Open(GameHost host, string folder, string identity, Action<GameHost> register, bool watchable = true)
+    public static BestRun Open(GameHost host, string folder, Func<string> identity, Action<GameHost> register, bool watchable = true)
     {
-        var best = new BestRun(Path.Combine(folder, FileName), identity, register) { watchable = watchable };
-        try
+        var best = new BestRun(Path.Combine(folder, FileName), identity, register, host) { watchable = watchable };
+        string path = best.path!;
+        best.reading = Task.Run(() =>
         {
-            var log = RunLog.Read(best.path!, identity);
-            (best.available, best.score) = (true, log.score);
-        }
-        catch (RunLogException e) when (e.Message == "does not exist")
-        {
-            Log.Write(host, "debug", $"No best run is kept in {folder} yet.");
-        }
-        catch (RunLogException e)
-        {
-            Log.Write(host, "warn", $"The best run {best.path} {e.Message}; it cannot be watched, and the next best run replaces it.");
-        }
+            try
+            {
+                return (true, RunLog.Read(path, identity()).score, (string?)null);
+            }
+            catch (RunLogException e) when (e.Message == "does not exist")
+            {
+                return (false, -1, $"debug: No best run is kept in {folder} yet.");
+            }
+            catch (RunLogException e)
+            {
+                return (false, -1, $"warn: The best run {path} {e.Message}; it cannot be watched, and the next best run replaces it.");
+            }
+        });
         host.bestRun = best;
         return best;
     }
 
+    /// <summary>Takes in what the worker read of the kept log, once, saying in the host's log why there is none.</summary>
+    void Read()
+    {
+        if (reading == null) return;
+        var (found, kept, line) = reading.Result;
+        reading = null;
+        (isAvailable, keptScore) = (found, kept);
+        if (line != null && owner != null)
+        {
+            int colon = line.IndexOf(':');
+            Log.Write(owner, line[..colon], line[(colon + 2)..]);
+        }
+    }
+
     /// <summary>The keeper as a log's start found it, in a host that plays the log: it decides as the real one did and writes nothing.</summary>
     internal static BestRun Pretend(bool available, bool watchable, int score) =>
-        new(null, "", null) { available = available, watchable = watchable, score = score };
+        new(null, null, null, null) { isAvailable = available, watchable = watchable, keptScore = score };
 
     bool pretending => path == null;
 
@@ -105,7 +150,7 @@ public sealed class BestRun
         if (keepScore > 0) Keep(host, endStored, endState);
         if (pretending) return;
         segment = new RunLogWriter();
-        segment.Header(identity, host.seed, host.input.isPhone, (int)host.input.screenWidth, (int)host.input.screenHeight, RunStart.Capture(host, scene));
+        segment.Header(identity(), host.seed, host.input.isPhone, (int)host.input.screenWidth, (int)host.input.screenHeight, RunStart.Capture(host, scene));
         clock.Start(host.time.unscaledTime);
         endStored = null;
     }
@@ -135,7 +180,7 @@ public sealed class BestRun
         keepScore = -1;
         if (pretending)
         {
-            (available, score) = (true, kept);
+            (isAvailable, keptScore) = (true, kept);
             return;
         }
         if (segment == null) return;
@@ -152,7 +197,7 @@ public sealed class BestRun
             string temp = path + ".new";
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, path!, overwrite: true);
-            (available, score) = (true, kept);
+            (isAvailable, keptScore) = (true, kept);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -169,7 +214,7 @@ public sealed class BestRun
         RunLog log;
         try
         {
-            log = RunLog.Read(path!, identity);
+            log = RunLog.Read(path!, identity());
         }
         catch (RunLogException e)
         {
@@ -204,7 +249,7 @@ public sealed class BestRun
 
     void Drop(GameHost host, string why)
     {
-        (available, score) = (false, -1);
+        (isAvailable, keptScore) = (false, -1);
         Log.Write(host, "warn", $"The best run {path} {why}; it is dropped, and the next best run takes its place.");
         try
         {

@@ -46,13 +46,23 @@ public static class BuildIdentity
             Blank(block, offset, length + (length < 0x80 ? 1 : length < 0x4000 ? 2 : 4));
         }
         hash.AppendData(block);
+        // The methods' code lies in one run before the metadata (as the compiler lays it out): read at once.
+        int first = int.MaxValue;
         foreach (var m in md.MethodDefinitions)
         {
             int rva = md.GetMethodDefinition(m).RelativeVirtualAddress;
-            if (rva == 0) continue;
-            var body = pe.GetMethodBody(rva);
-            hash.AppendData(body.GetILBytes() ?? []);
-            hash.AppendData(BitConverter.GetBytes(body.MaxStack));
+            if (rva != 0) first = Math.Min(first, rva);
+        }
+        int metadata = pe.PEHeaders.CorHeader!.MetadataDirectory.RelativeVirtualAddress;
+        if (first < metadata && pe.GetSectionData(first) is var code && code.Length >= metadata - first)
+            hash.AppendData(code.GetContent(0, metadata - first).AsSpan());
+        else
+        {
+            foreach (var m in md.MethodDefinitions)
+            {
+                int rva = md.GetMethodDefinition(m).RelativeVirtualAddress;
+                if (rva != 0) hash.AppendData(pe.GetMethodBody(rva).GetILContent().AsSpan());
+            }
         }
         // Constant arrays live beside the code.
         foreach (var f in md.FieldDefinitions)

@@ -22,7 +22,7 @@ public sealed class BestRunTests : IDisposable
     ScriptedRun Start(IKeyValueStore? store = null, IBackend? backend = null)
     {
         var s = new ScriptedRun(seed: 5, store: store, backend: backend);
-        BestRun.Open(s.host, dir.FullName, GameContent.BuildIdentity, h => GameContent.Register(h));
+        BestRun.Open(s.host, dir.FullName, () => GameContent.BuildIdentity, h => GameContent.Register(h));
         return s;
     }
 
