@@ -172,7 +172,9 @@ public static class Program
     {
         try
         {
-            return RunLog.Read(path, GameContent.BuildIdentity);
+            var log = RunLog.Read(path, GameContent.BuildIdentity);
+            if (!GameContent.SceneNames.Contains(log.start.scene)) throw new RunLogException($"starts in a scene this game does not have ('{log.start.scene}')");
+            return log;
         }
         catch (RunLogException e)
         {

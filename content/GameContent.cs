@@ -17,6 +17,9 @@ public static partial class GameContent
     [ProcessWide] static readonly Lazy<Task<string>> identity = new(() => Task.Run(() =>
         Tarvolt.Platform.BuildIdentity.Of(typeof(GameHost).Assembly, typeof(Kestrun.KSTGameController).Assembly, typeof(GameContent).Assembly)));
 
+    /// <summary>The scenes <see cref="Register"/> registers, by name.</summary>
+    public static readonly string[] SceneNames = [StartScenes.First, StartScenes.Loading, GamePlayScene.Name];
+
     public static void Register(GameHost host) => Register(host, null);
 
     /// <param name="quit">What the exit pop-up's yes button does; the app passes its window's quit.</param>

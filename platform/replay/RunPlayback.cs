@@ -38,6 +38,7 @@ public sealed class RunPlayback
             // A replay opens nothing, shares nothing and quits nothing outside the game.
             host.services = new RecordingServices();
             host.input.isPhone = host.input.mouseIsTouch = log.touch;
+            if (!host.scenes.IsRegistered(log.start.scene)) throw new RunLogException($"starts in a scene this game does not have ('{log.start.scene}')");
             host.scenes.LoadScene(log.start.scene);
         }
         catch

@@ -167,6 +167,20 @@ public sealed class ReplayTests : IDisposable
         Assert.False(File.Exists(record), "a log was written");
     }
 
+    [Fact]
+    public void A_replay_into_a_folder_with_another_save_leaves_that_save_alone_and_says_so()
+    {
+        string data = Path.Combine(dir.FullName, "played");
+        using (var save = SqliteStore.Open(data).Store) save.SetInt("Coins", 99);
+
+        var run = AppProcess.Run(window: false, "--headless", "--replay", Write(Fixture("menus")), "--data-dir", data);
+
+        Assert.True(run.exitCode == 2, run.ToString());
+        var line = Assert.Single(run.errorLines);
+        Assert.Contains("started from other stored values than this save holds (Coins 99 where the log has unset)", line);
+        Assert.Equal("Coins=99", Show(StoredIn(data)));
+    }
+
     /// <summary>Where the format version sits: after the magic.</summary>
     const int RunLogMagicLength = 8;
 
