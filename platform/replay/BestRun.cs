@@ -232,7 +232,7 @@ public sealed class BestRun
             watch.echoLog = main.echoLog;
             // Straight to the run: what led to it (the menus, the garage) plays unseen.
             if (main.backend is HeadlessBackend) while (!playback.done) watch.Step(0f);
-            else playback.PlayInWindow(watch, from: playback.runStart);
+            else playback.PlayInWindow(watch, from: playback.firstRunFrame);
             failed = playback.drift;
         }
         catch (RunLogException e)

@@ -134,7 +134,7 @@ public sealed class RunPlayback
     readonly HeadlessBackend unseen = new();
 
     /// <summary>Where the run itself begins: a second or two before the first digest with the run's timer going (0 when none has).</summary>
-    public int runStart
+    public int firstRunFrame
     {
         get
         {

@@ -126,7 +126,7 @@ public sealed class BestRunTests : IDisposable
         var watch = s.host.bestRun!.lastWatch!;
         Assert.True(watch.left && watch.drift == null, $"left {watch.left}, {watch.drift}");
         // What led to the run played unseen first; the keyboard is read from where the run shows.
-        Assert.InRange(watch.played, watch.runStart + 85, watch.runStart + 95);
+        Assert.InRange(watch.played, watch.firstRunFrame + 85, watch.firstRunFrame + 95);
         s.Frames(60);
         // Escape is still held as the menu comes back: it does not open the quit question there.
         Assert.True(Shown(s));
