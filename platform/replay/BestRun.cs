@@ -3,7 +3,7 @@ namespace Tarvolt.Platform;
 /// <summary>
 /// The best endless run, kept as a run log in the data folder. The host records each stretch of
 /// frames from a scene load; when the game offers a finished run that beats the kept one, that
-/// stretch (and two more seconds, so the results show) is written in place of the old log. The
+/// stretch (and three more seconds, so the results show) is written in place of the old log. The
 /// menu's button asks to watch it: between frames the log plays in a host of its own on the same
 /// window, over a copy of the values it started from, and the game comes back to its menu. A log
 /// that cannot be read or played is dropped, and the next best run takes its place. In a host that
@@ -12,8 +12,8 @@ namespace Tarvolt.Platform;
 public sealed class BestRun
 {
     public const string FileName = "bestrun.tvlog";
-    /// <summary>Frames the log goes on after the offer: the crash and the results page.</summary>
-    internal const int AfterOffer = 150;
+    /// <summary>Frames the log goes on after the offer, which comes as the results page shows: three seconds of it.</summary>
+    internal const int AfterOffer = 180;
 
     readonly string? path;
     readonly Func<string> identity = () => "";
