@@ -22,6 +22,9 @@ internal static class DesktopStart
         host.services = new DesktopServices(d);
     }
 
+    /// <summary>The window's sound for another host on the same window (a watched best run).</summary>
+    public static void AttachSound(GameHost host, IBackend backend) => (backend as DesktopBackend)?.Attach(host);
+
     public static void RequestQuit(IBackend backend) => (backend as DesktopBackend)?.RequestQuit();
 
     public static void Screenshot(IBackend backend, string path)
