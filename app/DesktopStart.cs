@@ -28,6 +28,9 @@ internal static class DesktopStart
     /// <summary>Saves the frame now being drawn to a PNG.</summary>
     public static void CaptureNextFrame(IBackend backend, string path) => (backend as DesktopBackend)?.CaptureNextFrame(path);
 
+    /// <summary>The window's sound for another host on the same window (a watched best run).</summary>
+    public static void AttachSound(GameHost host, IBackend backend) => (backend as DesktopBackend)?.Attach(host);
+
     public static void RequestQuit(IBackend backend) => (backend as DesktopBackend)?.RequestQuit();
 
     public static void Screenshot(IBackend backend, string path)
