@@ -3,6 +3,7 @@ using Kestrun;
 using Tarvolt.Bot;
 using Tarvolt.Content;
 using Tarvolt.Platform;
+using Tarvolt.Tests.Desktop;
 using Xunit.Abstractions;
 
 namespace Tarvolt.Tests;
@@ -67,6 +68,34 @@ public sealed class BotTests(ITestOutputHelper output) : RealSceneTest
         Assert.Contains(bot.log, l => l.Contains("carries on with the run it continued", StringComparison.Ordinal));
         Assert.Contains(bot.log, l => l.Contains("restarts at once", StringComparison.Ordinal));
         Assert.NotEmpty(owned);
+    }
+
+    /// <summary>
+    /// The executable's bot run recorded, and its log replayed into a fresh folder: the replay ends with
+    /// the stored values the bot's run left, as a bug report from a bot's run would need.
+    /// </summary>
+    [Fact]
+    public void A_bot_run_recorded_by_the_executable_replays_into_a_fresh_folder_with_the_same_stored_values()
+    {
+        string log = Path.Combine(saveDir, "bot.tvlog"), played = Path.Combine(saveDir, "played"), replayed = Path.Combine(saveDir, "replayed");
+        // Far enough for the garage, a continued run, a quick restart, the menu's pages and a challenge begun.
+        var run = AppProcess.Run(window: false, "--headless", "--bot", "--seed", "7", "--frames", "12000", "--record", log, "--data-dir", played);
+        Assert.True(run.exitCode == 0, run.ToString());
+        Assert.Contains("carries on with the run it continued", run.stdout);
+        Assert.Contains("starts challenge 1", run.stdout);
+
+        var replay = AppProcess.Run(window: false, "--headless", "--replay", log, "--data-dir", replayed);
+
+        Assert.True(replay.exitCode == 0, replay.ToString());
+        Assert.Contains("matches its log: 12000 frames", replay.stdout);
+        Assert.Equal(Stored(played), Stored(replayed));
+        Assert.Contains("Coins=", Stored(played));
+    }
+
+    static string Stored(string folder)
+    {
+        using var store = SqliteStore.Open(folder).Store;
+        return string.Join("; ", store.Snapshot().Select(p => $"{p.Key}={p.Value}"));
     }
 
     [Fact]
