@@ -18,6 +18,10 @@ public sealed record Options
     public bool headless;
     public string? screenshot;
     public string? audioDump;
+    /// <summary>The bot plays instead of the devices.</summary>
+    public bool bot;
+    /// <summary>With the bot: the folder its pictures of the game go into.</summary>
+    public string? shots;
     /// <summary>Where the run's log goes (--record FILE).</summary>
     public string? record;
     /// <summary>A log to play back instead of live input (--replay FILE).</summary>
@@ -27,7 +31,7 @@ public sealed record Options
     public bool help;
 
     public const string Usage =
-        "usage: tarvolt [--data-dir DIR] [--size WxH] [--fullscreen] [--touch] [--seed N] [--frames N] [--headless] [--screenshot FILE.png] [--audio-dump FILE.wav] [--record FILE | --replay FILE]";
+        "usage: tarvolt [--data-dir DIR] [--size WxH] [--fullscreen] [--touch] [--seed N] [--frames N] [--headless] [--screenshot FILE.png] [--audio-dump FILE.wav] [--record FILE | --replay FILE] [--bot] [--shots DIR]";
 
     /// <summary>
     /// Options a replay cannot take: the log holds its own seed, touch and inputs, and a replay is
@@ -71,6 +75,10 @@ public sealed record Options
     static readonly Option<string?> Replay = Valued("--replay", v =>
         string.IsNullOrWhiteSpace(v) ? Fail<string>("--replay needs a run log to play") : v);
 
+    static readonly Option<string?> Shots = Valued("--shots", v =>
+        string.IsNullOrWhiteSpace(v) ? Fail<string>("--shots needs a folder") : v);
+
+    static readonly Option<bool> Bot = new("--bot");
     static readonly Option<bool> Fullscreen = new("--fullscreen");
     static readonly Option<bool> Touch = new("--touch");
     static readonly Option<bool> Headless = new("--headless");
@@ -87,7 +95,7 @@ public sealed record Options
         var root = new RootCommand("Tarvolt, a 3D arcade car chase.");
         // The library's own help and version would print pages; the game prints its one usage line.
         root.Options.Clear();
-        foreach (Option o in (Option[])[DataDir, Size, Fullscreen, Touch, Seed, Frames, Headless, Screenshot, AudioDump, Record, Replay, Help])
+        foreach (Option o in (Option[])[DataDir, Size, Fullscreen, Touch, Seed, Frames, Headless, Screenshot, AudioDump, Record, Replay, Bot, Shots, Help])
             root.Options.Add(o);
         return root;
     }
@@ -111,6 +119,8 @@ public sealed record Options
             frames = result.GetValue(Frames),
             screenshot = result.GetValue(Screenshot),
             audioDump = result.GetValue(AudioDump),
+            bot = result.GetValue(Bot),
+            shots = result.GetValue(Shots),
             record = result.GetValue(Record),
             replay = result.GetValue(Replay),
             help = result.GetValue(Help),
@@ -120,6 +130,9 @@ public sealed record Options
         if (result.GetValue(Seed) is int seed)
             (o.seed, o.seedGiven) = (seed, true);
         if (o.headless && o.screenshot != null) return (null, "--screenshot needs a window; drop --headless");
+        if (o.bot && o.touch) return (null, "--touch: the bot plays with the keys and the mouse; drop --touch");
+        if (o.shots != null && !o.bot) return (null, "--shots takes the bot's pictures; add --bot");
+        if (o.shots != null && o.headless) return (null, "--shots needs a window; drop --headless");
         return (o, null);
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarvolt.Bot;
 using Tarvolt.Content;
 using Tarvolt.Platform;
 
@@ -90,8 +91,11 @@ public static class Program
                 host = RunPlayback.Open(log, store, backend, h => Register(h, backend, options), out playback);
             else
             {
-                host = new GameHost(store, backend, options.seed);
+                // The bot's hands write the devices' feed, so a recording keeps what the bot pressed.
+                var hands = options.bot ? new BotBackend(backend) : null;
+                host = new GameHost(store, hands ?? backend, options.seed);
                 Register(host, backend, options);
+                if (hands != null) StartBot(host, hands, options);
                 host.input.isPhone = options.touch;
                 host.input.mouseIsTouch = options.touch;
                 BestRun.Open(host, dir!, () => GameContent.BuildIdentity, h => RegisterWatch(h, backend), watchable: recording == null);
@@ -235,6 +239,25 @@ public static class Program
             ? $"tarvolt: the replay of '{path}' matches its log: {n} frames, every digest and the stored values at the end."
             : $"tarvolt: the replay of '{path}' stopped at frame {at} of {n}; it matched its log so far.");
         return ExitCode.Ok;
+    }
+
+    /// <summary>The bot takes the devices' place; with --shots it also takes the README's pictures, on a fixed step.</summary>
+    static void StartBot(GameHost host, BotBackend hands, Options options)
+    {
+        var bot = hands.Start(host);
+        bot.said = line => Console.WriteLine($"bot: {line}");
+        if (options.shots == null) return;
+        try
+        {
+            Directory.CreateDirectory(options.shots);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot make the pictures' folder '{options.shots}': {OneLine(e.Message)}");
+        }
+        hands.fixedDelta = 1f / 60f;
+        string folder = options.shots;
+        bot.shot = name => DesktopStart.CaptureNextFrame(hands.inner, Path.Combine(folder, name + ".png"));
     }
 
     static void ReportUnsaved(IKeyValueStore store)

@@ -18,8 +18,13 @@ public sealed class OptionsTests
         Assert.Equal("shot.png", o.screenshot);
         Assert.Equal("mix.wav", o.audioDump);
         Assert.Equal("run.tvlog", o.record);
-        Assert.False(o.headless);
+        Assert.False(o.headless || o.bot);
         Assert.Equal("old.tvlog", Options.Parse(["--replay", "old.tvlog", "--headless"]).options!.replay);
+
+        (o, error) = Options.Parse(["--bot", "--shots", "pictures"]);
+        Assert.Null(error);
+        Assert.True(o!.bot);
+        Assert.Equal("pictures", o.shots);
     }
 
     [Theory]
@@ -36,6 +41,10 @@ public sealed class OptionsTests
     [InlineData("--audio-dump mix.mp3")]
     [InlineData("--data-dir")]
     [InlineData("--headless --screenshot shot.png")]
+    [InlineData("--shots pictures")]
+    [InlineData("--shots")]
+    [InlineData("--headless --bot --shots pictures")]
+    [InlineData("--touch --bot")]
     [InlineData("--scene Nope")]
     [InlineData("--seed 3 --seed 4")]
     [InlineData("@x")]
