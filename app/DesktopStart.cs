@@ -13,6 +13,9 @@ internal static class DesktopStart
             height = options.height,
             fullscreen = options.fullscreen,
             touch = options.touch,
+            // The bot's pictures step a fixed time per frame: no need to wait for the screen between them.
+            vsync = options.shots == null,
+            targetFps = options.shots == null ? 60 : 0,
         }, out var error) ?? throw new StartupException(error ?? "cannot open a window", ExitCode.NoDisplay);
 
     public static void Attach(GameHost host, IBackend backend, Options options)
@@ -21,6 +24,12 @@ internal static class DesktopStart
         d.Attach(host);
         host.services = new DesktopServices(d);
     }
+
+    /// <summary>Saves the frame now being drawn to a PNG.</summary>
+    public static void CaptureNextFrame(IBackend backend, string path) => (backend as DesktopBackend)?.CaptureNextFrame(path);
+
+    /// <summary>The window's sound for another host on the same window (a watched best run).</summary>
+    public static void AttachSound(GameHost host, IBackend backend) => (backend as DesktopBackend)?.Attach(host);
 
     public static void RequestQuit(IBackend backend) => (backend as DesktopBackend)?.RequestQuit();
 

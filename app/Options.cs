@@ -9,6 +9,7 @@ public sealed record Options
 {
     public string? dataDir;
     public int width = 1280, height = 720;
+    public bool sizeGiven;
     public bool fullscreen;
     public bool touch;
     public int seed = Environment.TickCount & 0x7fffffff;
@@ -17,12 +18,26 @@ public sealed record Options
     public bool headless;
     public string? screenshot;
     public string? audioDump;
+    /// <summary>The bot plays instead of the devices.</summary>
+    public bool bot;
+    /// <summary>With the bot: the folder its pictures of the game go into.</summary>
+    public string? shots;
+    /// <summary>Where the run's log goes (--record FILE).</summary>
+    public string? record;
+    /// <summary>A log to play back instead of live input (--replay FILE).</summary>
+    public string? replay;
     /// <summary>The scene the game opens with; not set from the command line.</summary>
     public string scene = Tarvolt.Content.GameContent.FirstScene;
     public bool help;
 
     public const string Usage =
-        "usage: tarvolt [--data-dir DIR] [--size WxH] [--fullscreen] [--touch] [--seed N] [--frames N] [--headless] [--screenshot FILE.png] [--audio-dump FILE.wav]";
+        "usage: tarvolt [--data-dir DIR] [--size WxH] [--fullscreen] [--touch] [--seed N] [--frames N] [--headless] [--screenshot FILE.png] [--audio-dump FILE.wav] [--record FILE | --replay FILE] [--bot] [--shots DIR]";
+
+    /// <summary>
+    /// Options a replay cannot take: the log holds its own seed, touch and inputs, and a replay is
+    /// not recorded again. The bot's option is named here so that "--bot --replay" is refused too.
+    /// </summary>
+    static readonly string[] ReplayConflicts = ["--record", "--bot", "--seed", "--touch"];
 
     static readonly Option<string?> DataDir = Valued("--data-dir", v =>
         string.IsNullOrWhiteSpace(v) ? Fail<string>("--data-dir needs a folder") : v);
@@ -54,6 +69,16 @@ public sealed record Options
         v == null ? Fail<string>("--audio-dump needs a file name ending in .wav")
         : v.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) ? v : Fail<string>($"--audio-dump '{v}' must end in .wav"));
 
+    static readonly Option<string?> Record = Valued("--record", v =>
+        string.IsNullOrWhiteSpace(v) ? Fail<string>("--record needs a file to write the run's log to") : v);
+
+    static readonly Option<string?> Replay = Valued("--replay", v =>
+        string.IsNullOrWhiteSpace(v) ? Fail<string>("--replay needs a run log to play") : v);
+
+    static readonly Option<string?> Shots = Valued("--shots", v =>
+        string.IsNullOrWhiteSpace(v) ? Fail<string>("--shots needs a folder") : v);
+
+    static readonly Option<bool> Bot = new("--bot");
     static readonly Option<bool> Fullscreen = new("--fullscreen");
     static readonly Option<bool> Touch = new("--touch");
     static readonly Option<bool> Headless = new("--headless");
@@ -70,7 +95,7 @@ public sealed record Options
         var root = new RootCommand("Tarvolt, a 3D arcade car chase.");
         // The library's own help and version would print pages; the game prints its one usage line.
         root.Options.Clear();
-        foreach (Option o in (Option[])[DataDir, Size, Fullscreen, Touch, Seed, Frames, Headless, Screenshot, AudioDump, Help])
+        foreach (Option o in (Option[])[DataDir, Size, Fullscreen, Touch, Seed, Frames, Headless, Screenshot, AudioDump, Record, Replay, Bot, Shots, Help])
             root.Options.Add(o);
         return root;
     }
@@ -78,6 +103,9 @@ public sealed record Options
     /// <summary>Parses the arguments; a bad one gives a one-line error instead.</summary>
     public static (Options? options, string? error) Parse(IReadOnlyList<string> args)
     {
+        // Before the parser, so that an option another part of the game adds is refused beside a replay from the start.
+        if (Given(args, "--replay") && ReplayConflicts.FirstOrDefault(c => Given(args, c)) is { } conflict)
+            return (null, $"{conflict} cannot go with --replay: a replay plays the log's own seed, options and inputs");
         var result = Command.Parse(args.ToArray(), Parsing);
         if (result.Errors.Count > 0)
             return (null, Describe(result.Errors[0]));
@@ -91,15 +119,25 @@ public sealed record Options
             frames = result.GetValue(Frames),
             screenshot = result.GetValue(Screenshot),
             audioDump = result.GetValue(AudioDump),
+            bot = result.GetValue(Bot),
+            shots = result.GetValue(Shots),
+            record = result.GetValue(Record),
+            replay = result.GetValue(Replay),
             help = result.GetValue(Help),
         };
         if (result.GetValue(Size) is var (w, h))
-            (o.width, o.height) = (w, h);
+            (o.width, o.height, o.sizeGiven) = (w, h, true);
         if (result.GetValue(Seed) is int seed)
             (o.seed, o.seedGiven) = (seed, true);
         if (o.headless && o.screenshot != null) return (null, "--screenshot needs a window; drop --headless");
+        if (o.bot && o.touch) return (null, "--touch: the bot plays with the keys and the mouse; drop --touch");
+        if (o.shots != null && !o.bot) return (null, "--shots takes the bot's pictures; add --bot");
+        if (o.shots != null && o.headless) return (null, "--shots needs a window; drop --headless");
         return (o, null);
     }
+
+    static bool Given(IReadOnlyList<string> args, string name) =>
+        args.Any(a => a == name || a.StartsWith(name + "=", StringComparison.Ordinal) || a.StartsWith(name + ":", StringComparison.Ordinal));
 
     static string Describe(ParseError error)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarvolt.Bot;
 using Tarvolt.Content;
 using Tarvolt.Platform;
 
@@ -58,17 +59,16 @@ public static class Program
 
     public static int Run(Options options)
     {
-        string dir;
-        try
-        {
-            dir = options.dataDir ?? SqliteStore.DefaultDataDir();
-        }
-        catch (StoreException e)
-        {
-            throw new StartupException(e.Message);
-        }
-        using var folder = DataFolderLock.TryTake(dir);
-        var store = SqliteStore.Open(dir).Store;
+        GameContent.PrepareBuildIdentity();
+        // A log is checked whole before anything else happens: no folder is taken, no save opened.
+        var log = options.replay == null ? null : ReadLog(options.replay);
+        // A replay's window opens at the size the run was played in, unless asked otherwise.
+        if (log != null && !options.sizeGiven) options = options with { width = log.width, height = log.height };
+        // A replay keeps nothing unless given a folder; a game always has one.
+        string? dir = log != null ? options.dataDir : DataDir(options);
+        using var folder = dir == null ? null : DataFolderLock.TryTake(dir);
+        var recording = options.record == null ? null : OpenRecord(options.record);
+        var store = dir == null ? new MemoryStore() : SqliteStore.Open(dir).Store;
         foreach (var line in store.notices.all)
             Console.Error.WriteLine($"tarvolt: {line}");
         IBackend backend;
@@ -79,15 +79,41 @@ public static class Program
         catch
         {
             store.Dispose();
+            recording?.Dispose();
             throw;
         }
-        var host = new GameHost(store, backend, options.seed);
+        GameHost host;
+        RunPlayback? playback = null;
+        RunRecorder? recorder = null;
+        try
+        {
+            if (log != null)
+                host = RunPlayback.Open(log, store, backend, h => Register(h, backend, options), out playback);
+            else
+            {
+                // The bot's hands write the devices' feed, so a recording keeps what the bot pressed.
+                var hands = options.bot ? new BotBackend(backend) : null;
+                host = new GameHost(store, hands ?? backend, options.seed);
+                Register(host, backend, options);
+                if (hands != null) StartBot(host, hands, options);
+                host.input.isPhone = options.touch;
+                host.input.mouseIsTouch = options.touch;
+                BestRun.Open(host, dir!, () => GameContent.BuildIdentity, h => RegisterWatch(h, backend), watchable: recording == null);
+                if (recording != null) recorder = RunRecorder.Attach(host, recording, GameContent.BuildIdentity, options.touch, options.width, options.height);
+                host.scenes.LoadScene(options.scene);
+            }
+        }
+        catch (Exception e)
+        {
+            store.Dispose();
+            backend.Dispose();
+            recording?.Dispose();
+            if (e is RunLogException bad) throw new StartupException($"the run log '{options.replay}' {bad.Message}", ExitCode.BadCommandLine);
+            throw;
+        }
         IOException? dumpFailed = null;
         try
         {
-            if (!options.headless) DesktopStart.Attach(host, backend, options);
-            host.input.isPhone = options.touch;
-            host.input.mouseIsTouch = options.touch;
             if (options.audioDump != null)
             {
                 try
@@ -99,15 +125,14 @@ public static class Program
                     throw new StartupException($"cannot write the audio dump '{options.audioDump}': {OneLine(e.Message)}");
                 }
             }
-            GameContent.Register(host, () => Quit(backend));
-            host.scenes.LoadScene(options.scene);
             try
             {
-                host.Run(options.frames);
+                if (playback != null) Play(host, playback, backend, options.frames);
+                else host.Run(options.frames);
             }
             catch (IOException e) when (options.audioDump != null)
             {
-                // The dump is the only file written while the game runs; the store keeps its own errors.
+                // The dump is the only file written while the game runs; the store and the log keep their own errors.
                 dumpFailed = e;
             }
             if (dumpFailed == null && options.screenshot != null) DesktopStart.Screenshot(backend, options.screenshot);
@@ -132,7 +157,107 @@ public static class Program
         }
         if (dumpFailed != null)
             throw new StartupException($"stopped: cannot write the audio dump '{options.audioDump}': {OneLine(dumpFailed.Message)}");
+        if (recorder?.failure is { } failure)
+            throw new StartupException($"the run log '{options.record}' stopped at frame {recorder.frames}: {OneLine(failure.Message)}");
+        return playback == null ? ExitCode.Ok : Verdict(playback, options.replay!);
+    }
+
+    static string DataDir(Options options)
+    {
+        try
+        {
+            return options.dataDir ?? SqliteStore.DefaultDataDir();
+        }
+        catch (StoreException e)
+        {
+            throw new StartupException(e.Message);
+        }
+    }
+
+    static RunLog ReadLog(string path)
+    {
+        try
+        {
+            var log = RunLog.Read(path, GameContent.BuildIdentity);
+            if (!GameContent.SceneNames.Contains(log.start.scene)) throw new RunLogException($"starts in a scene this game does not have ('{log.start.scene}')");
+            return log;
+        }
+        catch (RunLogException e)
+        {
+            throw new StartupException($"the run log '{path}' {e.Message}", ExitCode.BadCommandLine);
+        }
+    }
+
+    static FileStream OpenRecord(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot write the run log '{path}': {OneLine(e.Message)}");
+        }
+    }
+
+    /// <summary>The game's scenes on a host, with the window's sound, services and quit.</summary>
+    static void Register(GameHost host, IBackend backend, Options options)
+    {
+        if (!options.headless) DesktopStart.Attach(host, backend, options);
+        GameContent.Register(host, () => Quit(backend));
+    }
+
+    /// <summary>The host a watched best run plays in: the window's sound, and nothing it could quit or open.</summary>
+    static void RegisterWatch(GameHost host, IBackend backend)
+    {
+        DesktopStart.AttachSound(host, backend);
+        GameContent.Register(host);
+        GameContent.AddWatchBanner(host);
+    }
+
+    /// <summary>Steps the log's frames until it ends, drifts, Escape leaves it or the window closes: headless as fast as it goes, in a window at the log's pace.</summary>
+    static void Play(GameHost host, RunPlayback playback, IBackend backend, int? frames)
+    {
+        if (backend is not HeadlessBackend)
+        {
+            playback.PlayInWindow(host, frames: frames);
+            return;
+        }
+        for (int n = 0; !playback.done && (frames == null || n < frames); n++)
+            host.Step(0f);
+    }
+
+    static int Verdict(RunPlayback playback, string path)
+    {
+        if (playback.drift != null)
+        {
+            Console.Error.WriteLine($"tarvolt: {playback.drift}");
+            return ExitCode.Failed;
+        }
+        string n = playback.frameCount.ToString(CultureInfo.InvariantCulture), at = playback.played.ToString(CultureInfo.InvariantCulture);
+        Console.WriteLine(playback.finished
+            ? $"tarvolt: the replay of '{path}' matches its log: {n} frames, every digest and the stored values at the end."
+            : $"tarvolt: the replay of '{path}' stopped at frame {at} of {n}; it matched its log so far.");
         return ExitCode.Ok;
+    }
+
+    /// <summary>The bot takes the devices' place; with --shots it also takes the README's pictures, on a fixed step.</summary>
+    static void StartBot(GameHost host, BotBackend hands, Options options)
+    {
+        var bot = hands.Start(host);
+        bot.said = line => Console.WriteLine($"bot: {line}");
+        if (options.shots == null) return;
+        try
+        {
+            Directory.CreateDirectory(options.shots);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot make the pictures' folder '{options.shots}': {OneLine(e.Message)}");
+        }
+        hands.fixedDelta = 1f / 60f;
+        string folder = options.shots;
+        bot.shot = name => DesktopStart.CaptureNextFrame(hands.inner, Path.Combine(folder, name + ".png"));
     }
 
     static void ReportUnsaved(IKeyValueStore store)

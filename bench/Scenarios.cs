@@ -17,6 +17,7 @@ internal static class Scenarios
         ("reload-memory", ReloadMemory),
         ("startup", Startup),
         ("window", Window),
+        ("soak", SoakBench.Figures),
     ];
 
     internal static double Median(IEnumerable<double> values)

@@ -35,6 +35,10 @@ public static partial class GamePlayUI
         Icon("Icon", best.transform, Icons.Trophy, Center, new Vector2(-97, 0), 30f);
         Label("Caption", best.transform, "BEST", 25f, Center, new Vector2(-40, 0), new Vector2(70, 32), color: AccentLight);
         ui.bestScore = Label("Value", best.transform, "0", 26f, Center, new Vector2(60, 0), new Vector2(120, 40), TextAnchor.MiddleLeft);
+        // Shown by the menu only while a best run is kept to be watched.
+        ui.watchBestRunButton = Button("WatchBestRun", root, "Watch best run", TopLeft, new Vector2(64, -296), new Vector2(250, 52),
+            ButtonStyle.Ghost, Icons.Play, 25f);
+        ui.watchBestRunButton.gameObject.SetActive(false);
         Label("Hint", root, "Enter to play  ·  ↑ ↓ to choose  ·  Esc to go back", 25f, BottomLeft, new Vector2(64, 30),
             new Vector2(560, 32), TextAnchor.MiddleLeft, bold: false, color: Muted);
 

@@ -79,6 +79,8 @@ public static partial class GamePlayUI
         row2.SetActive(false);
 
         QuickRestartHint(b, new Vector2(0, 6));
+        // The run's seed, small in the screen's corner: for a bug report, or to play the same run again.
+        Label("Seed", canvas.transform, "", 25f, BottomRight, new Vector2(-24, 16), new Vector2(260, 28), TextAnchor.MiddleRight, bold: false, color: Muted);
         ui.quickRestarts = [.. ui.quickRestarts, canvas.AddComponent<KSTQuickRestart>()];
         canvas.SetActive(false);
     }

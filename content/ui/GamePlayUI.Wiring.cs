@@ -19,6 +19,7 @@ public static partial class GamePlayUI
         ui.coinShopButton.onClick.AddListener(c.TweenShopPage);
         ui.plusButton.onClick.AddListener(c.OnClickPlusBtn);
         ui.quitButton.onClick.AddListener(menu.Exit);
+        ui.watchBestRunButton.onClick.AddListener(menu.WatchBestRun);
         ui.exitNoButton.onClick.AddListener(menu.CloseExitPopUp);
         ui.exitYesButton.onClick.AddListener(menu.YesExitGame);
         if (quit != null) ui.exitYesButton.onClick.AddListener(quit);

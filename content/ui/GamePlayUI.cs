@@ -21,6 +21,7 @@ public sealed class GamePlayUIParts
     public Menu menu = null!;
     public KSTQuickRestart[] quickRestarts = [];
     public Text bestScore = null!;
+    public Button watchBestRunButton = null!;
     /// <summary>The scene the UI was built in.</summary>
     public Scene scene = null!;
 
@@ -165,6 +166,7 @@ public static partial class GamePlayUI
         ui.menu.mKstGameController = c;
         foreach (var q in ui.quickRestarts) q.controller = c;
         ui.menu.bestScoreText = ui.bestScore;
+        ui.menu.watchBestRunButton = ui.watchBestRunButton.gameObject;
     }
 
     static void SetMenuFields(GamePlayUIParts ui)

@@ -50,6 +50,8 @@ public sealed partial class KSTGameController
         SetResult(page, "Base/MidPage/Coins/EarnedCoins", " " + gameCoins.ToString(CultureInfo.InvariantCulture));
         SetResult(page, "Base/TextHighScore", " " + highScore.ToString(CultureInfo.InvariantCulture));
         SetResult(page, "Base/Progress", ChallengeProgress());
+        // The run's seed: with it (--seed) and the same inputs the game plays the same run again.
+        SetResult(page, "Seed", "seed " + Rand.seed.ToString(CultureInfo.InvariantCulture));
 
         if (soundSource.IsAlive() && soundGameOver != null)
         {
@@ -82,6 +84,8 @@ public sealed partial class KSTGameController
 
         // Against the stored best at this moment: another game on the same save may have beaten it since start-up.
         highScore = Math.Max(highScore, Prefs.RaiseInt(HighScoreKey, score));
+        // The endless run's log is kept when it beats the kept one (the high score, unless that log was lost).
+        if (gamemode == 0) Engine.Host.bestRun?.Offer(score);
     }
 
     protected override void OnDestroy() => PayOutRun();

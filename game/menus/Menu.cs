@@ -28,8 +28,14 @@ public sealed partial class Menu : Behaviour
     public SceneObject? selecimg;
     /// <summary>Shows the scene's high score beside the title.</summary>
     public Text? bestScoreText;
+    /// <summary>Plays the kept best run; shown only while there is one to watch.</summary>
+    public SceneObject? watchBestRunButton;
 
-    protected override void OnEnable() => ShowCoins();
+    protected override void OnEnable()
+    {
+        ShowCoins();
+        ShowWatchButton();
+    }
 
     protected override void Start()
     {
@@ -41,10 +47,20 @@ public sealed partial class Menu : Behaviour
 
     protected override void Update()
     {
+        ShowWatchButton();
         // Escape (or pad B) on the menu itself asks before quitting; over a page it backs out of that page instead.
         var es = EventSystem.current;
         if (es != null ? es.topScope == null && es.TakeCancel() : Input.GetButtonDown("Cancel")) Exit();
     }
+
+    void ShowWatchButton()
+    {
+        bool shown = Engine.Host.bestRun is { showButton: true };
+        if (watchBestRunButton.IsAlive() && watchBestRunButton!.activeSelf != shown) watchBestRunButton.SetActive(shown);
+    }
+
+    /// <summary>The main menu's "Watch best run": the kept run plays in the window; Escape comes back here.</summary>
+    public void WatchBestRun() => Engine.Host.bestRun?.Watch();
 
     void ShowCoins()
     {

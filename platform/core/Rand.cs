@@ -5,6 +5,9 @@ public static class Rand
 {
     static Random R => Engine.Host.random;
 
+    /// <summary>The seed every draw of the current host comes from (--seed).</summary>
+    public static int seed => Engine.Host.seed;
+
     /// <summary>Whole number from min up to but excluding max (min when max is not above it).</summary>
     public static int Range(int min, int max) => max <= min ? min : R.Next(min, max);
 

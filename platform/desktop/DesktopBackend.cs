@@ -145,10 +145,11 @@ public sealed partial class DesktopBackend : IBackend
         return ok;
     }
 
+    /// <summary>Seconds since the last call, in whole tenths of a millisecond: a run log keeps such a delta in a byte.</summary>
     public float MeasureFrameDelta()
     {
         double now = clock.Elapsed.TotalSeconds;
-        float dt = (float)(now - lastTick);
+        float dt = (float)(Math.Round((now - lastTick) * 1e4) / 1e4);
         lastTick = now;
         return dt;
     }

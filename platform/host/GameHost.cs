@@ -19,7 +19,10 @@ public sealed partial class GameHost : IDisposable
     public readonly PhysicsWorld physics;
     public readonly InputState input = new();
     public readonly TweenEngine tweens;
-    public readonly Random random;
+    /// <summary>The one source of the game's randomness, made anew at every scene load from the seed and the load's number.</summary>
+    public Random random { get; private set; }
+    /// <summary>For what only shows (particles): drawing more or less of them never changes the game's draws.</summary>
+    public readonly Random effectsRandom;
     public IKeyValueStore store;
     public IBackend backend;
     public readonly int seed;
@@ -47,6 +50,7 @@ public sealed partial class GameHost : IDisposable
     {
         this.seed = seed;
         random = new Random(seed);
+        effectsRandom = new Random(Mix(seed, 0, 0x5f0e));
         this.store = store ?? new MemoryStore();
         this.backend = backend ?? new HeadlessBackend();
         scheduler = new Scheduler(this);
@@ -121,10 +125,22 @@ public sealed partial class GameHost : IDisposable
 
     static double Since(long start) => (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
 
-    /// <summary>One frame, in the engine's fixed order.</summary>
+    /// <summary>One frame, in the engine's fixed order; a log played back gives it its recorded real delta and input.</summary>
     public void Step(float realDelta)
     {
         using var current = AsCurrent();
+        var replay = playback is { done: false } p ? p : null;
+        if (replay != null) realDelta = replay.NextDelta();
+        recorder?.BeginFrame(realDelta);
+        bestRun?.BeginFrame(this, realDelta);
+        Frame(realDelta, replay);
+        replay?.EndFrame(this);
+        recorder?.EndFrame();
+        bestRun?.EndFrame(this);
+    }
+
+    void Frame(float realDelta, RunPlayback? replay)
+    {
         if (float.IsNaN(realDelta) || realDelta < 0f) realDelta = 0f;
         realDelta = MathF.Min(realDelta, 0.1f);
         var t = time;
@@ -135,6 +151,10 @@ public sealed partial class GameHost : IDisposable
         long frameStart = Stopwatch.GetTimestamp();
         // 1. input, then a scene load asked for last frame
         backend.PollInput(input);
+        // Record and replay sit here, where the devices' feed enters the input model.
+        replay?.Feed(input);
+        recorder?.AfterPoll(input);
+        bestRun?.AfterPoll(input);
         input.EndPoll(realDelta);
         // A save the file refused is tried again on real time, whatever the game writes or not.
         (store as SqliteStore)?.RetryIfDue();
@@ -203,6 +223,8 @@ public sealed partial class GameHost : IDisposable
         {
             Step(backend.MeasureFrameDelta());
             n++;
+            // Between frames, as the menu's button asked: the best run in a host of its own, then back here.
+            if (bestRun is { watchRequested: true } best) best.WatchNow(this);
         }
         return n;
     }
@@ -380,13 +402,22 @@ public sealed partial class GameHost : IDisposable
         var outer = Engine.Enter(this);
         try
         {
+            // A log ends with the state the last frame left, before the scenes' teardown writes anything.
+            try
+            {
+                recorder?.Finish();
+            }
+            finally
+            {
+                bestRun?.Ending(this);
+            }
             scenes.UnloadAll();
             FlushDestroyed();
         }
         finally
         {
             CloseAudio();
-            backend.Dispose();
+            if (disposesBackend) backend.Dispose();
             store.Dispose();
             ClassWide.ResetAll();
             // Made current between frames: a disposed host is current nowhere.

@@ -170,6 +170,69 @@ public sealed class InputState
     public bool GetMouseButtonDown(int button) => button == 0 && pointerNow && !pointerPrev;
     public bool GetMouseButtonUp(int button) => button == 0 && !pointerNow && pointerPrev;
 
+    /// <summary>Held keys as one bit per <see cref="Key"/> value.</summary>
+    internal static ulong Mask(HashSet<Key> keys)
+    {
+        ulong m = 0;
+        foreach (var k in keys) m |= 1UL << (int)k;
+        return m;
+    }
+
+    internal static void Unmask(ulong mask, HashSet<Key> into)
+    {
+        into.Clear();
+        for (int k = 0; mask != 0; k++, mask >>= 1)
+            if ((mask & 1) != 0) into.Add((Key)k);
+    }
+
+    /// <summary>What the model keeps from frame to frame (edges, the smoothed axis, the keys a page ignores): a log's start carries it.</summary>
+    internal void SaveState(LogWriter w)
+    {
+        w.Varint(Mask(keysPrev));
+        w.Varint(Mask(keysNow));
+        w.Varint(Mask(staleKeys));
+        w.Varint(Mask(staleLetGo));
+        w.Varint(Bits(submitPrev, submitNow, cancelPrev, cancelNow, restartPrev, restartNow, pointerPrev, pointerNow,
+            staleSubmit, staleCancel, staleRestart, staleLeft, staleRight, staleSubmitLetGo, staleCancelLetGo, staleRestartLetGo));
+        w.Zigzag(staleStick);
+        w.Float(horizontal);
+        w.Varint((ulong)touchCount);
+        w.Zigzag(touch.fingerId);
+        w.Float(touch.position.X);
+        w.Float(touch.position.Y);
+        w.Byte((int)touch.phase);
+    }
+
+    internal void LoadState(LogReader r)
+    {
+        Unmask(r.Varint(), keysPrev);
+        Unmask(r.Varint(), keysNow);
+        Unmask(r.Varint(), staleKeys);
+        Unmask(r.Varint(), staleLetGo);
+        ulong b = r.Varint();
+        bool Bit(int i) => (b & (1UL << i)) != 0;
+        (submitPrev, submitNow, cancelPrev, cancelNow, restartPrev, restartNow, pointerPrev, pointerNow) =
+            (Bit(0), Bit(1), Bit(2), Bit(3), Bit(4), Bit(5), Bit(6), Bit(7));
+        (staleSubmit, staleCancel, staleRestart, staleLeft, staleRight, staleSubmitLetGo, staleCancelLetGo, staleRestartLetGo) =
+            (Bit(8), Bit(9), Bit(10), Bit(11), Bit(12), Bit(13), Bit(14), Bit(15));
+        staleStick = r.ZigzagInt();
+        horizontal = r.Float();
+        touchCount = r.Count(1);
+        touch.fingerId = r.ZigzagInt();
+        touch.position = new Vector2(r.Float(), r.Float());
+        int phase = r.Byte();
+        if (phase > (int)TouchPhase.Ended) throw r.Fail("a touch phase of no known kind");
+        touch.phase = (TouchPhase)phase;
+    }
+
+    static ulong Bits(params ReadOnlySpan<bool> bits)
+    {
+        ulong m = 0;
+        for (int i = 0; i < bits.Length; i++)
+            if (bits[i]) m |= 1UL << i;
+        return m;
+    }
+
     public int TouchCount => touchCount;
     public Touch GetTouch(int i) => i == 0 && touchCount > 0 ? touch : throw new ArgumentOutOfRangeException(nameof(i));
 }

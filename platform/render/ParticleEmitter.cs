@@ -84,7 +84,7 @@ public sealed class ParticleEmitter : Behaviour
     {
         if (HostOrNull is not { } host) return;
         CatchUp(host);
-        Throw(host.random, n);
+        Throw(host.effectsRandom, n);
     }
 
     void Throw(Random random, int n)
@@ -129,7 +129,7 @@ public sealed class ParticleEmitter : Behaviour
         {
             float step = MathF.Min(dt, MaxStep);
             dt -= step;
-            Advance(host.random, step);
+            Advance(host.effectsRandom, step);
         }
     }
 

@@ -31,7 +31,7 @@ public sealed class ShownAdvert
 public sealed class AdServices
 {
     readonly GameHost host;
-    readonly Random random;
+    Random random;
     internal readonly List<PrimaryAd> pending = new();
     public readonly PrimaryAdService primary;
     public readonly FallbackAdService fallback;
@@ -53,6 +53,74 @@ public sealed class AdServices
     }
 
     internal float now => host.time.unscaledTime;
+
+    /// <summary>A new draw for fills and failures at each scene load, so a log that starts at a load draws as the run did.</summary>
+    internal void Reseed(int seed) => random = new Random(seed);
+
+    /// <summary>
+    /// What a run log's start carries of the services: their rates, which ads are loaded or loading
+    /// and when they come, the fallback's placements, and whose house advert is next. A scene load
+    /// never happens while an advert is on screen.
+    /// </summary>
+    internal void Save(LogWriter w)
+    {
+        foreach (var s in (AdServiceSettings[])[primary.settings, fallback.settings])
+        {
+            w.Float(s.fillRate);
+            w.Float(s.failRate);
+            w.Float(s.loadDelay);
+            w.Float(s.showSeconds);
+            w.Float(s.closeAfter);
+        }
+        w.Text(primary.appId ?? "");
+        w.Bool(primary.pauseOnBackground);
+        foreach (var ad in (PrimaryAd?[])[primary.lastInterstitial, primary.lastRewarded])
+        {
+            var state = PrimaryAdService.AdState.Of(ad, pending);
+            w.Byte(state.kind);
+            w.Float(state.readyAt);
+            w.Varint((ulong)state.pendingIndex);
+        }
+        fallback.Save(w);
+        w.Varint((ulong)nextHouseAd);
+        w.Varint((ulong)shownCount);
+    }
+
+    /// <summary>Reads what <see cref="Save"/> wrote, touching nothing: a damaged part is found before a replay starts.</summary>
+    internal static AdvertsAtStart Read(LogReader r)
+    {
+        var rates = new float[10];
+        for (int i = 0; i < rates.Length; i++) rates[i] = r.Float();
+        var appId = r.Text();
+        bool pause = r.Bool();
+        var states = new PrimaryAdService.AdState[2];
+        for (int i = 0; i < 2; i++)
+        {
+            int kind = r.Byte();
+            if (kind > PrimaryAdService.AdState.Loaded) throw r.Fail("an advert state of no known kind");
+            states[i] = new(kind, r.Float(), r.Count(16));
+        }
+        var gameId = r.Text();
+        var readyAt = new List<(string, float)>();
+        for (int i = r.Count(64); i > 0; i--) readyAt.Add((r.Text(), r.Float()));
+        var ready = new List<string>();
+        for (int i = r.Count(64); i > 0; i--) ready.Add(r.Text());
+        return new AdvertsAtStart(rates, appId.Length == 0 ? null : appId, pause, states[0], states[1],
+            gameId.Length == 0 ? null : gameId, readyAt, ready, r.Count(int.MaxValue), r.Count(int.MaxValue));
+    }
+
+    internal void Apply(AdvertsAtStart s)
+    {
+        int i = 0;
+        foreach (var set in (AdServiceSettings[])[primary.settings, fallback.settings])
+            (set.fillRate, set.failRate, set.loadDelay, set.showSeconds, set.closeAfter) = (s.rates[i++], s.rates[i++], s.rates[i++], s.rates[i++], s.rates[i++]);
+        primary.Restore(s.appId, s.pauseOnBackground);
+        pending.Clear();
+        primary.Carry(s.interstitial, s.rewarded);
+        fallback.Restore(s.fallbackId, s.readyAt, s.ready);
+        nextHouseAd = s.nextHouseAd;
+        shownCount = s.shownCount;
+    }
 
     /// <summary>True with probability <paramref name="rate"/>; 0 never, 1 always.</summary>
     internal bool Draw(float rate) => rate >= 1f || (rate > 0f && random.NextDouble() < rate);
@@ -142,6 +210,10 @@ public sealed class AdServices
         else if (layout.action.Contains(input.pointerPosition)) ClickThrough();
     }
 }
+
+/// <summary>The advert services as a run log's start found them (see <see cref="AdServices.Save"/>).</summary>
+internal sealed record AdvertsAtStart(float[] rates, string? appId, bool pauseOnBackground, PrimaryAdService.AdState interstitial,
+    PrimaryAdService.AdState rewarded, string? fallbackId, List<(string placement, float at)> readyAt, List<string> ready, int nextHouseAd, int shownCount);
 
 /// <summary>Where the advert overlay puts its parts, in screen pixels; the window draws it, the services hit-test it.</summary>
 public readonly record struct AdOverlayLayout(ScreenRect card, ScreenRect picture, ScreenRect close, ScreenRect action, float scale)

@@ -59,6 +59,30 @@ public sealed class FallbackAdService
         if (initialized) readyAt[placement] = owner.now + settings.loadDelay;
     }
 
+    internal void Save(LogWriter w)
+    {
+        w.Text(gameId ?? "");
+        w.Varint((ulong)readyAt.Count);
+        foreach (var (placement, at) in readyAt)
+        {
+            w.Text(placement);
+            w.Float(at);
+        }
+        var shown = ready.ToList();
+        shown.Sort(StringComparer.Ordinal);
+        w.Varint((ulong)shown.Count);
+        foreach (var p in shown) w.Text(p);
+    }
+
+    internal void Restore(string? id, List<(string placement, float at)> due, List<string> shown)
+    {
+        gameId = id;
+        readyAt.Clear();
+        foreach (var (placement, at) in due) readyAt[placement] = at;
+        ready.Clear();
+        foreach (var p in shown) ready.Add(p);
+    }
+
     internal void Update(float now)
     {
         if (readyAt.Count == 0) return;

@@ -32,10 +32,61 @@ public sealed class PrimaryAdService
     {
         lastRequest = request;
         loadCount++;
+        if (ad is RewardedAd) lastRewarded = ad;
+        else lastInterstitial = ad;
+        if (TakeCarried(ad)) return;
         if (ad.destroyed || ad.loading || ad.loaded) return;
         ad.loading = true;
         ad.readyAt = owner.now + settings.loadDelay;
         owner.pending.Add(ad);
+    }
+
+    // The ad objects the game asked to load last, one of each kind: what a run log's start carries.
+    internal PrimaryAd? lastInterstitial, lastRewarded;
+    // Carried from a log's start: the state the first ad of each kind asked for takes on.
+    AdState? carriedInterstitial, carriedRewarded;
+
+    /// <summary>Where an ad object stands: none asked for yet, idle (its load failed), loading until a time, or loaded.</summary>
+    internal readonly record struct AdState(int kind, float readyAt, int pendingIndex)
+    {
+        public const int None = 0, Idle = 1, Loading = 2, Loaded = 3;
+
+        public static AdState Of(PrimaryAd? ad, List<PrimaryAd> pending) => ad switch
+        {
+            null or { destroyed: true } => new(None, 0f, 0),
+            { loaded: true } => new(Loaded, 0f, 0),
+            { loading: true } => new(Loading, ad.readyAt, Math.Max(0, pending.IndexOf(ad))),
+            _ => new(Idle, 0f, 0),
+        };
+    }
+
+    internal void Carry(AdState interstitial, AdState rewarded)
+    {
+        carriedInterstitial = interstitial.kind == AdState.None ? null : interstitial;
+        carriedRewarded = rewarded.kind == AdState.None ? null : rewarded;
+    }
+
+    /// <summary>The first ad of a kind asked for after a log's start takes on the carried state instead of loading anew.</summary>
+    bool TakeCarried(PrimaryAd ad)
+    {
+        var carried = ad is RewardedAd ? carriedRewarded : carriedInterstitial;
+        if (carried is not { } c) return false;
+        if (ad is RewardedAd) carriedRewarded = null;
+        else carriedInterstitial = null;
+        ad.loaded = c.kind == AdState.Loaded;
+        ad.loading = c.kind == AdState.Loading;
+        if (ad.loading)
+        {
+            ad.readyAt = c.readyAt;
+            owner.pending.Insert(Math.Min(c.pendingIndex, owner.pending.Count), ad);
+        }
+        return true;
+    }
+
+    internal void Restore(string? applicationId, bool pause)
+    {
+        appId = applicationId;
+        pauseOnBackground = pause;
     }
 
     internal void Resolve(PrimaryAd ad)

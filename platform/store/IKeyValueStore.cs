@@ -24,6 +24,9 @@ public interface IKeyValueStore : IDisposable
     /// </summary>
     int UpdateInt<TArg>(string key, TArg arg, Func<int, TArg, int> change, int defaultValue = 0);
 
+    /// <summary>Every key with its value (an int, a float or a string) in ordinal key order: what a run log carries.</summary>
+    List<KeyValuePair<string, object>> Snapshot();
+
     /// <summary>What the player should be told about the save.</summary>
     SaveNotices notices { get; }
 }

@@ -65,6 +65,15 @@ public sealed class MemoryStore : IKeyValueStore
         return next;
     }
 
+    public List<KeyValuePair<string, object>> Snapshot()
+    {
+        var all = new List<KeyValuePair<string, object>>(_values.Count);
+        foreach (var (key, v) in _values)
+            all.Add(new(key, v.kind switch { IntKind => v.integer, FloatKind => v.real, _ => (object)v.text! }));
+        all.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return all;
+    }
+
     public void Dispose() { }
 
     private static string Checked(string key)

@@ -22,4 +22,15 @@ public sealed class SaveNotices
     }
 
     public void Dismiss() => dismissed = lines.Count;
+
+    /// <summary>How many of <see cref="all"/> the player has dismissed.</summary>
+    public int dismissedCount => dismissed;
+
+    /// <summary>Puts back notices as a run log's start found them, the first <paramref name="read"/> dismissed.</summary>
+    internal void Restore(IReadOnlyList<string> notices, int read)
+    {
+        lines.Clear();
+        foreach (var line in notices) Add(line);
+        dismissed = Math.Clamp(read, 0, lines.Count);
+    }
 }

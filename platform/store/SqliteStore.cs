@@ -172,6 +172,29 @@ public sealed partial class SqliteStore : IKeyValueStore
 
     public void DeleteKey(string key) => Set(key, null);
 
+    public List<KeyValuePair<string, object>> Snapshot()
+    {
+        lock (_gate)
+        {
+            var all = new List<KeyValuePair<string, object>>(_known.Count + _pending.Count);
+            foreach (var (key, cell) in _known)
+                if (!_pending.ContainsKey(key) && AsValue(cell) is { } v) all.Add(new(key, v));
+            foreach (var (key, cell) in _pending)
+                if (cell is { } c && AsValue(c) is { } v) all.Add(new(key, v));
+            all.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+            return all;
+        }
+    }
+
+    /// <summary>A cell as the game reads it; another program's row reads as nothing.</summary>
+    private static object? AsValue(Cell c) => c.type switch
+    {
+        IntType when c.integer >= int.MinValue && c.integer <= int.MaxValue => (int)c.integer,
+        FloatType => (float)c.real,
+        StringType when c.text != null => c.text,
+        _ => null,
+    };
+
     public int UpdateInt(string key, Func<int, int> change, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(change);

@@ -8,7 +8,7 @@ public sealed class OptionsTests
     public void Every_option_is_read()
     {
         var (o, error) = Options.Parse(["--data-dir", "saves", "--size", "1920x1080", "--fullscreen", "--touch", "--seed", "-4",
-            "--frames", "600", "--screenshot", "shot.png", "--audio-dump", "mix.wav"]);
+            "--frames", "600", "--screenshot", "shot.png", "--audio-dump", "mix.wav", "--record", "run.tvlog"]);
         Assert.Null(error);
         Assert.Equal("saves", o!.dataDir);
         Assert.Equal((1920, 1080), (o.width, o.height));
@@ -17,7 +17,14 @@ public sealed class OptionsTests
         Assert.Equal(600, o.frames);
         Assert.Equal("shot.png", o.screenshot);
         Assert.Equal("mix.wav", o.audioDump);
-        Assert.False(o.headless);
+        Assert.Equal("run.tvlog", o.record);
+        Assert.False(o.headless || o.bot);
+        Assert.Equal("old.tvlog", Options.Parse(["--replay", "old.tvlog", "--headless"]).options!.replay);
+
+        (o, error) = Options.Parse(["--bot", "--shots", "pictures"]);
+        Assert.Null(error);
+        Assert.True(o!.bot);
+        Assert.Equal("pictures", o.shots);
     }
 
     [Theory]
@@ -34,9 +41,17 @@ public sealed class OptionsTests
     [InlineData("--audio-dump mix.mp3")]
     [InlineData("--data-dir")]
     [InlineData("--headless --screenshot shot.png")]
+    [InlineData("--shots pictures")]
+    [InlineData("--shots")]
+    [InlineData("--headless --bot --shots pictures")]
+    [InlineData("--touch --bot")]
     [InlineData("--scene Nope")]
     [InlineData("--seed 3 --seed 4")]
     [InlineData("@x")]
+    [InlineData("--record")]
+    [InlineData("--replay")]
+    [InlineData("--replay run.tvlog --seed 3")]
+    [InlineData("--touch --replay run.tvlog")]
     public void A_bad_option_gives_one_line_naming_it(string args)
     {
         var (o, error) = Options.Parse(args.Split(' '));
