@@ -24,9 +24,14 @@ public sealed partial class KSTCar
     /// <summary>The cars on the road of a host, in no particular order; walk it, do not keep it.</summary>
     public static List<KSTCar> OnRoad(GameHost host) => host.Registry<KSTCar>();
 
+    // The car's own box, held with every other car's in the physics' crowd arrays.
+    [NonCloned, KeptOnReuse] Collider? ownCollider;
+
     protected override void OnEnable()
     {
         lifeCount++;
+        ownCollider ??= GetComponent<Collider>();
+        ownCollider?.crowd = true;
         if (health > 0f) JoinRoad();
     }
 

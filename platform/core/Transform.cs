@@ -15,6 +15,8 @@ public sealed class Transform
     readonly List<Transform> _children = new(0);
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
     bool _dirty = true;
+    /// <summary>The collider on this object that a physics crowd holds, told of every move.</summary>
+    internal Collider? crowdMember;
 
     internal Transform(SceneObject owner) => _owner = owner;
 
@@ -136,6 +138,7 @@ public sealed class Transform
         if (_dirty) return;
         _dirty = true;
         version++;
+        crowdMember?.MovedInCrowd();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

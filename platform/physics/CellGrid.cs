@@ -86,9 +86,10 @@ internal sealed class CellGrid
 
     /// <summary>
     /// Sorts the colliders into cells by their widened bounds (already set on each): those over too
-    /// many cells, or with bounds that are not numbers, go to <see cref="large"/>.
+    /// many cells, or with bounds that are not numbers, go to <see cref="large"/>. Those marked in
+    /// <paramref name="leftOut"/> are not in this grid at all.
     /// </summary>
-    public void Build(List<Collider> colliders, Vector4[] reach, int[] layer)
+    public void Build(List<Collider> colliders, Vector4[] reach, int[] layer, bool[]? leftOut = null)
     {
         large.Clear();
         any = false;
@@ -99,6 +100,7 @@ internal sealed class CellGrid
         for (int i = 0; i < n; i++)
         {
             var c = colliders[i];
+            if (leftOut != null && leftOut[i]) continue;
             var lo = c.fatMin;
             var hi = c.fatMax;
             double cx = Math.Floor(hi.X * baseInv) - Math.Floor(lo.X * baseInv) + 1, cz = Math.Floor(hi.Z * baseInv) - Math.Floor(lo.Z * baseInv) + 1;
@@ -142,7 +144,7 @@ internal sealed class CellGrid
         for (int i = 0; i < n; i++)
         {
             var c = colliders[i];
-            if (c.slot != GridSlot.Cells) continue;
+            if (c.slot != GridSlot.Cells || (leftOut != null && leftOut[i])) continue;
             ref var r = ref ranges[i];
             r.x0 = ClampX(c.fatMin.X);
             r.x1 = ClampX(c.fatMax.X);
@@ -180,7 +182,7 @@ internal sealed class CellGrid
         }
         for (int i = 0; i < n; i++)
         {
-            if (colliders[i].slot != GridSlot.Cells) continue;
+            if (colliders[i].slot != GridSlot.Cells || (leftOut != null && leftOut[i])) continue;
             ref var r = ref ranges[i];
             var reachOf = reach[i];
             int layerOf = layer[i];

@@ -17,6 +17,38 @@ public abstract class Collider : Behaviour
     [NonCloned] internal Vector3 fatMin, fatMax;
     [NonCloned] internal GridSlot slot;
 
+    bool _crowd;
+    /// <summary>This collider's place in its physics' crowd while it is there, and whether its transform moved since the crowd last read it.</summary>
+    [NonCloned] internal int crowdSlot = -1;
+    [NonCloned] internal bool crowdMoved;
+    [NonCloned] internal Crowd? crowdOf;
+
+    /// <summary>
+    /// For a collider that moves every frame among many like it (a car in a chase): the physics then
+    /// keeps its shape in flat arrays, told by its transform whenever it moves, and answers paired
+    /// feelers for it from a grid of their own. Contacts, ray casts and every other query see it as
+    /// before. One such collider per object; a change of its size or centre alone is seen from the next
+    /// physics step or its next move.
+    /// </summary>
+    public bool crowd
+    {
+        get => _crowd;
+        set
+        {
+            if (_crowd == value) return;
+            _crowd = value;
+            if (physicsId >= 0) owner?.scene?.host.physics.CrowdChanged(this);
+        }
+    }
+
+    /// <summary>Called by the transform when it moves: the crowd reads the new shape before its next query.</summary>
+    internal void MovedInCrowd()
+    {
+        if (crowdMoved) return;
+        crowdMoved = true;
+        crowdOf?.Moved(this);
+    }
+
     // Bodies looked up the tree once and kept until a parent or a component changes somewhere.
     [NonCloned] Rigidbody? parentBody, liveBody;
     [NonCloned] int parentBodyVersion = -1, liveBodyVersion = -1;

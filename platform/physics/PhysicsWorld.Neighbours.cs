@@ -7,6 +7,7 @@ public sealed partial class PhysicsWorld
     // Best hits of the two feelers being answered.
     float pairBestA, pairBestB;
     Collider? pairA, pairB;
+    int pairSerialA, pairSerialB;
     Vector3 pairNormalA, pairNormalB;
 
     /// <summary>
@@ -27,29 +28,34 @@ public sealed partial class PhysicsWorld
 
         pairBestA = pairBestB = maxDistance;
         pairA = pairB = null;
-        for (int i = 0; i < pending.Count; i++) PairTest(pending[i], pending[i].Shape(), originA, originB, d, layerMask);
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var c = pending[i];
+            if (c.crowdSlot >= 0) continue;
+            if ((layerMask & (1 << c.owner!.layer)) != 0) PairTest(c, c.serial, c.Shape(), originA, originB, d);
+        }
 
         var endA = originA + d * maxDistance;
         var endB = originB + d * maxDistance;
         var lo = Vector3.Min(Vector3.Min(originA, originB), Vector3.Min(endA, endB));
         var hi = Vector3.Max(Vector3.Max(originA, originB), Vector3.Max(endA, endB));
-        if (grid.Range(lo, hi, out var r))
+        // Both rays lie within half their spread of the ray between them: one test passes most entries by.
+        var middle = (originA + originB) * 0.5f;
+        float spread = (originA - originB).Length() * 0.5f, farthest = maxDistance;
+        if (othersGrid.Range(lo, hi, out var r))
         {
             int visit = NextStamp();
-            var items = grid.items;
-            var itemReach = grid.itemReach;
-            var itemLayer = grid.itemLayer;
-            // Both rays lie within half their spread of the ray between them: one test passes most entries by.
-            var middle = (originA + originB) * 0.5f;
-            float spread = (originA - originB).Length() * 0.5f, farthest = MathF.Max(pairBestA, pairBestB);
+            var items = othersGrid.items;
+            var itemReach = othersGrid.itemReach;
+            var itemLayer = othersGrid.itemLayer;
             for (int z = r.z0; z <= r.z1; z++)
                 for (int x = r.x0; x <= r.x1; x++)
                 {
-                    var (start, count) = grid.Cell(grid.Index(x, z));
+                    var (start, count) = othersGrid.Cell(othersGrid.Index(x, z));
                     for (int k = start, end = start + count; k < end; k++)
                     {
                         // Bounding spheres first, as far as the collider can have gone since the build,
-                        // read beside the entry: most of a crowd's neighbours are beside the feelers.
+                        // read beside the entry.
                         var reach = itemReach[k];
                         if (!SphereNearRay(reach + new Vector4(0f, 0f, 0f, spread), middle, d, farthest)) continue;
                         if (!SphereNearRay(reach, originA, d, pairBestA) && !SphereNearRay(reach, originB, d, pairBestB)) continue;
@@ -63,10 +69,11 @@ public sealed partial class PhysicsWorld
                         var sphere = builtSphere[id];
                         bool maybeA = SphereNearRay(sphere, originA, d, pairBestA);
                         bool maybeB = SphereNearRay(sphere, originB, d, pairBestB);
-                        if (maybeA || maybeB) PairTest(built[id], builtShape[id], originA, originB, d, LayerMask.Everything, maybeA, maybeB);
+                        if (maybeA || maybeB) PairTest(built[id], builtSerial[id], builtShape[id], originA, originB, d, maybeA, maybeB);
                     }
                 }
         }
+        CrowdPair(lo, hi, middle, spread, originA, originB, d, layerMask);
 
         int result = 0;
         if (pairA != null)
@@ -93,21 +100,79 @@ public sealed partial class PhysicsWorld
         return p.LengthSquared() - along * along <= r * r;
     }
 
-    void PairTest(Collider c, in WorldShape s, Vector3 oa, Vector3 ob, Vector3 d, int mask, bool maybeA = true, bool maybeB = true)
+    /// <summary>The crowd's members near the feelers, from its own arrays: where each is now is already there.</summary>
+    void CrowdPair(Vector3 lo, Vector3 hi, Vector3 middle, float spread, Vector3 oa, Vector3 ob, Vector3 d, int mask)
     {
-        if (mask != LayerMask.Everything && (mask & (1 << c.owner!.layer)) == 0) return;
+        var c = crowd;
+        c.Flush();
+        c.EnsureGrid();
+        // A member gone far since the build is in its old cell and among the loose ones: twice the crowd at most.
+        if (candidates.Length < 2 * c.count) candidates = new int[Math.Max(2 * c.count, candidates.Length * 2)];
+        float farthest = MathF.Max(pairBestA, pairBestB);
+        int n = 0;
+        if (c.Range(lo, hi, out var r))
+        {
+            for (int z = r.z0; z <= r.z1; z++)
+            {
+                var (start, end) = c.Row(z, r.x0, r.x1);
+                n = NearMiddle(c.sphere, c.items, start, end, middle, spread, farthest, d, candidates, n);
+            }
+        }
+        n = NearMiddle(c.sphere, c.loose, 0, c.looseCount, middle, spread, farthest, d, candidates, n);
+        var spheres = c.sphere;
+        var layers = c.layer;
+        for (int i = 0; i < n; i++)
+        {
+            int s = candidates[i];
+            var sphere = spheres[s];
+            bool maybeA = SphereNearRay(sphere, oa, d, pairBestA);
+            bool maybeB = SphereNearRay(sphere, ob, d, pairBestB);
+            if (!(maybeA || maybeB) || (layers[s] & mask) == 0) continue;
+            PairTest(c.member[s], c.serial[s], c.shape[s], oa, ob, d, maybeA, maybeB);
+        }
+    }
+
+    // Crowd members near the ray between the feelers, gathered before the exact tests.
+    int[] candidates = new int[Room];
+
+    /// <summary>
+    /// Adds to <paramref name="found"/> the slots (of items[start .. end)) whose spheres come within
+    /// the feelers' spread of the middle ray's first <paramref name="length"/> units; written without
+    /// branches, as most of a crowd's neighbours are passed by here. A hair wider than exact, so
+    /// rounding never drops a box the ray grazes at a corner.
+    /// </summary>
+    static int NearMiddle(Vector4[] spheres, int[] items, int start, int end, Vector3 m, float spread, float length, Vector3 d, int[] found, int n)
+    {
+        for (int k = start; k < end; k++)
+        {
+            int s = items[k];
+            var sp = spheres[s];
+            float px = sp.X - m.X, py = sp.Y - m.Y, pz = sp.Z - m.Z;
+            float along = px * d.X + py * d.Y + pz * d.Z;
+            float r = (sp.W + spread) * 1.0001f + 1e-4f;
+            float off = px * px + py * py + pz * pz - along * along;
+            found[n] = s;
+            n += (along >= -r) & (along <= length + r) & (off <= r * r) ? 1 : 0;
+        }
+        return n;
+    }
+
+    void PairTest(Collider c, int serial, in WorldShape s, Vector3 oa, Vector3 ob, Vector3 d, bool maybeA = true, bool maybeB = true)
+    {
         if (maybeA && Narrow.Ray(s, oa, d, pairBestA, out float ta, out var na)
-            && (ta < pairBestA || pairA == null || (ta == pairBestA && c.serial < pairA.serial)))
+            && (ta < pairBestA || pairA == null || (ta == pairBestA && serial < pairSerialA)))
         {
             pairBestA = ta;
             pairA = c;
+            pairSerialA = serial;
             pairNormalA = na;
         }
         if (maybeB && Narrow.Ray(s, ob, d, pairBestB, out float tb, out var nb)
-            && (tb < pairBestB || pairB == null || (tb == pairBestB && c.serial < pairB.serial)))
+            && (tb < pairBestB || pairB == null || (tb == pairBestB && serial < pairSerialB)))
         {
             pairBestB = tb;
             pairB = c;
+            pairSerialB = serial;
             pairNormalB = nb;
         }
     }

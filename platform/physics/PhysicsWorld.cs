@@ -24,6 +24,9 @@ public sealed partial class PhysicsWorld
     readonly List<Collider> pending = new(256);
     readonly List<Rigidbody> bodies = new(Room);
     readonly CellGrid grid = new();
+    // The same build without the crowd's members, for the paired feelers that meet those through the crowd.
+    readonly CellGrid othersGrid = new();
+    internal readonly Crowd crowd = new();
     readonly int[] layerMatrix = new int[32];
     int nextSerial, stamp;
     int syncFrame = -1;
@@ -44,6 +47,8 @@ public sealed partial class PhysicsWorld
     Vector3[] builtMin = new Vector3[Room], builtMax = new Vector3[Room];
     // Cleared when a built collider goes or comes back (to wait in the pending list) before the next build.
     bool[] builtLive = new bool[Room];
+    // Held by the crowd, and so left out of the grid of the others.
+    bool[] builtCrowd = new bool[Room];
     int[] visited = new int[Room];
     int builtCount;
 
@@ -94,6 +99,26 @@ public sealed partial class PhysicsWorld
         c.slot = GridSlot.Pending;
         pending.Add(c);
         LeaveBuild(c);
+        if (c.crowd) JoinCrowd(c);
+    }
+
+    void JoinCrowd(Collider c)
+    {
+        // One crowded collider per object: the transform tells only one of its moves.
+        if (c.crowdSlot >= 0 || c.owner!.transform.crowdMember != null) return;
+        crowd.Join(c);
+    }
+
+    /// <summary>A registered collider was put into the crowd or taken out of it.</summary>
+    internal void CrowdChanged(Collider c)
+    {
+        if (c.crowd) JoinCrowd(c);
+        else if (c.crowdSlot >= 0)
+        {
+            crowd.Leave(c);
+            // The build's grid of the others lacks it: made again at the next query.
+            syncFrame = -1;
+        }
     }
 
     void LeaveBuild(Collider c)
@@ -113,6 +138,7 @@ public sealed partial class PhysicsWorld
         colliders.RemoveAt(last);
         c.physicsId = -1;
         LeaveBuild(c);
+        if (c.crowdSlot >= 0) crowd.Leave(c);
         if (c.slot == GridSlot.Pending) pending.Remove(c);
         c.slot = GridSlot.None;
         c.cachedBody = null;
@@ -163,6 +189,14 @@ public sealed partial class PhysicsWorld
             builtLayer[i] = 1 << c.owner!.layer;
             builtMin[i] = c.fatMin;
             builtMax[i] = c.fatMax;
+            builtSerial[i] = c.serial;
+            int member = c.crowdSlot;
+            builtCrowd[i] = member >= 0;
+            if (member >= 0)
+            {
+                crowd.SetShape(member, s);
+                crowd.layer[member] = builtLayer[i];
+            }
         }
         // Colliders gone since the last build must not be reached through it.
         for (int i = n; i < builtCount; i++)
@@ -174,6 +208,8 @@ public sealed partial class PhysicsWorld
         builtCount = n;
         pending.Clear();
         grid.Build(list, builtReach, builtLayer);
+        othersGrid.Build(list, builtReach, builtLayer, builtCrowd);
+        crowd.Built();
     }
 
     void Grow(int n)
@@ -189,6 +225,7 @@ public sealed partial class PhysicsWorld
         Array.Resize(ref builtMin, size);
         Array.Resize(ref builtMax, size);
         Array.Resize(ref builtLive, size);
+        Array.Resize(ref builtCrowd, size);
         Array.Resize(ref builtBody, size);
         Array.Resize(ref builtSerial, size);
         Array.Resize(ref builtFlags, size);
