@@ -81,7 +81,12 @@ public static partial class GamePlayUI
         s.restartLoader = ui.gameOverCanvas.AddComponent<KSTLoadLevel>();
         s.restartLoader.loadDelay = 0.3f;
         ui.overRestartButton.onClick.AddListener(s.restartLoader.RestartLevel);
-        ui.challengeRetryButton.onClick.AddListener(s.restartLoader.RestartLevel);
+        // "Try again" means this challenge again, not the menu: the reload starts it straight away.
+        ui.challengeRetryButton.onClick.AddListener(() =>
+        {
+            c.MarkQuickRestart();
+            s.restartLoader.RestartLevel();
+        });
 
         BuildOptionsExtras(s, ui);
         BuildNotice(ui.scene);

@@ -138,10 +138,14 @@ public sealed partial class KSTGameController
     /// <summary>A new run with the same car and the same mode, without passing through the menus.</summary>
     public void QuickRestart()
     {
-        GameData.SetCurrentScene(QuickRestartFlag + (gamemode > 0 ? gamemode.ToString(CultureInfo.InvariantCulture) : ""));
+        MarkQuickRestart();
         Clock.timeScale = 1f;
         Restart();
     }
+
+    /// <summary>Asks the next load of the scene to start this run's mode again straight away.</summary>
+    public void MarkQuickRestart() =>
+        GameData.SetCurrentScene(QuickRestartFlag + (gamemode > 0 ? gamemode.ToString(CultureInfo.InvariantCulture) : ""));
 
     /// <summary>Start-up of a quick restart: the endless run, or the challenge the flag names.</summary>
     void StartQuickRestart()

@@ -247,6 +247,26 @@ public sealed class MenuNavigationTests : RealSceneTest
         Assert.Equal(0, host.exceptionCount);
     }
 
+    [Fact]
+    public void Try_again_after_a_failed_challenge_starts_that_challenge_again_after_the_interstitial()
+    {
+        GameData.SetLevelLock(2);
+        var gc = Load();
+        gc.OnSelectAchivementPlayMode(2);
+        Wreck(gc);
+        var tryAgain = Btn(gc.gameOverCanvas!, "Base/Bottom2/Retry");
+        Assert.True(FramesUntil(() => tryAgain.gameObject.activeInHierarchy && tryAgain.interactable, 600) >= 0, "no Try again button");
+        host.Frames(60);
+        Click(tryAgain);
+        Assert.True(FramesUntil(() => KSTGameController.instance != gc && !host.adverts.showing, 3600) >= 0, "the scene never reloaded");
+        host.Frames(3);
+        var after = Controller();
+        Assert.True(after.gameStarted);
+        Assert.Equal(2, after.gamemode);
+        Assert.False(after.menuCanvas.activeSelf);
+        Assert.Equal(0, host.exceptionCount);
+    }
+
     void Wreck(KSTGameController gc)
     {
         host.Frames(60);
