@@ -16,7 +16,7 @@ public sealed class ServiceParts
     public SceneObject moreGamesPopUp = null!;
     public Button[] promotedButtons = [];
     public Button allGamesButton = null!, moreGamesCloseButton = null!;
-    public KSTLoadLevel restartLoader = null!;
+    public KSTLoadLevel restartLoader = null!, retryLoader = null!;
     public KSTAudioControl soundSwitch = null!, musicSwitch = null!;
 }
 
@@ -82,11 +82,10 @@ public static partial class GamePlayUI
         s.restartLoader.loadDelay = 0.3f;
         ui.overRestartButton.onClick.AddListener(s.restartLoader.RestartLevel);
         // "Try again" means this challenge again, not the menu: the reload starts it straight away.
-        ui.challengeRetryButton.onClick.AddListener(() =>
-        {
-            c.MarkQuickRestart();
-            s.restartLoader.RestartLevel();
-        });
+        s.retryLoader = ui.gameOverCanvas.AddComponent<KSTLoadLevel>();
+        s.retryLoader.loadDelay = s.restartLoader.loadDelay;
+        s.retryLoader.beforeReload = c.MarkQuickRestart;
+        ui.challengeRetryButton.onClick.AddListener(s.retryLoader.RestartLevel);
 
         BuildOptionsExtras(s, ui);
         BuildNotice(ui.scene);

@@ -14,6 +14,11 @@ public sealed class KSTLoadLevel : Behaviour
     public string? loadAnimation;
     public Transform? transition;
     public bool loadOnClick;
+    /// <summary>
+    /// Runs at the reload itself, after the interstitial: a navigation flag written here is not left
+    /// in the save when the game is closed during the advert.
+    /// </summary>
+    public Action? beforeReload;
 
     protected override void Start()
     {
@@ -62,5 +67,9 @@ public sealed class KSTLoadLevel : Behaviour
         Invoke(nameof(ExecuteRestartLevel), loadDelay);
     }
 
-    public void ExecuteRestartLevel() => Engine.Scenes.LoadScene(Engine.Scenes.activeSceneName);
+    public void ExecuteRestartLevel()
+    {
+        beforeReload?.Invoke();
+        Engine.Scenes.LoadScene(Engine.Scenes.activeSceneName);
+    }
 }

@@ -258,7 +258,15 @@ public sealed class MenuNavigationTests : RealSceneTest
         Assert.True(FramesUntil(() => tryAgain.gameObject.activeInHierarchy && tryAgain.interactable, 600) >= 0, "no Try again button");
         host.Frames(60);
         Click(tryAgain);
-        Assert.True(FramesUntil(() => KSTGameController.instance != gc && !host.adverts.showing, 3600) >= 0, "the scene never reloaded");
+        bool advert = false;
+        Assert.True(FramesUntil(() =>
+        {
+            advert |= host.adverts.showing;
+            // Closing the game during the advert must not leave the flag in the save.
+            if (host.adverts.showing) Assert.Equal("0", GameData.GetCurrentScene() is "" ? "0" : GameData.GetCurrentScene());
+            return KSTGameController.instance != gc && !host.adverts.showing;
+        }, 3600) >= 0, "the scene never reloaded");
+        Assert.True(advert, "no interstitial before the reload");
         host.Frames(3);
         var after = Controller();
         Assert.True(after.gameStarted);

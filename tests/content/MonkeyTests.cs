@@ -81,7 +81,9 @@ sealed class MonkeyBackend(int seed, bool touch) : IBackend
 [Collection("Engine")]
 public sealed class MonkeyTests(ITestOutputHelper output)
 {
-    static readonly HashSet<string> Flags = ["", "0", "chalenges", "gamemode", "carupgrade", "shop", "continue"];
+    // A quick restart's flag lives from the reload to the new scene's first frame.
+    static readonly HashSet<string> Flags = ["", "0", "chalenges", "gamemode", "carupgrade", "shop", "continue",
+        "quickrestart", "quickrestart1", "quickrestart2", "quickrestart3", "quickrestart4"];
 
     [Theory]
     [InlineData(11, false)]
@@ -164,7 +166,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
 
         var owned = new HashSet<string>();
         var music = new List<SceneObject>();
-        int money = 0, coins = store.GetInt("Coins"), maxObjects = 0, runs = 0, gameOvers = 0, loads = 0, playing = 0;
+        int money = 0, coins = store.GetInt("Coins"), maxObjects = 0, runs = 0, gameOvers = 0, loads = 0, playing = 0, quickFlagFrames = 0;
         bool wasOver = false, wasPlaying = false;
         KSTGameController? lastController = null;
         for (int frame = 1; frame <= Frames || save is { done: false }; frame++)
@@ -201,6 +203,8 @@ public sealed class MonkeyTests(ITestOutputHelper output)
             if (gc.gameStarted) playing++;
 
             Assert.True(Flags.Contains(GameData.GetCurrentScene()), $"{where}: navigation flag '{GameData.GetCurrentScene()}'");
+            quickFlagFrames = GameData.GetCurrentScene().StartsWith("quickrestart", StringComparison.Ordinal) ? quickFlagFrames + 1 : 0;
+            Assert.True(quickFlagFrames < 3, $"{where}: the quick restart's flag outlived the reload");
 
             if (frame % 30 != 0) continue;
             if (gc.shopMenu.IsAlive())
