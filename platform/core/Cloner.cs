@@ -310,14 +310,7 @@ internal static class Cloner
         // the game starts, and building one of these costs a fraction of what the tree's compiler does.
         var method = new DynamicMethod("Renew" + t.Name, null, [typeof(object), typeof(object)], typeof(Cloner).Module, skipVisibility: true);
         var il = method.GetILGenerator();
-        var d = il.DeclareLocal(t);
-        var src = il.DeclareLocal(t);
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Castclass, t);
-        il.Emit(OpCodes.Stloc, d);
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Castclass, t);
-        il.Emit(OpCodes.Stloc, src);
+        var (src, d) = TypedArguments(il, t);
         foreach (var f in fields)
         {
             il.Emit(OpCodes.Ldloc, d);
@@ -359,6 +352,20 @@ internal static class Cloner
         t == typeof(string) || t == typeof(Material) || t == typeof(Mesh) || t == typeof(Texture2D) || t == typeof(Sprite)
         || t == typeof(AudioClip) || typeof(Delegate).IsAssignableFrom(t);
 
+    /// <summary>The copier's source and destination (its first two arguments) cast to the type into locals.</summary>
+    static (LocalBuilder source, LocalBuilder destination) TypedArguments(ILGenerator il, Type type)
+    {
+        var source = il.DeclareLocal(type);
+        var destination = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, source);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, destination);
+        return (source, destination);
+    }
+
     /// <summary>
     /// A field-by-field copy for one type, written as IL: plain values are assigned directly (no
     /// boxing), and only references that may point into the copied hierarchy go through the remapping.
@@ -367,14 +374,7 @@ internal static class Cloner
     {
         var method = new DynamicMethod("Copy" + type.Name, null, [typeof(object), typeof(object), typeof(Dictionary<object, object>)], typeof(Cloner).Module, skipVisibility: true);
         var il = method.GetILGenerator();
-        var s = il.DeclareLocal(type);
-        var d = il.DeclareLocal(type);
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Castclass, type);
-        il.Emit(OpCodes.Stloc, s);
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Castclass, type);
-        il.Emit(OpCodes.Stloc, d);
+        var (s, d) = TypedArguments(il, type);
         var slow = new List<FieldInfo>();
         var copyValue = typeof(Cloner).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
         foreach (var f in FieldsOf(type))
