@@ -45,7 +45,6 @@ public static class ChaseBench
         Toughen(player);
 
         var templates = PoliceTemplates(controller);
-        if (templates.Count == 0) throw new InvalidOperationException("the scene has no police car templates");
         // The crowd comes from the scene's pool, as the spawner's police do.
         foreach (var t in templates) host.scenes.activeScene.recycling.Fill(t.gameObject, cars / templates.Count + 1 + RecyclePools.PolicePerTemplate);
         // A crowd this size throws sparks in proportion: the pool is sized for it, as the game's is for its own.
@@ -84,9 +83,8 @@ public static class ChaseBench
         var player = controller.playerObject!;
         Toughen(player);
         var templates = PoliceTemplates(controller);
-        if (templates.Count == 0) throw new InvalidOperationException("the scene has no police car templates");
         var spawner = controller.GetComponent<KSTSpawnAroundObject>() ?? throw new InvalidOperationException("the scene has no spawner");
-        // Wrecks rest in the pool for a few seconds before they drive again: room for the crowd and that many wrecks.
+        // A wreck stays on the road up to 0.8 s while the spawner already sends its replacement: room for the crowd and its wrecks.
         var pool = host.scenes.activeScene.recycling;
         foreach (var t in templates) pool.Fill(t.gameObject, 2 * cars / templates.Count + RecyclePools.PolicePerTemplate);
         // Sparks and explosions in proportion to the crowd, as the game's pools are sized for its own.
@@ -198,6 +196,7 @@ public static class ChaseBench
                 var car = t?.gameObject.GetComponent<KSTCar>();
                 if (car != null && !result.Contains(car)) result.Add(car);
             }
+        if (result.Count == 0) throw new InvalidOperationException("the scene has no police car templates");
         return result;
     }
 
