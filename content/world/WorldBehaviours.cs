@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarvolt.Platform;
+using Kestrun;
 
 namespace Tarvolt.Content;
 
@@ -32,6 +33,11 @@ public sealed class LightBarFlasher : Behaviour
     protected override void Update()
     {
         if ((material ?? lamp?.sharedMaterial) is not { } m) return;
+        if (Accessibility.reducedFlashing)
+        {
+            m.mainTextureOffset = Vector2.Zero;
+            return;
+        }
         // Two quick blinks per side read as a real light bar rather than a steady swap.
         float phase = Clock.time * flashesPerSecond % 2f;
         bool redSide = phase < 1f;
