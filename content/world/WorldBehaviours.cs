@@ -55,14 +55,20 @@ public sealed class HealthBarView : Behaviour
     public Image? fill;
     public bool police;
     [NonCloned] float shown = -1f;
+    [NonCloned] bool shownSafe;
 
     protected override void LateUpdate()
     {
         if (fill == null) return;
         float f = fill.fillAmount;
-        if (f == shown) return;
+        bool safe = Accessibility.colourSafe;
+        if (f == shown && safe == shownSafe) return;
         shown = f;
-        fill.color = police
+        shownSafe = safe;
+        // Colour-safe: blue drains to orange for the player, orange deepens for the police.
+        if (safe)
+            fill.color = police ? Color.Lerp(SafePalette.OrangeDeep, SafePalette.Orange, f) : Color.Lerp(SafePalette.Orange, SafePalette.Blue, f);
+        else fill.color = police
             ? Color.Lerp(new Color(1f, 0.25f, 0.2f), new Color(1f, 0.72f, 0.18f), f)
             : Color.Lerp(new Color(1f, 0.2f, 0.15f), new Color(0.3f, 1f, 0.35f), f);
     }

@@ -148,4 +148,63 @@ public sealed class AccessibilityTests : RealSceneTest
         Assert.Equal(["[Siren closing in, right]"], CaptionsShown());
         Assert.Equal(0, host.exceptionCount);
     }
+
+    [Fact]
+    public void The_safe_palette_turns_badges_health_and_kits_blue_and_orange_with_their_own_shapes_and_back()
+    {
+        var gc = StartQuietRun();
+        var p = gc.playerObject!.transform;
+        var kit = Engine.Instantiate(Template(gc, "HealthKit"), p.position + p.forward * 30f, Quaternion.Identity);
+        var behind = p.position - p.forward * 30f;
+        var cop = Police(gc, new Vector3(behind.X, 0f, behind.Z), p.eulerAngles.Y);
+        cop.speed = 0f;
+        host.Frames(2);
+        var badge = gc.gameCanvas!.transform.Find("PoliceMarkers/Marker0")!.gameObject.GetComponent<Image>()!;
+        var hudHealth = gc.healthCanvas!.transform.Find("Full")!.gameObject.GetComponent<Image>()!;
+        var kitModel = kit.transform.Find("Model")!.gameObject.GetComponent<MeshRenderer>()!;
+        var carBar = cop.transform.Find("HealthBar/Empty/Full")!.gameObject.GetComponent<Image>()!;
+        Assert.True(FramesUntil(() => badge.gameObject.activeInHierarchy, 60) >= 0, "no badge for the car behind");
+        var usual = (badge.color, badge.sprite, hudHealth.color, kitModel.mesh, carBar.color);
+
+        Prefs.SetInt(Accessibility.ColourSafeKey, 1);
+        host.Frames(2);
+        static bool Near(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) < 0.02f;
+        Assert.True(Near(SafePalette.Orange, badge.color), badge.color.ToString());
+        Assert.NotSame(usual.sprite, badge.sprite);
+        Assert.True(Near(SafePalette.Blue, hudHealth.color), hudHealth.color.ToString());
+        Assert.NotSame(usual.mesh, kitModel.mesh);
+        Assert.Equal("HealthKitSafe", kitModel.mesh!.name);
+        Assert.True(Near(SafePalette.Orange, carBar.color), carBar.color.ToString());
+        // A hit's pulse ends on the safe blue, not on the usual green.
+        RamPlayer(gc);
+        host.Frames(30);
+        Assert.True(Near(SafePalette.Blue, hudHealth.color), hudHealth.color.ToString());
+
+        Prefs.SetInt(Accessibility.ColourSafeKey, 0);
+        host.Frames(2);
+        Assert.Same(usual.sprite, badge.sprite);
+        Assert.Same(usual.mesh, kitModel.mesh);
+        Assert.True(Near(usual.Item3, hudHealth.color));
+        Assert.Equal(0, host.exceptionCount);
+    }
+
+    // What only shows changes no run: a recorded run plays frame for frame with every such setting on.
+    [Fact]
+    public void A_recorded_run_replays_with_the_safe_palette_captions_and_steady_flashing_on()
+    {
+        CloseHost();
+        var log = ReplayTests.Fixture("run");
+        foreach (var key in new[] { Accessibility.ColourSafeKey, Accessibility.CaptionsKey, Accessibility.ReducedFlashingKey })
+        {
+            log.start.stored.Add(new(key, 1));
+            log.endStored?.Add(new(key, 1));
+        }
+        log.start.stored.Add(new(Accessibility.CameraShakeKey, 0));
+        log.endStored?.Add(new(Accessibility.CameraShakeKey, 0));
+        using var replay = RunPlayback.Open(log, new MemoryStore(), new HeadlessBackend(), h => GameContent.Register(h), out var playback);
+        replay.echoLog = false;
+        while (!playback.done) replay.Step(0f);
+        Assert.Null(playback.drift);
+        Assert.True(playback.finished);
+    }
 }
