@@ -16,6 +16,7 @@ public static class Captions
     public sealed class Line
     {
         public string text = "";
+        public string? kind;
         public int count;
         public float said;
     }
@@ -36,11 +37,13 @@ public static class Captions
         return lines;
     }
 
-    public static void Say(string text)
+    /// <summary>Shows a caption; one of a <paramref name="kind"/> takes the place of the last of that kind (a siren moving round the car).</summary>
+    public static void Say(string text, string? kind = null)
     {
         if (!Accessibility.captions || Engine.HostOrNull is not { } host) return;
         Prune();
         float now = host.time.unscaledTime;
+        if (kind != null) lines.RemoveAll(l => l.kind == kind && l.text != text);
         foreach (var l in lines)
             if (l.text == text)
             {
@@ -49,7 +52,7 @@ public static class Captions
                 return;
             }
         if (lines.Count == MaxShown) lines.RemoveAt(0);
-        lines.Add(new Line { text = text, count = 1, said = now });
+        lines.Add(new Line { text = text, kind = kind, count = 1, said = now });
     }
 
     static void Prune()
@@ -139,6 +142,6 @@ public sealed class CaptionView : Behaviour
         if (side == lastSide && now - sirenSaidAt < sirenRepeat) return;
         lastSide = side;
         sirenSaidAt = now;
-        Captions.Say("Siren closing in, " + side);
+        Captions.Say("Siren closing in, " + side, "siren");
     }
 }
