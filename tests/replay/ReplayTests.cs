@@ -196,8 +196,7 @@ public sealed class ReplayTests : IDisposable
             s.Click(s.Button("CoinShop"), 60);
             s.Click(s.Button("Reward"));
             s.Until(() => !s.host.adverts.showing && s.host.loads >= 4, 900, "the video's end and the reload");
-            s.Press(Key.Escape, 60);
-            s.Frames(60);
+            s.Frames(120);
             FixtureScripts.EndlessRunToItsEnd(s, fromMenu: true);
             bytes = s.Finish();
         }
