@@ -53,8 +53,14 @@ public static partial class GamePlayUI
 
         // Top centre: the score, and the coin challenge's panel under it.
         var scoreBox = Node("ScoreBox", root, Top, new Vector2(0, -10), new Vector2(260, 96), Top);
+        // A plate, as every HUD text has: light text on snow needs the dark behind it.
+        var scorePlate = Panel("Plate", scoreBox.transform, Top, new Vector2(0, 2), new Vector2(150, 96), PanelColor, 22f);
         Label("Caption", scoreBox.transform, "SCORE", 25f, Top, new Vector2(0, -2), new Vector2(200, 28), color: Muted);
         ui.scoreText = Label("Score", scoreBox.transform, "0", 52f, Center, new Vector2(0, -10), new Vector2(260, 64));
+        var scoreFit = ui.scoreText.gameObject.AddComponent<TextPlate>();
+        scoreFit.label = ui.scoreText;
+        scoreFit.plate = scorePlate;
+        scoreFit.minWidth = 150f;
         var pop = new AnimationClip("ScorePop", 0.22f)
             .Add("", CurveProperty.LocalScale, new Keyframe(0f, Vector3.One), new Keyframe(0.07f, new Vector3(1.14f, 1.14f, 1)), new Keyframe(0.22f, Vector3.One));
         var popAnim = ui.scoreText.gameObject.AddComponent<Animation>();
@@ -72,8 +78,12 @@ public static partial class GamePlayUI
         var clock = Panel("Clock", root, TopRight, new Vector2(-86, -22), new Vector2(128, 46), PanelColor, 23f);
         Icon("Icon", clock.transform, Icons.Clock, Center, new Vector2(-38, 0), 26f, Muted);
         ui.timmerText = Label("Time", clock.transform, "0:00", 26f, Center, new Vector2(14, 0), new Vector2(84, 40));
+        var modePlate = Panel("PlayModePlate", root, TopRight, new Vector2(-8, -74), new Vector2(200, 72), PanelColor, 18f);
         ui.playmode = Label("PlayMode", root, "<color=white>Play Mode</color>\n Infinite", 25f, TopRight, new Vector2(-20, -80),
             new Vector2(360, 60), TextAnchor.UpperRight, color: AccentLight);
+        var fit = ui.playmode.gameObject.AddComponent<TextPlate>();
+        fit.label = ui.playmode;
+        fit.plate = modePlate;
 
         // Bottom right: the weapons, with their counts on badges.
         var weapons = Node("Weapons", root, Center, Vector2.Zero, new Vector2(210, 100));
