@@ -269,6 +269,11 @@ public sealed partial class GameHost : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = snap[i];
+            if (which == CallMask.Update && b.updateBatch is { } batch)
+            {
+                i = RunBatch(batch, snap, i, n) - 1;
+                continue;
+            }
             snap[i] = null!;
             if (!b.live) continue;
             if (!b.started)
@@ -293,6 +298,41 @@ public sealed partial class GameHost : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// The run of behaviours from <paramref name="start"/> that name the same batch, made ready as the
+    /// walk makes each one (live, started) and handed over in their order; returns where the run ends.
+    /// </summary>
+    int RunBatch(IUpdateBatch batch, Behaviour[] snap, int start, int n)
+    {
+        int end = start, ready = 0;
+        if (batchRun.Length < n - start) batchRun = new Behaviour[Math.Max(n - start, batchRun.Length * 2)];
+        for (; end < n && ReferenceEquals(snap[end].updateBatch, batch); end++)
+        {
+            var b = snap[end];
+            snap[end] = null!;
+            if (!b.live) continue;
+            if (!b.started)
+            {
+                b.started = true;
+                Call(b, CallKind.Start);
+                if (!b.live) continue;
+            }
+            batchRun[ready++] = b;
+        }
+        try
+        {
+            batch.UpdateAll(new UpdateRun(this, batchRun, ready));
+        }
+        catch (Exception e)
+        {
+            ReportException(batchRun[0], "Update", e);
+        }
+        Array.Clear(batchRun, 0, ready);
+        return end;
+    }
+
+    Behaviour[] batchRun = new Behaviour[2048];
 
     Behaviour[] updateWalk = new Behaviour[8192], lateWalk = new Behaviour[2048], fixedWalk = new Behaviour[256];
 
