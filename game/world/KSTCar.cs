@@ -221,7 +221,9 @@ public sealed partial class KSTCar : Behaviour, IPreparedForPool
 
         if (hasBody)
         {
-            float target = driftAngle * rotateDirection + MathF.Sin(Clock.time * 50f) * hurtDelayCount * 50f;
+            float target = driftAngle * rotateDirection;
+            // Unhurt, the shake adds a zero: the sine is skipped.
+            if (hurtDelayCount != 0f) target += MathF.Sin(Clock.time * 50f) * hurtDelayCount * 50f;
             bodyPitch = Wrap(rightAngle);
             bodyYaw = Settle(bodyYaw, target, dt);
         }
