@@ -9,11 +9,10 @@ public sealed partial class KSTCar
     /// answered from the physics crowd's arrays. Off: each car has its own per-frame call and asks the
     /// general ray query (the path the one pass is held to). Taken when a car comes alive.
     /// </summary>
-    public static bool onePass = true;
+    public static bool onePass { get => onePassSlot.value; set => onePassSlot.value = value; }
+    static readonly HostLocal<bool> onePassSlot = new(static () => true);
 
     [ProcessWide] static readonly CrowdStep crowdStep = new();
-
-    static void ResetOnePass() => onePass = true;
 
     sealed class CrowdStep : IUpdateBatch
     {
