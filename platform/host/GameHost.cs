@@ -276,14 +276,7 @@ public sealed partial class GameHost : IDisposable
                 continue;
             }
             snap[i] = null!;
-            if (!b.live) continue;
-            if (!b.started)
-            {
-                // Added during this walk: its start comes before its first per-frame call.
-                b.started = true;
-                Call(b, CallKind.Start);
-                if (!b.live) continue;
-            }
+            if (!Ready(b)) continue;
             try
             {
                 switch (which)
@@ -300,6 +293,16 @@ public sealed partial class GameHost : IDisposable
         }
     }
 
+    /// <summary>Live, and started: one added during this walk has its start before its first per-frame call.</summary>
+    bool Ready(Behaviour b)
+    {
+        if (!b.live) return false;
+        if (b.started) return true;
+        b.started = true;
+        Call(b, CallKind.Start);
+        return b.live;
+    }
+
     /// <summary>
     /// The run of behaviours from <paramref name="start"/> that name the same batch, made ready as the
     /// walk makes each one (live, started) and handed over in their order; returns where the run ends.
@@ -312,14 +315,7 @@ public sealed partial class GameHost : IDisposable
         {
             var b = snap[end];
             snap[end] = null!;
-            if (!b.live) continue;
-            if (!b.started)
-            {
-                b.started = true;
-                Call(b, CallKind.Start);
-                if (!b.live) continue;
-            }
-            batchRun[ready++] = b;
+            if (Ready(b)) batchRun[ready++] = b;
         }
         try
         {

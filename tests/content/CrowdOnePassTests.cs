@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestrun;
-using Tarvolt.Content;
 using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
@@ -10,7 +9,7 @@ namespace Tarvolt.Tests;
 /// the same hits in the same order, to the last bit of every position, on the real scene.
 /// </summary>
 [Collection("Engine")]
-public sealed class CrowdOnePassTests
+public sealed class CrowdOnePassTests : RealSceneTest
 {
     const float Dt = 1f / 60f;
 
@@ -34,16 +33,12 @@ public sealed class CrowdOnePassTests
     }
 
     /// <summary>Plays the layout for a few seconds and writes, frame by frame, every car's pose, turn, health and hurt time.</summary>
-    static List<string> Play(string layout, bool onePass)
+    List<string> Play(string layout, bool onePass)
     {
-        using var host = new GameHost(new MemoryStore(), null, 4242) { echoLog = false }.MakeCurrent();
+        OpenHost(new MemoryStore(), 4242);
         // The host's own switch; each car takes it as it comes alive.
         KSTCar.onePass = onePass;
-        GameContent.Register(host);
-        GameData.SetTutorial(1);
-        host.scenes.LoadScene(GamePlayScene.Name);
-        host.Step(Dt);
-        var gc = KSTGameController.instance!;
+        var gc = Load();
         gc.StartGame();
         host.Step(Dt);
         var player = gc.playerObject!;
