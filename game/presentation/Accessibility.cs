@@ -14,24 +14,19 @@ public static class Accessibility
     public const int RumbleOff = 0, RumbleLow = 1, RumbleFull = 2;
 
     // A store read goes to the file; the light bars and badges ask every frame, so each key is read once a frame.
-    static GameHost? readFor;
-    static int readOnFrame = -1;
-    static int shake = 1, flashing, safe, caps, rumble = RumbleFull;
-
-    static Accessibility() => ClassWide.OnReset(static () =>
+    sealed class Settings
     {
-        readFor = null;
-        readOnFrame = -1;
-        shake = 1;
-        flashing = safe = caps = 0;
-        rumble = RumbleFull;
-    });
+        public int readOnFrame = -1;
+        public int shake = 1, flashing, safe, caps, rumble = RumbleFull;
+    }
 
-    public static bool cameraShake => Fresh() && shake == 1;
-    public static bool reducedFlashing => Fresh() && flashing == 1;
-    public static bool colourSafe => Fresh() && safe == 1;
-    public static bool captions => Fresh() && caps == 1;
-    public static int rumbleLevel => Fresh() ? rumble : RumbleFull;
+    static readonly HostLocal<Settings> settings = new(static () => new Settings());
+
+    public static bool cameraShake => Fresh().shake == 1;
+    public static bool reducedFlashing => Fresh().flashing == 1;
+    public static bool colourSafe => Fresh().safe == 1;
+    public static bool captions => Fresh().caps == 1;
+    public static int rumbleLevel => Fresh().rumble;
 
     /// <summary>The motor strength for a jolt of the given weight (0..1) at the player's rumble level.</summary>
     public static float RumbleStrength(float weight)
@@ -48,20 +43,20 @@ public static class Accessibility
         if (s > 0f) host.backend.Rumble(s, seconds);
     }
 
-    static bool Fresh()
+    static Settings Fresh()
     {
-        if (Engine.HostOrNull is not { } host) return true;
+        if (Engine.HostOrNull is not { } host) return new Settings();
+        var s = settings.In(host);
         int frame = host.time.frameCount;
-        if (ReferenceEquals(host, readFor) && frame == readOnFrame) return true;
-        readFor = host;
-        readOnFrame = frame;
+        if (frame == s.readOnFrame) return s;
+        s.readOnFrame = frame;
         var store = host.store;
-        shake = Read(store, CameraShakeKey, 1, 0, 1);
-        flashing = Read(store, ReducedFlashingKey, 0, 0, 1);
-        safe = Read(store, ColourSafeKey, 0, 0, 1);
-        caps = Read(store, CaptionsKey, 0, 0, 1);
-        rumble = Read(store, RumbleKey, RumbleFull, RumbleOff, RumbleFull);
-        return true;
+        s.shake = Read(store, CameraShakeKey, 1, 0, 1);
+        s.flashing = Read(store, ReducedFlashingKey, 0, 0, 1);
+        s.safe = Read(store, ColourSafeKey, 0, 0, 1);
+        s.caps = Read(store, CaptionsKey, 0, 0, 1);
+        s.rumble = Read(store, RumbleKey, RumbleFull, RumbleOff, RumbleFull);
+        return s;
     }
 
     static int Read(IKeyValueStore store, string key, int fallback, int min, int max)

@@ -21,27 +21,15 @@ public static class Captions
         public float said;
     }
 
-    static GameHost? heardOn;
-    static readonly List<Line> lines = new();
-
-    static Captions() => ClassWide.OnReset(static () =>
-    {
-        heardOn = null;
-        lines.Clear();
-    });
+    static readonly HostLocal<List<Line>> said = new(static () => new List<Line>());
 
     /// <summary>The captions showing now, oldest first.</summary>
-    public static IReadOnlyList<Line> Showing()
-    {
-        Prune();
-        return lines;
-    }
+    public static IReadOnlyList<Line> Showing() => Prune() ?? [];
 
     /// <summary>Shows a caption; one of a <paramref name="kind"/> takes the place of the last of that kind (a siren moving round the car).</summary>
     public static void Say(string text, string? kind = null)
     {
-        if (!Accessibility.captions || Engine.HostOrNull is not { } host) return;
-        Prune();
+        if (!Accessibility.captions || Engine.HostOrNull is not { } host || Prune() is not { } lines) return;
         float now = host.time.unscaledTime;
         if (kind != null) lines.RemoveAll(l => l.kind == kind && l.text != text);
         foreach (var l in lines)
@@ -55,16 +43,15 @@ public static class Captions
         lines.Add(new Line { text = text, kind = kind, count = 1, said = now });
     }
 
-    static void Prune()
+    static List<Line>? Prune()
     {
-        if (Engine.HostOrNull is not { } host) return;
-        if (!ReferenceEquals(host, heardOn))
-        {
-            heardOn = host;
-            lines.Clear();
-        }
+        if (Engine.HostOrNull is not { } host) return null;
+        var lines = said.In(host);
         float now = host.time.unscaledTime;
-        lines.RemoveAll(l => now - l.said > ShowSeconds);
+        // Asked every frame: a plain loop, so nothing is allocated.
+        for (int i = lines.Count - 1; i >= 0; i--)
+            if (now - lines[i].said > ShowSeconds) lines.RemoveAt(i);
+        return lines;
     }
 
     /// <summary>Where a point lies seen from a car: ahead, behind, left or right of its heading.</summary>
