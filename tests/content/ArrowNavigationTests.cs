@@ -16,13 +16,7 @@ public sealed class ArrowNavigationTests : RealSceneTest
     public void Arrows_on_the_results_page_go_to_the_nearest_button_that_way_and_stay_put_at_an_edge()
     {
         var gc = Load();
-        host.Frames(150);
-        Press(Key.Enter);
-        Press(Key.Enter);
-        host.Frames(80);
-        gc.playerObject!.ChangeHealth(-1e6f);
-        host.Frames(200);
-        Assert.True(gc.gameOverCanvas!.activeSelf);
+        ToResults(gc);
 
         (string from, string keys, string to)[] moves =
         [
@@ -49,6 +43,6 @@ public sealed class ArrowNavigationTests : RealSceneTest
             if (Selected?.name != to) failures.Add($"{from} {keys}: {Selected?.name}, not {to}");
         }
         Assert.Empty(failures);
-        Assert.True(gc.gameOverCanvas.activeSelf);
+        Assert.True(gc.gameOverCanvas!.activeSelf);
     }
 }

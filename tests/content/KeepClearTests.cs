@@ -25,17 +25,6 @@ public sealed class KeepClearTests : RealSceneTest
             .Select(e => e.gameObject.name)];
     }
 
-    void ToResults(KSTGameController gc)
-    {
-        host.Frames(150);
-        Press(Key.Enter);
-        Press(Key.Enter);
-        host.Frames(80);
-        gc.playerObject!.ChangeHealth(-1e6f);
-        host.Frames(200);
-        Assert.True(gc.gameOverCanvas!.activeSelf);
-    }
-
     [Theory]
     [InlineData(1136f, 640f)]
     [InlineData(800f, 600f)]
