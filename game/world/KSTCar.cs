@@ -207,7 +207,7 @@ public sealed partial class KSTCar : Behaviour, IPreparedForPool
 
         if (hasBody)
         {
-            float target = driftAngle * rotateDirection + MathF.Sin(Clock.time * 50f) * hurtDelayCount * 50f;
+            float target = driftAngle * rotateDirection + Trig.Sin(Clock.time * 50f) * hurtDelayCount * 50f;
             bodyPitch = Wrap(rightAngle);
             bodyYaw = Settle(bodyYaw, target, dt);
         }
