@@ -14,7 +14,7 @@ public static class Settings
 {
     public const string FileName = "settings.json";
 
-    public static readonly GameSettings Defaults = new()
+    [ProcessWide] public static readonly GameSettings Defaults = new()
     {
         appId = "house-app-tarvolt",
         interstitialUnitId = "house-interstitial",
@@ -115,7 +115,7 @@ public static class Settings
     /// <summary>Makes the settings the game's, and hands the advert services their rates and our games.</summary>
     public static void Apply(GameHost host, GameSettings settings)
     {
-        GameSettings.current = settings;
+        GameSettings.Use(host, settings);
         var ads = host.adverts;
         ads.primary.settings.fillRate = settings.primaryFillRate;
         ads.primary.settings.failRate = settings.primaryFailRate;

@@ -1,27 +1,19 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using Tarvolt.Tests.Desktop;
+using Tarvolt.Tests.Release;
 
 namespace Tarvolt.Tests;
 
 /// <summary>
 /// Builds of the same code made otherwise play each other's runs: the single-file ahead-of-time
 /// build a player downloads plays a log of the plain build, and the Windows build (under wine) and
-/// the Linux build play each other's. Each publishes the game afresh, so these are slow; they share
-/// one class so their builds never run at once over the same output folders.
+/// the Linux build play each other's. Each publishes the game afresh, so these are slow, and they
+/// run one at a time with the other tests that publish.
 /// </summary>
+[Collection("Publishing")]
 public sealed class CrossBuildTests(CrossBuildTests.PlainBuild plain) : IClassFixture<CrossBuildTests.PlainBuild>
 {
-    /// <summary>The source tree the tests were built from, or null when they run elsewhere.</summary>
-    internal static string? SourceRoot { get; } = FindRoot();
-
-    static string? FindRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tarvolt.slnx")) && Directory.Exists(Path.Combine(d.FullName, "app"))) return d.FullName;
-        return null;
-    }
-
     /// <summary>The plain build of the shipped configuration (`dotnet build app -c Release`), made once for the class.</summary>
     public sealed class PlainBuild : IDisposable
     {
@@ -31,7 +23,7 @@ public sealed class CrossBuildTests(CrossBuildTests.PlainBuild plain) : IClassFi
         public PlainBuild() => game = new(() =>
         {
             string output = Path.Combine(dir.FullName, "plain");
-            Dotnet("build", Path.Combine(SourceRoot!, "app"), "-c", "Release", "-o", output);
+            Dotnet("build", Path.Combine(SourceTree.Root!, "app"), "-c", "Release", "-o", output);
             return Path.Combine(output, "tarvolt");
         });
 
@@ -44,7 +36,7 @@ public sealed class CrossBuildTests(CrossBuildTests.PlainBuild plain) : IClassFi
     string Publish(string name, params string[] options)
     {
         string output = Path.Combine(plain.dir.FullName, name);
-        Dotnet(["publish", Path.Combine(SourceRoot!, "app"), "-c", "Release", "--self-contained", "-o", output, .. options]);
+        Dotnet(["publish", Path.Combine(SourceTree.Root!, "app"), "-c", "Release", "--self-contained", "-o", output, .. options]);
         return output;
     }
 
@@ -146,7 +138,7 @@ public sealed class PublishFactAttribute : FactAttribute
 {
     public PublishFactAttribute()
     {
-        if (CrossBuildTests.SourceRoot == null) Skip = "the tests do not run from a source tree, so there is no app to publish.";
+        if (SourceTree.Root == null) Skip = "the tests do not run from a source tree, so there is no app to publish.";
     }
 }
 
@@ -155,7 +147,7 @@ public sealed class WineFactAttribute : FactAttribute
 {
     public WineFactAttribute()
     {
-        if (CrossBuildTests.SourceRoot == null) Skip = "the tests do not run from a source tree, so there is no app to publish.";
+        if (SourceTree.Root == null) Skip = "the tests do not run from a source tree, so there is no app to publish.";
         else if (AppProcess.OnPath("wine") == null) Skip = "wine is not on PATH, so the Windows build cannot be run here (install Debian's wine and wine64).";
         else if (AppProcess.XvfbRun == null) Skip = "xvfb-run is not on PATH, so wine has no display here (install xvfb).";
     }
