@@ -115,7 +115,7 @@ public static class Trig
     }
 
     // atan(i / 16) for i = 0..16.
-    static readonly double[] AtanSteps =
+    static ReadOnlySpan<double> AtanSteps =>
     [
         0.0, 0.06241880999595735, 0.12435499454676144, 0.18534794999569476, 0.24497866312686414,
         0.3028848683749714, 0.35877067027057225, 0.4124104415973873, 0.4636476090008061,
