@@ -53,9 +53,8 @@ public static class Mathx
     /// <summary>The turn by <paramref name="radians"/> about a unit axis, as Quaternion.CreateFromAxisAngle makes it, with our own sine and cosine.</summary>
     public static Quaternion AxisAngle(Vector3 axis, float radians)
     {
-        float half = radians * 0.5f;
-        float s = Trig.Sin(half);
-        return new Quaternion(axis.X * s, axis.Y * s, axis.Z * s, Trig.Cos(half));
+        var (s, c) = Trig.SinCos(radians * 0.5f);
+        return new Quaternion(axis.X * s, axis.Y * s, axis.Z * s, c);
     }
 
     public static Quaternion Euler(float pitch, float yaw, float roll)

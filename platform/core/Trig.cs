@@ -35,7 +35,21 @@ public static class Trig
         return (float)((n & 1) == 0 ? ((n & 2) == 0 ? CosPoly(r) : -CosPoly(r)) : ((n & 2) == 0 ? -SinPoly(r) : SinPoly(r)));
     }
 
-    public static (float Sin, float Cos) SinCos(float x) => (Sin(x), Cos(x));
+    /// <summary>Sin(x) and Cos(x), bit for bit, from one reduction.</summary>
+    public static (float Sin, float Cos) SinCos(float x)
+    {
+        if (!float.IsFinite(x)) return (float.NaN, float.NaN);
+        if (x == 0f) return (x, 1f);
+        double r = Reduce(x, out int n);
+        double s = SinPoly(r), c = CosPoly(r);
+        return n switch
+        {
+            0 => ((float)s, (float)c),
+            1 => ((float)c, (float)-s),
+            2 => ((float)-s, (float)-c),
+            _ => ((float)-c, (float)s),
+        };
+    }
 
     public static float Tan(float x)
     {

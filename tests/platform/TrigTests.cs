@@ -20,8 +20,12 @@ public sealed class TrigTests
     [InlineData(0.7853982f, 0x3F3504F3u, 0x3F3504F3u, 0x3F800000u)]
     [InlineData(40000f, 0x3F72506Cu, 0x3EA52A2Fu, 0x403BCA1Cu)]
     [InlineData(-0f, 0x80000000u, 0x3F800000u, 0x80000000u)]
-    public void Sine_cosine_and_tangent_give_these_bits(float x, uint sin, uint cos, uint tan) =>
+    public void Sine_cosine_and_tangent_give_these_bits(float x, uint sin, uint cos, uint tan)
+    {
         Assert.Equal((sin, cos, tan), (Bits(Trig.Sin(x)), Bits(Trig.Cos(x)), Bits(Trig.Tan(x))));
+        var (s, c) = Trig.SinCos(x);
+        Assert.Equal((sin, cos), (Bits(s), Bits(c)));
+    }
 
     [Theory]
     [InlineData(0.3f, 0x3E9C00ADu, 0x3FA20FAFu, 0x3E9539D4u)]
