@@ -36,6 +36,9 @@ internal static class DesktopStart
     public static void Screenshot(IBackend backend, string path)
     {
         if (backend is DesktopBackend d && !d.SaveScreenshot(path))
-            throw new StartupException($"cannot write the screenshot '{path}'");
+            throw new StartupException(d.captureFailure ?? $"cannot write the screenshot '{path}'");
     }
+
+    /// <summary>The first picture of the run (a bot's --shots) that could not be written.</summary>
+    public static string? CaptureFailure(IBackend backend) => (backend as DesktopBackend)?.captureFailure;
 }

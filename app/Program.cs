@@ -66,6 +66,18 @@ public static class Program
         if (log != null && !options.sizeGiven) options = options with { width = log.width, height = log.height };
         // A replay keeps nothing unless given a folder; a game always has one.
         string? dir = log != null ? options.dataDir : DataDir(options);
+        // A replay refused for the save it would start from leaves the folder as it was: no lock written, no store opened.
+        if (log != null && dir != null && SqliteStore.Peek(dir) is { } held)
+        {
+            try
+            {
+                RunPlayback.CheckStored(log, held);
+            }
+            catch (RunLogException bad)
+            {
+                throw new StartupException($"the run log '{options.replay}' {bad.Message}", ExitCode.BadCommandLine);
+            }
+        }
         using var folder = dir == null ? null : DataFolderLock.TryTake(dir);
         var recording = options.record == null ? null : OpenRecord(options.record);
         var store = dir == null ? new MemoryStore() : SqliteStore.Open(dir).Store;
@@ -136,6 +148,7 @@ public static class Program
                 dumpFailed = e;
             }
             if (dumpFailed == null && options.screenshot != null) DesktopStart.Screenshot(backend, options.screenshot);
+            if (DesktopStart.CaptureFailure(backend) is { } shotFailed) throw new StartupException(shotFailed);
         }
         finally
         {
@@ -188,11 +201,11 @@ public static class Program
         }
     }
 
-    static FileStream OpenRecord(string path)
+    static SafeFile OpenRecord(string path)
     {
         try
         {
-            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+            return SafeFile.Create(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -98,6 +98,26 @@ public sealed partial class SqliteStore
         }
     }
 
+    /// <summary>
+    /// Every value the save in <paramref name="dataDir"/> holds, read without writing or creating
+    /// anything; empty when there is no save, null when it cannot be read (opening it says why).
+    /// </summary>
+    public static List<KeyValuePair<string, object>>? Peek(string dataDir)
+    {
+        try
+        {
+            var values = Snapshot(Path.Combine(Path.GetFullPath(dataDir), FileName));
+            var all = new List<KeyValuePair<string, object>>(values.Count);
+            foreach (var (key, cell) in values)
+                if (AsValue(cell) is { } v) all.Add(new(key, v));
+            return all;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     private static bool IsBusy(int code) => (code & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
 
     // Another program holds the file and will not even let it be read: the game starts at once on
