@@ -205,7 +205,7 @@ public static class LocalFile
     {
         if (!OperatingSystem.IsLinux())
             return File.OpenHandle(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read);
-        return OpenHandle(path, O_RDWR | O_CREAT | O_EXCL | O_NOFOLLOW | O_NOCTTY | O_CLOEXEC, Convert.ToInt32("644", 8)) ?? throw Fail("cannot create it");
+        return OpenHandle(path, O_RDWR | O_CREAT | O_EXCL | O_NOFOLLOW | O_NOCTTY | O_CLOEXEC, Convert.ToInt32("644", 8)) ?? throw Fail($"cannot create {path}");
     }
 
     /// <summary>The size of an opened file as the file system has it.</summary>

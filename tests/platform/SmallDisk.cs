@@ -60,11 +60,11 @@ sealed class SmallDisk : IDisposable
     }
 }
 
-/// <summary>A fact skipped, saying why, where no small disk can be mounted and filled.</summary>
+/// <summary>A fact skipped, saying why, where no small disk can be mounted and filled (or, for a window's, no display started).</summary>
 public sealed class SmallDiskFactAttribute : FactAttribute
 {
-    public SmallDiskFactAttribute()
+    public SmallDiskFactAttribute(bool window = false)
     {
-        if (SmallDisk.Unavailable != null) Skip = SmallDisk.Unavailable;
+        Skip = SmallDisk.Unavailable ?? (window ? new Desktop.WindowFactAttribute().Skip : null);
     }
 }
