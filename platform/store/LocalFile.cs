@@ -73,7 +73,19 @@ public static class LocalFile
         if (kind != Kind.Regular) throw new IOException($"it is {Describe(kind)}, not a regular file");
         if (size > maxBytes) throw new IOException($"it is larger than {Size(maxBytes)}");
         using var file = new FileStream(handle, FileAccess.Read, bufferSize: 0);
-        return ReadAtMost(file, maxBytes);
+        return ReadExactly(file, (int)size, maxBytes);
+    }
+
+    // One buffer of the size the file said it had: a file being written meanwhile is refused, not chased.
+    static byte[] ReadExactly(Stream stream, int size, int maxBytes)
+    {
+        var bytes = new byte[size];
+        int got = 0, n;
+        while (got < size && (n = stream.Read(bytes, got, size - got)) > 0) got += n;
+        Span<byte> probe = stackalloc byte[1];
+        if (got < size || stream.Read(probe) != 0)
+            throw new IOException(size >= maxBytes ? $"it is larger than {Size(maxBytes)}" : "it changed while it was read");
+        return bytes;
     }
 
     // The size can grow between the check and the read: no more than the limit is ever read.
