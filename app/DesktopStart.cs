@@ -6,17 +6,28 @@ namespace Tarvolt.App;
 /// <summary>Opens the window backend; kept apart so the headless path never touches the window library.</summary>
 internal static class DesktopStart
 {
-    public static IBackend Open(Options options) =>
-        DesktopBackend.TryCreate(new DesktopOptions
+    public static IBackend Open(Options options)
+    {
+        try
         {
-            width = options.width,
-            height = options.height,
-            fullscreen = options.fullscreen,
-            touch = options.touch,
-            // The bot's pictures step a fixed time per frame: no need to wait for the screen between them.
-            vsync = options.shots == null,
-            targetFps = options.shots == null ? 60 : 0,
-        }, out var error) ?? throw new StartupException(error ?? "cannot open a window", ExitCode.NoDisplay);
+            return DesktopBackend.TryCreate(new DesktopOptions
+            {
+                width = options.width,
+                height = options.height,
+                fullscreen = options.fullscreen,
+                touch = options.touch,
+                // The bot's pictures step a fixed time per frame: no need to wait for the screen between them.
+                vsync = options.shots == null,
+                targetFps = options.shots == null ? 60 : 0,
+            }, out var error) ?? throw new StartupException(error ?? "cannot open a window", ExitCode.NoDisplay);
+        }
+        catch (DllNotFoundException)
+        {
+            // A game folder unpacked without its runtimes folder, or with a file of it deleted.
+            string where = Path.Combine("runtimes", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "native");
+            throw new StartupException($"cannot open a window: the window library (raylib) is missing from the game's folder {AppContext.BaseDirectory} (looked for it in {where}); unpack the game again, or run with --headless");
+        }
+    }
 
     public static void Attach(GameHost host, IBackend backend, Options options)
     {

@@ -81,6 +81,9 @@ public static class Program
         using var folder = dir == null ? null : DataFolderLock.TryTake(dir);
         var recording = options.record == null ? null : OpenRecord(options.record);
         var store = dir == null ? new MemoryStore() : SqliteStore.Open(dir).Store;
+        // A player who started the game from a desktop never saw the line the crash wrote.
+        if (log == null && dir != null && CrashLogs.TakeLast(dir) is { } crash)
+            store.notices.Add($"The game stopped on an error last time; the details are in {crash}.");
         foreach (var line in store.notices.all)
             Console.Error.WriteLine($"tarvolt: {line}");
         IBackend backend;
@@ -288,20 +291,28 @@ public static class Program
         }
     }
 
-    /// <summary>Writes the whole exception beside the save (or in the temporary folder) and names the file.</summary>
+    /// <summary>Writes the whole exception into the logs folder beside the save (or the temporary folder) and names the file.</summary>
     static string CrashLog(Options options, Exception e)
     {
-        string name = $"tarvolt-crash-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}.log";
-        foreach (var dir in new[] { options.dataDir, Path.GetTempPath() })
+        string? save = options.dataDir;
+        if (save == null)
+        {
+            try
+            {
+                save = SqliteStore.DefaultDataDir();
+            }
+            catch (StoreException)
+            {
+            }
+        }
+        foreach (var dir in new[] { save, Path.Combine(Path.GetTempPath(), "tarvolt") })
         {
             if (dir == null) continue;
             try
             {
-                string path = Path.Combine(dir, name);
-                File.WriteAllText(path, e.ToString());
-                return $" (details in {path})";
+                return $" (details in {CrashLogs.Write(dir, e.ToString(), DateTime.Now)})";
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
             {
             }
         }

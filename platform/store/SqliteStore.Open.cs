@@ -139,13 +139,30 @@ public sealed partial class SqliteStore
         return new StoreOpenResult(store);
     }
 
-    /// <summary><c>$XDG_DATA_HOME/tarvolt</c> when that is set to an absolute path, else <c>~/.local/share/tarvolt</c>.</summary>
-    public static string DefaultDataDir() =>
-        DefaultDataDir(Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    /// <summary>The systems whose folders the save follows.</summary>
+    public enum OsFamily { Linux, Windows, MacOS }
 
-    internal static string DefaultDataDir(string? xdgDataHome, string? home)
+    /// <summary>
+    /// The platform's own folder for the save: on Linux <c>$XDG_DATA_HOME/tarvolt</c> when that is set to
+    /// an absolute path, else <c>~/.local/share/tarvolt</c>; on Windows and macOS <c>Tarvolt</c> in the local
+    /// application data folder (<c>%LOCALAPPDATA%</c>, <c>~/Library/Application Support</c>).
+    /// </summary>
+    public static string DefaultDataDir() =>
+        DefaultDataDir(OperatingSystem.IsWindows() ? OsFamily.Windows : OperatingSystem.IsMacOS() ? OsFamily.MacOS : OsFamily.Linux,
+            Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify));
+
+    internal static string DefaultDataDir(string? xdgDataHome, string? home) => DefaultDataDir(OsFamily.Linux, xdgDataHome, home, null);
+
+    internal static string DefaultDataDir(OsFamily system, string? xdgDataHome, string? home, string? localAppData)
     {
+        if (system != OsFamily.Linux)
+        {
+            if (string.IsNullOrEmpty(localAppData))
+                throw new StoreException("No local application data folder to keep the game's data in; pass --data-dir.");
+            return Path.Combine(localAppData, "Tarvolt");
+        }
         // The XDG rules say a relative value is invalid and must be ignored.
         if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathFullyQualified(xdgDataHome))
             return Path.Combine(xdgDataHome, "tarvolt");
