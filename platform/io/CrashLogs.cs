@@ -58,10 +58,10 @@ public static class CrashLogs
     public static string? TakeLast(string dataDir)
     {
         string folder = Folder(dataDir), note = Path.Combine(folder, Note);
-        if (LocalFile.KindAt(note, followLinks: false) != LocalFile.Kind.Regular) return null;
         string? path = null;
         try
         {
+            if (LocalFile.KindAt(note, followLinks: false) != LocalFile.Kind.Regular) return null;
             string name = Encoding.UTF8.GetString(LocalFile.ReadRegular(note, 4096)).Trim();
             // The note names a file of the folder, nothing else.
             if (name.StartsWith(Prefix, StringComparison.Ordinal) && name.EndsWith(Suffix, StringComparison.Ordinal) && Path.GetFileName(name) == name

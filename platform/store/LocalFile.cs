@@ -14,7 +14,7 @@ public static class LocalFile
     public enum Kind { Regular, Folder, Fifo, CharacterDevice, BlockDevice, Socket, Link, Other }
 
     const int O_RDONLY = 0, O_WRONLY = 1, O_RDWR = 2, O_CREAT = 0x40, O_EXCL = 0x80, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
-    const int EACCES = 13, EPERM = 1, EROFS = 30, ELOOP = 40, EISDIR = 21, EWOULDBLOCK = 11, EINTR = 4, ENOENT = 2;
+    const int EACCES = 13, EPERM = 1, EROFS = 30, ELOOP = 40, EISDIR = 21, EWOULDBLOCK = 11, EINTR = 4, ENOENT = 2, ENOTDIR = 20;
     const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100;
     const int LOCK_EX = 2, LOCK_NB = 4;
     const int AT_EMPTY_PATH = 0x1000, STATX_TYPE = 1, STATX_NLINK = 4, STATX_SIZE = 0x200;
@@ -203,7 +203,7 @@ public static class LocalFile
         var buffer = new byte[256];
         if (StatxPath(AT_FDCWD, path, followLinks ? 0 : AT_SYMLINK_NOFOLLOW, STATX_TYPE, buffer) != 0)
         {
-            if (Marshal.GetLastPInvokeError() == ENOENT) return null;
+            if (Marshal.GetLastPInvokeError() is ENOENT or ENOTDIR) return null;
             throw Fail("cannot look at it");
         }
         return KindOf(BitConverter.ToUInt16(buffer, 28));
