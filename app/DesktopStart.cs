@@ -1,4 +1,5 @@
 using Tarvolt.Desktop;
+using Tarvolt.Content;
 using Tarvolt.Platform;
 
 namespace Tarvolt.App;
@@ -6,11 +7,17 @@ namespace Tarvolt.App;
 /// <summary>Opens the window backend; kept apart so the headless path never touches the window library.</summary>
 internal static class DesktopStart
 {
+    /// <summary>Window systems scale the window's icon to their title bars and task lists; 64 px reads at both.</summary>
+    const int IconSize = 64;
+
     public static IBackend Open(Options options)
     {
+        // Painted while the display is asked for and the window made, which take longer.
+        var icon = Task.Run(() => GameIcon.Paint(IconSize));
+        DesktopBackend backend;
         try
         {
-            return DesktopBackend.TryCreate(new DesktopOptions
+            backend = DesktopBackend.TryCreate(new DesktopOptions
             {
                 width = options.width,
                 height = options.height,
@@ -27,6 +34,8 @@ internal static class DesktopStart
             string where = Path.Combine("runtimes", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "native");
             throw new StartupException($"cannot open a window: the window library (raylib) is missing from the game's folder {AppContext.BaseDirectory} (looked for it in {where}); unpack the game again, or run with --headless");
         }
+        backend.SetIcon(IconSize, icon.Result);
+        return backend;
     }
 
     public static void Attach(GameHost host, IBackend backend, Options options)

@@ -9,16 +9,10 @@ namespace Kestrun;
 /// </summary>
 public sealed partial class KSTCar : Behaviour, IPreparedForPool
 {
-    public static KSTGameController? gameController;
-    public static Transform? targetPlayer;
-
-    static KSTCar() => ClassWide.OnReset(static () =>
-    {
-        gameController = null;
-        targetPlayer = null;
-        frameCamera = null;
-        frameCameraFrame = -1;
-    });
+    public static KSTGameController? gameController { get => gameControllerSlot.value; set => gameControllerSlot.value = value; }
+    static readonly HostLocal<KSTGameController?> gameControllerSlot = new();
+    public static Transform? targetPlayer { get => targetPlayerSlot.value; set => targetPlayerSlot.value = value; }
+    static readonly HostLocal<Transform?> targetPlayerSlot = new();
 
     public Transform? thisTransform;
     public Vector3 targetPosition;
@@ -60,8 +54,13 @@ public sealed partial class KSTCar : Behaviour, IPreparedForPool
     [NonCloned, KeptOnReuse] Transform? baseTransform;
     [NonCloned, KeptOnReuse] Animation? stateAnimation;
 
-    static Camera? frameCamera;
-    static int frameCameraFrame = -1;
+    static readonly HostLocal<FrameCamera> frameCamera = new(static () => new FrameCamera());
+
+    sealed class FrameCamera
+    {
+        public Camera? camera;
+        public int frame = -1;
+    }
 
     bool IsPlayer
     {
@@ -140,12 +139,13 @@ public sealed partial class KSTCar : Behaviour, IPreparedForPool
     static Camera? MainCamera()
     {
         int frame = Clock.frameCount;
-        if (frameCameraFrame != frame || !frameCamera.IsAlive())
+        var cached = frameCamera.value;
+        if (cached.frame != frame || !cached.camera.IsAlive())
         {
-            frameCamera = Camera.main;
-            frameCameraFrame = frame;
+            cached.camera = Camera.main;
+            cached.frame = frame;
         }
-        return frameCamera;
+        return cached.camera;
     }
 
     void ChaseSteering()

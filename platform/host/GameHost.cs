@@ -8,8 +8,8 @@ internal enum CallKind { Create, Enable, Start, Disable, Destroy }
 /// Owns one running game: clock, scenes, physics, input, store, scheduler, tweens, animation, audio,
 /// adverts and the frame loop. Its scenes' components reach it through their scene. It is the current
 /// host of its thread (what the class-wide facades such as <see cref="Clock"/> act on) while it steps,
-/// builds a scene or tears down, and between frames once made current. A new host runs every
-/// class-wide reset; disposing it tears its scenes down and runs them again.
+/// builds a scene or tears down, and between frames once made current. It also holds the game's
+/// class-wide values (<see cref="HostLocal{T}"/>), so each host starts with its own and nothing is reset.
 /// </summary>
 public sealed partial class GameHost : IDisposable
 {
@@ -44,6 +44,8 @@ public sealed partial class GameHost : IDisposable
     internal int structureVersion;
     /// <summary>Animations and animators, advanced after the after-update calls.</summary>
     internal readonly AnimationSystem animation;
+    /// <summary>This host's class-wide values (<see cref="HostLocal{T}"/>), by the slot's place.</summary>
+    internal object?[] locals = new object?[64];
     bool disposed;
 
     public GameHost(IKeyValueStore? store = null, IBackend? backend = null, int seed = 0)
@@ -59,7 +61,6 @@ public sealed partial class GameHost : IDisposable
         tweens = new TweenEngine(this);
         animation = new AnimationSystem(this);
         ads = new AdServices(this);
-        ClassWide.ResetAll();
     }
 
     /// <summary>
@@ -394,7 +395,7 @@ public sealed partial class GameHost : IDisposable
         obj.scene = null;
     }
 
-    /// <summary>Tears down every scene (their objects get their disable and destroy calls), resets the class-wide fields, and closes the store and backend.</summary>
+    /// <summary>Tears down every scene (their objects get their disable and destroy calls) and closes the store and backend.</summary>
     public void Dispose()
     {
         if (disposed) return;
@@ -419,7 +420,6 @@ public sealed partial class GameHost : IDisposable
             CloseAudio();
             if (disposesBackend) backend.Dispose();
             store.Dispose();
-            ClassWide.ResetAll();
             // Made current between frames: a disposed host is current nowhere.
             Engine.Leave(outer == this ? null : outer);
         }

@@ -8,7 +8,7 @@ public sealed partial class SqliteStore
 {
     public const string FileName = "tarvolt.db";
 
-    private static readonly string[] SideFiles = ["-wal", "-shm"];
+    [ProcessWide] private static readonly string[] SideFiles = ["-wal", "-shm"];
 
     /// <summary>
     /// Opens or creates <see cref="FileName"/> in <paramref name="dataDir"/>, creating the folder, and
@@ -144,7 +144,7 @@ public sealed partial class SqliteStore
 
     /// <summary>
     /// The platform's own folder for the save: on Linux <c>$XDG_DATA_HOME/tarvolt</c> when that is set to
-    /// an absolute path, else <c>~/.local/share/tarvolt</c>; on Windows and macOS <c>Tarvolt</c> in the local
+    /// an absolute path, else <c>~/.local/share/tarvolt</c>; on Windows and macOS <c>tarvolt</c> in the local
     /// application data folder (<c>%LOCALAPPDATA%</c>, <c>~/Library/Application Support</c>).
     /// </summary>
     public static string DefaultDataDir() =>
@@ -161,7 +161,7 @@ public sealed partial class SqliteStore
         {
             if (string.IsNullOrEmpty(localAppData))
                 throw new StoreException("No local application data folder to keep the game's data in; pass --data-dir.");
-            return Path.Combine(localAppData, "Tarvolt");
+            return Path.Combine(localAppData, "tarvolt");
         }
         // The XDG rules say a relative value is invalid and must be ignored.
         if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathFullyQualified(xdgDataHome))

@@ -18,8 +18,8 @@ public sealed class DataFolderTests : IDisposable
     [Theory]
     [InlineData(SqliteStore.OsFamily.Linux, "/data/xdg", "/home/p", null, "/data/xdg/tarvolt")]
     [InlineData(SqliteStore.OsFamily.Linux, null, "/home/p", "/home/p/.local/share", "/home/p/.local/share/tarvolt")]
-    [InlineData(SqliteStore.OsFamily.Windows, "/data/xdg", "/Users/p", "/Users/p/AppData/Local", "/Users/p/AppData/Local/Tarvolt")]
-    [InlineData(SqliteStore.OsFamily.MacOS, null, "/Users/p", "/Users/p/Library/Application Support", "/Users/p/Library/Application Support/Tarvolt")]
+    [InlineData(SqliteStore.OsFamily.Windows, "/data/xdg", "/Users/p", "/Users/p/AppData/Local", "/Users/p/AppData/Local/tarvolt")]
+    [InlineData(SqliteStore.OsFamily.MacOS, null, "/Users/p", "/Users/p/Library/Application Support", "/Users/p/Library/Application Support/tarvolt")]
     public void The_save_lives_in_the_platforms_own_folder_and_no_Linux_save_moves(SqliteStore.OsFamily os, string? xdg, string home, string? local, string expected) =>
         Assert.Equal(expected, SqliteStore.DefaultDataDir(os, xdg, home, local));
 
