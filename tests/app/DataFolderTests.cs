@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tarvolt.Platform;
 using Tarvolt.Tests.Desktop;
 
@@ -77,14 +76,6 @@ public sealed class DataFolderTests : IDisposable
         return game;
     }
 
-    static void Run(string tool, params string[] args)
-    {
-        using var p = Process.Start(new ProcessStartInfo(tool, args) { RedirectStandardError = true, UseShellExecute = false })!;
-        string error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} {string.Join(' ', args)}: {error.Trim()}");
-    }
-
     static string Listing(string folder) => string.Join("\n", Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
         .Order(StringComparer.Ordinal).Select(f => $"{f} {new FileInfo(f).Length}"));
 
@@ -96,8 +87,8 @@ public sealed class DataFolderTests : IDisposable
         bool readOnly = true;
         try
         {
-            Run("mount", "--bind", game, game);
-            Run("mount", "-o", "remount,bind,ro", game, game);
+            SmallDisk.Run("mount", "--bind", game, game);
+            SmallDisk.Run("mount", "-o", "remount,bind,ro", game, game);
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
         {
@@ -115,7 +106,7 @@ public sealed class DataFolderTests : IDisposable
         }
         finally
         {
-            if (readOnly) Run("umount", game);
+            if (readOnly) SmallDisk.Run("umount", game);
         }
     }
 

@@ -36,7 +36,8 @@ sealed class SmallDisk : IDisposable
         mount.Delete(recursive: true);
     }
 
-    static void Run(string tool, params string[] args)
+    /// <summary>Runs a system tool (mount, umount) to its end; throws with what it said when it fails.</summary>
+    internal static void Run(string tool, params string[] args)
     {
         var psi = new ProcessStartInfo(tool, args) { RedirectStandardError = true, UseShellExecute = false };
         using var p = Process.Start(psi)!;
