@@ -270,15 +270,13 @@ public sealed partial class GameHost : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = snap[i];
-            snap[i] = null!;
-            if (!b.live) continue;
-            if (!b.started)
+            if (which == CallMask.Update && b.updateBatch is { } batch)
             {
-                // Added during this walk: its start comes before its first per-frame call.
-                b.started = true;
-                Call(b, CallKind.Start);
-                if (!b.live) continue;
+                i = RunBatch(batch, snap, i, n) - 1;
+                continue;
             }
+            snap[i] = null!;
+            if (!Ready(b)) continue;
             try
             {
                 switch (which)
@@ -294,6 +292,44 @@ public sealed partial class GameHost : IDisposable
             }
         }
     }
+
+    /// <summary>Live, and started: one added during this walk has its start before its first per-frame call.</summary>
+    bool Ready(Behaviour b)
+    {
+        if (!b.live) return false;
+        if (b.started) return true;
+        b.started = true;
+        Call(b, CallKind.Start);
+        return b.live;
+    }
+
+    /// <summary>
+    /// The run of behaviours from <paramref name="start"/> that name the same batch, made ready as the
+    /// walk makes each one (live, started) and handed over in their order; returns where the run ends.
+    /// </summary>
+    int RunBatch(IUpdateBatch batch, Behaviour[] snap, int start, int n)
+    {
+        int end = start, ready = 0;
+        if (batchRun.Length < n - start) batchRun = new Behaviour[Math.Max(n - start, batchRun.Length * 2)];
+        for (; end < n && ReferenceEquals(snap[end].updateBatch, batch); end++)
+        {
+            var b = snap[end];
+            snap[end] = null!;
+            if (Ready(b)) batchRun[ready++] = b;
+        }
+        try
+        {
+            batch.UpdateAll(new UpdateRun(this, batchRun, ready));
+        }
+        catch (Exception e)
+        {
+            ReportException(batchRun[0], "Update", e);
+        }
+        Array.Clear(batchRun, 0, ready);
+        return end;
+    }
+
+    Behaviour[] batchRun = new Behaviour[2048];
 
     Behaviour[] updateWalk = new Behaviour[8192], lateWalk = new Behaviour[2048], fixedWalk = new Behaviour[256];
 
