@@ -379,6 +379,12 @@ public static class Input
     public static Touch GetTouch(int i) => S.GetTouch(i);
     /// <summary>The game runs on a phone (or plays as one with --touch).</summary>
     public static bool isPhone => S.isPhone;
+    public static Bindings bindings => S.bindings;
+    public static InputDevice lastDevice => S.lastDevice;
+    public static void BeginCapture() => S.BeginCapture();
+    public static void EndCapture() => S.EndCapture();
+    public static Key KeyPressed() => S.KeyPressed();
+    public static PadButton PadPressed() => S.PadPressed();
 }
 
 public static class Screen
