@@ -42,14 +42,14 @@ public static partial class GamePlayUI
         {
             var (action, actions, moreKeys, morePad) = ControlRows[i];
             float y = 92 - i * 30;
-            Label("Action" + i, panel, action, 23f, Center, new Vector2(-230, y), new Vector2(260, 32), TextAnchor.MiddleLeft);
+            Label("Action" + i, panel, action, 25f, Center, new Vector2(-230, y), new Vector2(260, 32), TextAnchor.MiddleLeft);
             list.rows[i] = new KSTControlsList.Row
             {
                 actions = actions,
                 moreKeys = moreKeys,
                 morePad = morePad,
-                keys = Label("Keys" + i, panel, "", 23f, Center, new Vector2(20, y), new Vector2(240, 32), TextAnchor.MiddleLeft, bold: false, color: Muted),
-                pad = Label("Pad" + i, panel, "", 23f, Center, new Vector2(250, y), new Vector2(200, 32), TextAnchor.MiddleLeft, bold: false, color: Muted),
+                keys = Label("Keys" + i, panel, "", 25f, Center, new Vector2(20, y), new Vector2(240, 32), TextAnchor.MiddleLeft, bold: false, color: Muted),
+                pad = Label("Pad" + i, panel, "", 25f, Center, new Vector2(250, y), new Vector2(200, 32), TextAnchor.MiddleLeft, bold: false, color: Muted),
             };
         }
     }
@@ -60,19 +60,19 @@ public static partial class GamePlayUI
         var page = Node("RebindPage", parent, Center, Vector2.Zero, SafeArea);
         var card = ModalCard(page, "REBIND", new Vector2(1000, 620));
         var rebind = page.AddComponent<KSTRebind>();
-        Label("Keyboard", card.transform, "KEYBOARD", 22f, Center, new Vector2(-35, 200), new Vector2(290, 28), color: AccentLight);
-        Label("Gamepad", card.transform, "GAMEPAD", 22f, Center, new Vector2(285, 200), new Vector2(290, 28), color: AccentLight);
+        Label("Keyboard", card.transform, "KEYBOARD", 25f, Center, new Vector2(-35, 200), new Vector2(290, 28), color: AccentLight);
+        Label("Gamepad", card.transform, "GAMEPAD", 25f, Center, new Vector2(285, 200), new Vector2(290, 28), color: AccentLight);
         int n = Bindings.Count;
         rebind.keyCells = new Button[n * Bindings.Slots];
         rebind.padCells = new Button[n * Bindings.Slots];
         for (int a = 0; a < n; a++)
         {
             float y = 166 - a * 35;
-            Label("Action" + a, card.transform, Bindings.ActionName((GameAction)a), 22f, Center, new Vector2(-340, y), new Vector2(280, 32), TextAnchor.MiddleLeft);
+            Label("Action" + a, card.transform, Bindings.ActionName((GameAction)a), 25f, Center, new Vector2(-340, y), new Vector2(280, 32), TextAnchor.MiddleLeft);
             for (int s = 0; s < Bindings.Slots; s++)
             {
-                var key = Button($"Key{a}.{s}", card.transform, "", Center, new Vector2(-110 + s * 150, y), new Vector2(140, 31), ButtonStyle.Ghost, null, 22f);
-                var pad = Button($"Pad{a}.{s}", card.transform, "", Center, new Vector2(210 + s * 150, y), new Vector2(140, 31), ButtonStyle.Ghost, null, 22f);
+                var key = Button($"Key{a}.{s}", card.transform, "", Center, new Vector2(-110 + s * 150, y), new Vector2(140, 31), ButtonStyle.Ghost, null, 25f);
+                var pad = Button($"Pad{a}.{s}", card.transform, "", Center, new Vector2(210 + s * 150, y), new Vector2(140, 31), ButtonStyle.Ghost, null, 25f);
                 rebind.keyCells[a * Bindings.Slots + s] = key;
                 rebind.padCells[a * Bindings.Slots + s] = pad;
                 int action = a, slot = s;
@@ -80,8 +80,8 @@ public static partial class GamePlayUI
                 pad.onClick.AddListener(() => rebind.Listen((GameAction)action, slot, onPad: true));
             }
         }
-        rebind.status = Label("Status", card.transform, "", 22f, Center, new Vector2(0, -192), new Vector2(940, 30), bold: false, color: Muted);
-        var reset = Button("Reset", card.transform, "Reset to defaults", Center, new Vector2(0, -244), new Vector2(300, 48), ButtonStyle.Secondary, null, 24f);
+        rebind.status = Label("Status", card.transform, "", 25f, Center, new Vector2(0, -192), new Vector2(940, 30), bold: false, color: Muted);
+        var reset = Button("Reset", card.transform, "Reset to defaults", Center, new Vector2(0, -244), new Vector2(300, 48), ButtonStyle.Secondary, null, 25f);
         reset.onClick.AddListener(rebind.ResetToDefaults);
         var close = RoundButton("Close", card.transform, Icons.Close, TopRight, new Vector2(-16, -16), 48f);
         close.onClick.AddListener(() => page.SetActive(false));

@@ -242,8 +242,8 @@ public static partial class GamePlayUI
         var keysHeader = Label("Keyboard", panel.transform, "KEYBOARD", 25f, Center, new Vector2(20, 124), new Vector2(240, 30), TextAnchor.MiddleLeft, color: AccentLight);
         var padHeader = Label("Gamepad", panel.transform, "GAMEPAD", 25f, Center, new Vector2(250, 124), new Vector2(200, 30), TextAnchor.MiddleLeft, color: AccentLight);
         BuildControlsList(panel.transform, keysHeader, padHeader);
-        var rebind = Button("Rebind", panel.transform, "Change keys and buttons", Center, new Vector2(0, -222), new Vector2(380, 50), ButtonStyle.Primary, null, 24f);
-        Label("Mouse", panel.transform, "Mouse: hold the left or right half of the road to steer", 23f,
+        var rebind = Button("Rebind", panel.transform, "Change keys and buttons", Center, new Vector2(0, -222), new Vector2(380, 50), ButtonStyle.Primary, null, 25f);
+        Label("Mouse", panel.transform, "Mouse: hold the left or right half of the road to steer", 25f,
             Center, new Vector2(0, -268), new Vector2(700, 30), bold: false, color: Muted);
         s.controlsCloseButton = RoundButton("Close", panel.transform, Icons.Close, TopRight, new Vector2(-16, -16), 48f);
         Selects(popup, rebind, s.controlsCloseButton);

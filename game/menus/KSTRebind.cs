@@ -116,7 +116,7 @@ public sealed class KSTRebind : Behaviour
         {
             var (a, s) = ((GameAction)(i / Bindings.Slots), i % Bindings.Slots);
             bool here = waiting && a == action && s == slot;
-            if (keyLabels[i].IsAlive()) keyLabels[i]!.text = here && !pad ? "press a key" : Bindings.KeyName(b.KeyOf(a, s));
+            if (keyLabels[i].IsAlive()) keyLabels[i]!.text = here && !pad ? "press" : Bindings.KeyName(b.KeyOf(a, s));
             if (i < padLabels.Length && padLabels[i].IsAlive()) padLabels[i]!.text = here && pad ? "press" : Prompts.Glyph(b.PadOf(a, s));
         }
     }

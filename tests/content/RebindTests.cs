@@ -59,7 +59,7 @@ public sealed class RebindTests : RealSceneTest
         var gc = StartApp(seed: 3);
         OpenRebind(gc);
         Click(Btn(gc.mOption_Page, Page + "/Card/Key4.0"));
-        Assert.Equal("press a key", Cell(gc, "Key4.0"));
+        Assert.Equal("press", Cell(gc, "Key4.0"));
         // Escape while it waits keeps the key and leaves the page open.
         Press(Key.Escape);
         Assert.Equal(("Nothing changed", "B"), (Status(gc), Cell(gc, "Key4.0")));
