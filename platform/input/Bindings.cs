@@ -27,7 +27,7 @@ public sealed class Bindings
     /// <summary>Grows on every change, so prompts know when to speak again.</summary>
     public int version { get; private set; }
 
-    static readonly (GameAction action, Key k1, Key k2, PadButton p1, PadButton p2)[] Default =
+    [ProcessWide] static readonly (GameAction action, Key k1, Key k2, PadButton p1, PadButton p2)[] Default =
     [
         (GameAction.SteerLeft, Key.Left, Key.A, PadButton.DpadLeft, PadButton.None),
         (GameAction.SteerRight, Key.Right, Key.D, PadButton.DpadRight, PadButton.None),
@@ -270,8 +270,8 @@ public sealed class Bindings
     }
 
     // By name only: Enum.TryParse would take "7" or "B, R" as well.
-    static readonly Dictionary<string, Key> Names = Enum.GetValues<Key>().ToDictionary(k => k.ToString(), k => k, StringComparer.Ordinal);
-    static readonly Dictionary<string, PadButton> PadNames = Enum.GetValues<PadButton>().ToDictionary(k => k.ToString(), k => k, StringComparer.Ordinal);
+    [ProcessWide] static readonly Dictionary<string, Key> Names = Enum.GetValues<Key>().ToDictionary(k => k.ToString(), k => k, StringComparer.Ordinal);
+    [ProcessWide] static readonly Dictionary<string, PadButton> PadNames = Enum.GetValues<PadButton>().ToDictionary(k => k.ToString(), k => k, StringComparer.Ordinal);
 
     public static string ActionName(GameAction a) => a switch
     {

@@ -8,7 +8,7 @@ public sealed partial class SqliteStore
 {
     public const string FileName = "tarvolt.db";
 
-    private static readonly string[] SideFiles = ["-wal", "-shm"];
+    [ProcessWide] private static readonly string[] SideFiles = ["-wal", "-shm"];
 
     /// <summary>
     /// Opens or creates <see cref="FileName"/> in <paramref name="dataDir"/>, creating the folder, and
