@@ -89,65 +89,38 @@ public sealed class Bindings
         _ => null,
     };
 
-    public BindResult BindKey(GameAction a, int slot, Key k)
-    {
-        if (IsFixed(a, slot)) return new(false, $"Esc always backs out: {ActionName(a)} keeps it");
-        if (k == Key.None) return new(false, "no key");
-        if (Refusal(a, k) is { } why) return new(false, $"{why}: not bound");
-        var old = keys[(int)a, slot];
-        for (int o = 0; o < Count; o++)
-            for (int s = 0; s < Slots; s++)
-            {
-                if ((o == (int)a && s == slot) || keys[o, s] != k) continue;
-                var other = (GameAction)o;
-                if (o == (int)a)
-                {
-                    // Already on the other slot of the same action: the slots trade places.
-                    keys[o, s] = old;
-                    keys[(int)a, slot] = k;
-                    version++;
-                    return new(true, $"{ActionName(a)}: {KeyName(k)}");
-                }
-                if (IsFixed(other, s) || (old != Key.None && Refusal(other, old) != null))
-                    return new(false, $"{KeyName(k)} is on {ActionName(other)}: not bound");
-                keys[o, s] = old;
-                keys[(int)a, slot] = k;
-                version++;
-                return new(true, $"{KeyName(k)} was on {ActionName(other)}: swapped, {ActionName(other)} is now {KeyName(old)}", other);
-            }
-        keys[(int)a, slot] = k;
-        version++;
-        return new(true, $"{ActionName(a)}: {KeyName(k)}");
-    }
+    public BindResult BindKey(GameAction a, int slot, Key k) =>
+        k == Key.None ? new(false, "no key") : Bind(keys, a, slot, k, "Esc", Refusal, KeyName);
 
-    public BindResult BindPad(GameAction a, int slot, PadButton p)
+    public BindResult BindPad(GameAction a, int slot, PadButton p) =>
+        p == PadButton.None ? new(false, "no button") : Bind(pads, a, slot, p, "B", Refusal, PadName);
+
+    /// <summary>Puts a key or button on a slot: a taken one swaps with the action that had it, unless that one may not take the old one.</summary>
+    BindResult Bind<T>(T[,] table, GameAction a, int slot, T value, string backKey, Func<GameAction, T, string?> refusal, Func<T, string> name)
+        where T : struct, Enum
     {
-        if (IsFixed(a, slot)) return new(false, $"B always backs out: {ActionName(a)} keeps it");
-        if (p == PadButton.None) return new(false, "no button");
-        if (Refusal(a, p) is { } why) return new(false, $"{why}: not bound");
-        var old = pads[(int)a, slot];
+        if (IsFixed(a, slot)) return new(false, $"{backKey} always backs out: {ActionName(a)} keeps it");
+        if (refusal(a, value) is { } why) return new(false, $"{why}: not bound");
+        var old = table[(int)a, slot];
         for (int o = 0; o < Count; o++)
             for (int s = 0; s < Slots; s++)
             {
-                if ((o == (int)a && s == slot) || pads[o, s] != p) continue;
+                if ((o == (int)a && s == slot) || !EqualityComparer<T>.Default.Equals(table[o, s], value)) continue;
                 var other = (GameAction)o;
-                if (o == (int)a)
-                {
-                    pads[o, s] = old;
-                    pads[(int)a, slot] = p;
-                    version++;
-                    return new(true, $"{ActionName(a)}: {PadName(p)}");
-                }
-                if (IsFixed(other, s) || (old != PadButton.None && Refusal(other, old) != null))
-                    return new(false, $"{PadName(p)} is on {ActionName(other)}: not bound");
-                pads[o, s] = old;
-                pads[(int)a, slot] = p;
+                bool swapped = o != (int)a;
+                // On the other slot of the same action the two slots just trade places.
+                if (swapped && (IsFixed(other, s) || (!old.Equals(default(T)) && refusal(other, old) != null)))
+                    return new(false, $"{name(value)} is on {ActionName(other)}: not bound");
+                table[o, s] = old;
+                table[(int)a, slot] = value;
                 version++;
-                return new(true, $"{PadName(p)} was on {ActionName(other)}: swapped, {ActionName(other)} is now {PadName(old)}", other);
+                return swapped
+                    ? new(true, $"{name(value)} was on {ActionName(other)}: swapped, {ActionName(other)} is now {name(old)}", other)
+                    : new(true, $"{ActionName(a)}: {name(value)}");
             }
-        pads[(int)a, slot] = p;
+        table[(int)a, slot] = value;
         version++;
-        return new(true, $"{ActionName(a)}: {PadName(p)}");
+        return new(true, $"{ActionName(a)}: {name(value)}");
     }
 
     /// <summary>Empties a slot (the fixed one stays).</summary>

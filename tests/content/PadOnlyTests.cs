@@ -1,6 +1,7 @@
 using Kestrun;
 using Tarvolt.Content;
 using Tarvolt.Platform;
+using static Tarvolt.Tests.PadFeed;
 
 namespace Tarvolt.Tests;
 
@@ -12,14 +13,6 @@ namespace Tarvolt.Tests;
 [Collection("Engine")]
 public sealed class PadOnlyTests : RealSceneTest
 {
-    static void Down(InputState s, bool on) => s.gamepadDown = on;
-    static void Right(InputState s, bool on) => s.gamepadRight = on;
-    static void Left(InputState s, bool on) => s.gamepadLeft = on;
-    static void A(InputState s, bool on) => s.gamepadSubmit = on;
-    static void B(InputState s, bool on) => s.gamepadCancel = on;
-    static void X(InputState s, bool on) => s.gamepadXButton = on;
-    static void Back(InputState s, bool on) => s.gamepadRestart = on;
-
     void Tap(Action<InputState, bool> button, int after = 30)
     {
         button(host.input, true);
@@ -45,64 +38,63 @@ public sealed class PadOnlyTests : RealSceneTest
         var gc = StartApp(seed: 3);
         (host.input.screenWidth, host.input.screenHeight) = (1280, 800);
         host.Frames(150);
-        Taps(Down, Down, Down, Down);
+        Taps(PadDown, PadDown, PadDown, PadDown);
         Assert.Equal("Options", Selected());
         Assert.Equal("<color=#4CD964>A</color> to play  ·  d-pad to choose  ·  <color=#FF5A4E>B</color> to go back", TextOf(gc.menuCanvas, "Hint"));
 
         // The options, the Controls pop-up with the pad's column lit and the rebinding page, and back out of each with B.
-        Tap(A, 90);
+        Tap(PadA, 90);
         Assert.True(Shows(gc.mOption_Page));
-        Taps(Down, Down, Right);
+        Taps(PadDown, PadDown, PadRight);
         Assert.Equal("Controls", Selected());
-        Tap(A);
+        Tap(PadA);
         Assert.True(Shows(gc.mOption_Page, "ControlsPopUp"));
         Assert.Equal("<color=#4CD964>A</color>", TextOf(gc.mOption_Page, "ControlsPopUp/Card/Pad1"));
-        Tap(A);
+        Tap(PadA);
         Assert.True(Shows(gc.mOption_Page, "ControlsPopUp/RebindPage"));
         foreach (var (path, open) in new[] { ("ControlsPopUp/RebindPage", false), ("ControlsPopUp", false) })
         {
-            Tap(B);
+            Tap(PadB);
             Assert.Equal(open, Shows(gc.mOption_Page, path));
         }
-        Tap(B, 90);
+        Tap(PadB, 90);
         Assert.False(Shows(gc.mOption_Page));
 
         // The menu's other pages, each opened with A and left with B, from Options and back to it.
-        static void Up(InputState s, bool on) => s.gamepadUp = on;
         foreach (var (there, back, page) in new (Action<InputState, bool>[], Action<InputState, bool>[], Func<bool>)[]
         {
-            ([Up, Up], [Down, Down], () => Shows(gc.achivementPage)),
-            ([Up], [Down], () => Shows(gc.gameModePage)),
-            ([Right], [Left], () => Shows(gc.ShopPage)),
-            ([Right, Right], [Left, Left], () => Shows(gc.menuCanvas, "ExitPopUp")),
+            ([PadUp, PadUp], [PadDown, PadDown], () => Shows(gc.achivementPage)),
+            ([PadUp], [PadDown], () => Shows(gc.gameModePage)),
+            ([PadRight], [PadLeft], () => Shows(gc.ShopPage)),
+            ([PadRight, PadRight], [PadLeft, PadLeft], () => Shows(gc.menuCanvas, "ExitPopUp")),
         })
         {
             Assert.Equal("Options", Selected());
             Taps(there);
             var opener = EventSystem.current!.currentSelectedGameObject;
-            Tap(A, 90);
+            Tap(PadA, 90);
             Assert.True(page(), $"the page of {opener?.name}");
             Assert.NotSame(opener, EventSystem.current!.currentSelectedGameObject);
             // Back on the menu where it left off (a page may slide away rather than go).
-            Tap(B, 90);
+            Tap(PadB, 90);
             Assert.Same(opener, EventSystem.current!.currentSelectedGameObject);
             Taps(back);
         }
 
         // A run: Play, the garage's drive, steering on the stick, a bomb, a pause and its resume, to the end.
-        Taps(Up, Up, Up);
+        Taps(PadUp, PadUp, PadUp);
         Assert.Equal("Button", Selected());
-        Tap(A, 90);
+        Tap(PadA, 90);
         Assert.Contains("<color=#4CD964>A</color>  buy / drive", TextOf(gc.shopMenu!.gameObject, "HeaderSlot/Header/Hint"));
-        Tap(A, 240);
+        Tap(PadA, 240);
         Assert.True(gc.gameStarted);
         gc.numberOfBombs = 1;
-        Tap(X);
+        Tap(PadX);
         Assert.Equal(0, gc.numberOfBombs);
-        Tap(B);
+        Tap(PadB);
         Assert.True(Shows(gc.pauseCanvas!));
         Assert.Equal("Back: quick restart", TextOf(gc.pauseCanvas!, "Card/QuickRestart"));
-        Tap(A);
+        Tap(PadA);
         Assert.False(Shows(gc.pauseCanvas!));
         host.input.gamepadX = 0.8f;
         host.Frames(60);
@@ -110,7 +102,7 @@ public sealed class PadOnlyTests : RealSceneTest
         host.input.gamepadX = 0f;
         Assert.True(FramesUntil(() => Shows(gc.gameOverCanvas!), 60 * 600) >= 0, "the run never ended");
         host.Frames(120);
-        Tap(Back, 10);
+        Tap(PadBack, 10);
         host.Frames(120);
         gc = Controller();
         Assert.True(gc.gameStarted);

@@ -1,6 +1,7 @@
 using Kestrun;
 using Tarvolt.Content;
 using Tarvolt.Platform;
+using static Tarvolt.Tests.PadFeed;
 
 namespace Tarvolt.Tests;
 
@@ -37,13 +38,6 @@ public sealed class RebindTests : RealSceneTest
         host.Frames(2);
     }
 
-    static void PadX(InputState s, bool on) => s.gamepadXButton = on;
-    static void PadY(InputState s, bool on) => s.gamepadYButton = on;
-    static void PadA(InputState s, bool on) => s.gamepadSubmit = on;
-    static void PadB(InputState s, bool on) => s.gamepadCancel = on;
-    static void PadDown(InputState s, bool on) => s.gamepadDown = on;
-    static void PadRight(InputState s, bool on) => s.gamepadRight = on;
-
     void StartRun(KSTGameController gc)
     {
         Click(Btn(gc.menuCanvas, "PlaySlot/TweenPlayBtn/Button"));
@@ -77,18 +71,19 @@ public sealed class RebindTests : RealSceneTest
         host.Frames(150);
         StartRun(gc);
         host.Frames(200);
-        // As after a bomb crate and a rocket crate.
+        Weapons(gc, (() => Press(Key.B, held: 3), 3, 3), (() => Press(Key.R, held: 3), 2, 3), (() => Press(Key.Q, held: 3), 2, 2));
+    }
+
+    /// <summary>Each press in turn, with the bombs and rockets left after it (three of each to start, as after two crates).</summary>
+    void Weapons(KSTGameController gc, params (Action press, int bombs, int rockets)[] presses)
+    {
         (gc.numberOfBombs, gc.numberOfRockets) = (3, 3);
-        int bombs = 3, rockets = 3;
-        Press(Key.B, held: 3);
-        host.Frames(30);
-        Assert.Equal((bombs, rockets), (gc.numberOfBombs, gc.numberOfRockets));
-        Press(Key.R, held: 3);
-        host.Frames(30);
-        Assert.Equal((bombs - 1, rockets), (gc.numberOfBombs, gc.numberOfRockets));
-        Press(Key.Q, held: 3);
-        host.Frames(30);
-        Assert.Equal((bombs - 1, rockets - 1), (gc.numberOfBombs, gc.numberOfRockets));
+        foreach (var (press, bombs, rockets) in presses)
+        {
+            press();
+            host.Frames(30);
+            Assert.Equal((bombs, rockets), (gc.numberOfBombs, gc.numberOfRockets));
+        }
     }
 
     [Fact]
@@ -115,14 +110,7 @@ public sealed class RebindTests : RealSceneTest
         StartRun(gc);
         host.Frames(200);
         // As after a bomb crate and a rocket crate.
-        (gc.numberOfBombs, gc.numberOfRockets) = (3, 3);
-        int bombs = 3, rockets = 3;
-        Pad(PadY);
-        host.Frames(30);
-        Assert.Equal((bombs - 1, rockets), (gc.numberOfBombs, gc.numberOfRockets));
-        Pad(PadX);
-        host.Frames(30);
-        Assert.Equal((bombs - 1, rockets - 1), (gc.numberOfBombs, gc.numberOfRockets));
+        Weapons(gc, (() => Pad(PadY), 2, 3), (() => Pad(PadX), 2, 2));
     }
 
     [Fact]
