@@ -196,33 +196,25 @@ public sealed class Bindings
 
     static string Shown(string text) => text == "\0" ? "not a text" : text.Length > 40 ? $"\"{text[..40]}...\"" : $"\"{text}\"";
 
-    string? ReadKeys(GameAction a, string text)
-    {
-        var parts = text.Split(',');
-        if (parts.Length != Slots) return "is not two keys";
-        for (int s = 0; s < Slots; s++)
-        {
-            if (!Names.TryGetValue(parts[s], out var k)) return $"names no key (\"{Trim(parts[s])}\")";
-            if (k != Key.None && Refusal(a, k) is { } why) return $"may not be bound ({why})";
-            if (IsFixed(a, s) && k != Key.Escape) return "takes Esc off backing out";
-            keys[(int)a, s] = k;
-        }
-        if (keys[(int)a, 0] != Key.None && keys[(int)a, 0] == keys[(int)a, 1]) return "holds one key twice";
-        return null;
-    }
+    string? ReadKeys(GameAction a, string text) => Read(keys, a, text, Names, Refusal, Key.Escape, "key", "Esc");
 
-    string? ReadPads(GameAction a, string text)
+    string? ReadPads(GameAction a, string text) => Read(pads, a, text, PadNames, Refusal, PadButton.B, "button", "B");
+
+    /// <summary>Two names into an action's slots, or why they cannot go there.</summary>
+    static string? Read<T>(T[,] table, GameAction a, string text, Dictionary<string, T> names, Func<GameAction, T, string?> refusal,
+        T back, string what, string backName) where T : struct, Enum
     {
         var parts = text.Split(',');
-        if (parts.Length != Slots) return "is not two buttons";
+        if (parts.Length != Slots) return $"is not two {what}s";
         for (int s = 0; s < Slots; s++)
         {
-            if (!PadNames.TryGetValue(parts[s], out var p)) return $"names no button (\"{Trim(parts[s])}\")";
-            if (p != PadButton.None && Refusal(a, p) is { } why) return $"may not be bound ({why})";
-            if (IsFixed(a, s) && p != PadButton.B) return "takes B off backing out";
-            pads[(int)a, s] = p;
+            if (!names.TryGetValue(parts[s], out var v)) return $"names no {what} (\"{Trim(parts[s])}\")";
+            bool none = v.Equals(default(T));
+            if (!none && refusal(a, v) is { } why) return $"may not be bound ({why})";
+            if (IsFixed(a, s) && !v.Equals(back)) return $"takes {backName} off backing out";
+            table[(int)a, s] = v;
         }
-        if (pads[(int)a, 0] != PadButton.None && pads[(int)a, 0] == pads[(int)a, 1]) return "holds one button twice";
+        if (!table[(int)a, 0].Equals(default(T)) && table[(int)a, 0].Equals(table[(int)a, 1])) return $"holds one {what} twice";
         return null;
     }
 
