@@ -6,7 +6,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>The menu pages of the real scene: how each flies in and out, when a closing page goes, and the swooshes.</summary>
-[Collection("Engine")]
 public sealed class MenuPageTests : RealSceneTest
 {
     const float Dt = 0.05f;

@@ -78,7 +78,6 @@ sealed class MonkeyBackend(int seed, bool touch) : IBackend
 /// The real game scene under random input for tens of thousands of frames, over several seeds,
 /// with runs, deaths and reloads: nothing throws, and what the player earned stays earned.
 /// </summary>
-[Collection("Engine")]
 public sealed class MonkeyTests(ITestOutputHelper output)
 {
     // A quick restart's flag lives from the reload to the new scene's first frame.

@@ -5,7 +5,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>The menu's notice about the save, shown and dismissed as a player sees it.</summary>
-[Collection("Engine")]
 public sealed class SaveNoticeTests : RealSceneTest
 {
     /// <summary>Loads the game scene and returns the notice box on its menu.</summary>

@@ -6,7 +6,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>Audio switches, sound pitch, splash and level loading, advert dispatch and rewards, sharing and rating, UI helpers.</summary>
-[Collection("Engine")]
 public sealed class PresentationTests : IDisposable
 {
     readonly GameHost host;

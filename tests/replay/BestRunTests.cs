@@ -9,7 +9,6 @@ namespace Tarvolt.Tests;
 /// that can be watched, replaced by a better run, played back over a copy of its values (nothing
 /// stored changes), left with Escape, and dropped when it no longer plays back.
 /// </summary>
-[Collection("Engine")]
 public sealed class BestRunTests : IDisposable
 {
     readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("tarvolt-best-");
