@@ -14,6 +14,9 @@ public interface IBackend : IDisposable
 
     /// <summary>Seconds since the last call, measured by the backend's clock.</summary>
     float MeasureFrameDelta();
+
+    /// <summary>Someone sees the frames as they come (a window): a played log keeps its own pace there, and Escape leaves it.</summary>
+    bool showsFrames => true;
 }
 
 /// <summary>No window, no devices: frames are stepped with a fixed delta.</summary>
@@ -23,5 +26,6 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f) : IBackend
     public void PollInput(InputState input) { }
     public void Render(GameHost host) { }
     public float MeasureFrameDelta() => frameDelta;
+    public bool showsFrames => false;
     public void Dispose() { }
 }

@@ -30,8 +30,8 @@ public sealed class RunPlayback
     {
         PrepareStore(log, store);
         var host = new GameHost(store, backend, log.seed) { disposesBackend = ownsBackend };
-        playback = new RunPlayback(log) { liveEscape = backend is not HeadlessBackend };
-        host.playback = playback;
+        playback = new RunPlayback(log) { liveEscape = backend.showsFrames };
+        playback.Attach(host);
         try
         {
             register(host);
@@ -87,6 +87,27 @@ public sealed class RunPlayback
     public bool done => finished || drift != null || left;
 
     internal float NextDelta() => log.frames[next].delta;
+
+    // Whether this frame is played from the log: decided as it begins, so the frame that ends the playback is still checked.
+    bool playing;
+
+    void Attach(GameHost host)
+    {
+        host.deltaFeed = delta =>
+        {
+            playing = !done;
+            return playing ? NextDelta() : delta;
+        };
+        host.polled += h =>
+        {
+            if (playing) Feed(h.input);
+        };
+        host.sceneActivating += (h, _) => Activating(h);
+        host.frameEnded += h =>
+        {
+            if (playing) EndFrame(h);
+        };
+    }
 
     /// <summary>
     /// Plays on in a window at the pace the run was played: a frame waits for the clock, and a host
@@ -144,7 +165,7 @@ public sealed class RunPlayback
         }
     }
 
-    internal void Feed(InputState input)
+    void Feed(InputState input)
     {
         if (liveEscape)
         {
@@ -155,14 +176,14 @@ public sealed class RunPlayback
         log.frames[next].FeedInto(input);
     }
 
-    internal void Activating(GameHost host)
+    void Activating(GameHost host)
     {
         if (restored) return;
         restored = true;
         log.start.Restore(host);
     }
 
-    internal void EndFrame(GameHost host)
+    void EndFrame(GameHost host)
     {
         int frame = next++;
         if (!checks) return;

@@ -1,3 +1,4 @@
+using Kestrun;
 using Tarvolt.Content;
 using Tarvolt.Platform;
 using Tarvolt.Tests.Desktop;
@@ -78,7 +79,7 @@ public sealed class BestRunTests : IDisposable
         s.Click(WatchButton(s), after: 0);
         s.host.Run(1);
 
-        var watch = s.host.bestRun!.lastWatch!;
+        var watch = BestRun.Of(s.host)!.lastWatch!;
         Assert.True(watch.finished && watch.drift == null, watch.drift ?? $"played {watch.played} of {watch.frameCount} frames");
         Assert.Equal(before, Stored(s));
         s.Frames(60);
@@ -100,12 +101,12 @@ public sealed class BestRunTests : IDisposable
         {
             // The keeper of the next start reads the kept run's score.
             keeper.ToMenu();
-            Assert.Equal(first.score, keeper.host.bestRun!.score);
-            keeper.host.bestRun.Offer(first.score);
-            keeper.host.bestRun.Offer(first.score - 1);
+            Assert.Equal(first.score, BestRun.Of(keeper.host)!.score);
+            BestRun.Of(keeper.host)!.Offer(first.score);
+            BestRun.Of(keeper.host)!.Offer(first.score - 1);
             keeper.Frames(BestRun.AfterOffer + 10);
             Assert.Equal(File.ReadAllBytes(Kept), first.ToBytes());
-            keeper.host.bestRun.Offer(first.score + 1);
+            BestRun.Of(keeper.host)!.Offer(first.score + 1);
             keeper.Frames(BestRun.AfterOffer + 10);
             Assert.Equal(first.score + 1, RunLog.Read(Kept, GameContent.BuildIdentity).score);
         }
@@ -122,7 +123,7 @@ public sealed class BestRunTests : IDisposable
         keys.EscapeAfter(90);
         s.host.Run(1);
 
-        var watch = s.host.bestRun!.lastWatch!;
+        var watch = BestRun.Of(s.host)!.lastWatch!;
         Assert.True(watch.left && watch.drift == null, $"left {watch.left}, {watch.drift}");
         // What led to the run played unseen first; the keyboard is read from where the run shows.
         Assert.InRange(watch.played, watch.firstRunFrame + 85, watch.firstRunFrame + 95);
