@@ -45,7 +45,7 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Animations and animators, advanced after the after-update calls.</summary>
     internal readonly AnimationSystem animation;
     /// <summary>This host's class-wide values (<see cref="HostLocal{T}"/>), by the slot's place.</summary>
-    internal object?[] locals = new object?[64];
+    internal object?[] locals = HostLocals.ForNewHost();
     bool disposed;
 
     public GameHost(IKeyValueStore? store = null, IBackend? backend = null, int seed = 0)
