@@ -1,4 +1,5 @@
 using Tarvolt.Desktop;
+using Tarvolt.Content;
 using Tarvolt.Platform;
 
 namespace Tarvolt.App;
@@ -6,8 +7,14 @@ namespace Tarvolt.App;
 /// <summary>Opens the window backend; kept apart so the headless path never touches the window library.</summary>
 internal static class DesktopStart
 {
-    public static IBackend Open(Options options) =>
-        DesktopBackend.TryCreate(new DesktopOptions
+    /// <summary>Window systems scale the window's icon to their title bars and task lists; 64 px reads at both.</summary>
+    const int IconSize = 64;
+
+    public static IBackend Open(Options options)
+    {
+        // Painted while the display is asked for and the window made, which take longer.
+        var icon = Task.Run(() => GameIcon.Paint(IconSize));
+        var backend = DesktopBackend.TryCreate(new DesktopOptions
         {
             width = options.width,
             height = options.height,
@@ -17,6 +24,9 @@ internal static class DesktopStart
             vsync = options.shots == null,
             targetFps = options.shots == null ? 60 : 0,
         }, out var error) ?? throw new StartupException(error ?? "cannot open a window", ExitCode.NoDisplay);
+        backend.SetIcon(IconSize, icon.Result);
+        return backend;
+    }
 
     public static void Attach(GameHost host, IBackend backend, Options options)
     {

@@ -36,6 +36,11 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return ExitCode.Ok;
         }
+        if (options.version)
+        {
+            Console.WriteLine($"tarvolt {GameVersion.Text} (build {GameContent.BuildIdentity})");
+            return ExitCode.Ok;
+        }
         try
         {
             return Run(options);

@@ -27,6 +27,12 @@ public abstract class Behaviour : Component
 
     public bool isActiveAndEnabled => live;
 
+    /// <summary>
+    /// Set, the host hands this behaviour's per-frame call to the batch together with every behaviour
+    /// next to it in the frame's order that names the same batch, so a crowd steps in one loop.
+    /// </summary>
+    [NonCloned] public IUpdateBatch? updateBatch;
+
     internal void SetEnabledQuietly(bool value) => _enabled = value;
 
     protected virtual void OnCreate() { }
@@ -42,6 +48,9 @@ public abstract class Behaviour : Component
     protected virtual void OnCollisionEnter2D(Collision2D collision) { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
+
+    /// <summary>For a batch: the per-frame call as the host would make it (a batch that steps its own way need not).</summary>
+    public void UpdateNow() => Update();
 
     // The host's entry points: the calls themselves stay protected so game code cannot call them by hand.
     internal void CallCreate() => OnCreate();

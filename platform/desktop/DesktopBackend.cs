@@ -99,6 +99,15 @@ public sealed partial class DesktopBackend : IBackend
         }
     }
 
+    /// <summary>The window's icon: square RGBA pixels, rows from the top.</summary>
+    public unsafe void SetIcon(int size, byte[] rgba)
+    {
+        if (rgba.Length != size * size * 4) throw new ArgumentException("the icon's pixels do not fill its size", nameof(rgba));
+        // raylib copies the pixels into the window system's own icon.
+        fixed (byte* data = rgba)
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
     /// <summary>The fonts folder beside the program, or in the source tree when run from there.</summary>
     public static string FindFontsDirectory()
     {

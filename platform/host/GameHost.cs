@@ -266,8 +266,13 @@ public sealed partial class GameHost : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = snap[i];
+            if (which == CallMask.Update && b.updateBatch is { } batch)
+            {
+                i = RunBatch(batch, snap, i, n) - 1;
+                continue;
+            }
             snap[i] = null!;
-            if (!b.live) continue;
+            if (!Ready(b)) continue;
             try
             {
                 switch (which)
@@ -283,6 +288,37 @@ public sealed partial class GameHost : IDisposable
             }
         }
     }
+
+    // The walk started everything new before its snapshot; one whose start is still to come waits for the next walk.
+    static bool Ready(Behaviour b) => b.live && b.started;
+
+    /// <summary>
+    /// The run of behaviours from <paramref name="start"/> that name the same batch, made ready as the
+    /// walk makes each one (live, started) and handed over in their order; returns where the run ends.
+    /// </summary>
+    int RunBatch(IUpdateBatch batch, Behaviour[] snap, int start, int n)
+    {
+        int end = start, ready = 0;
+        if (batchRun.Length < n - start) batchRun = new Behaviour[Math.Max(n - start, batchRun.Length * 2)];
+        for (; end < n && ReferenceEquals(snap[end].updateBatch, batch); end++)
+        {
+            var b = snap[end];
+            snap[end] = null!;
+            if (Ready(b)) batchRun[ready++] = b;
+        }
+        try
+        {
+            batch.UpdateAll(new UpdateRun(this, batchRun, ready));
+        }
+        catch (Exception e)
+        {
+            ReportException(batchRun[0], "Update", e);
+        }
+        Array.Clear(batchRun, 0, ready);
+        return end;
+    }
+
+    Behaviour[] batchRun = new Behaviour[2048];
 
     Behaviour[] updateWalk = new Behaviour[8192], lateWalk = new Behaviour[2048], fixedWalk = new Behaviour[256];
 
