@@ -147,7 +147,7 @@ public sealed partial class SceneManager
 
         old.recycling.Clear();
 
-        host.SceneActivating(scene.name);
+        host.ActivatingScene(scene.name);
         active = scene;
         scene.live = true;
         foreach (var o in scene.objects.ToArray())

@@ -59,7 +59,7 @@ public sealed partial class GameHost
     public int loads { get; internal set; }
 
     /// <summary>A scene is about to come to life, the old one gone: a log starts (or is put back) here, then the draws start anew.</summary>
-    internal void SceneActivating(string scene)
+    internal void ActivatingScene(string scene)
     {
         loads++;
         sceneActivating?.Invoke(this, scene);

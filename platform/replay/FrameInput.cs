@@ -197,4 +197,6 @@ public struct FrameInput : IEquatable<FrameInput>
     public override readonly bool Equals(object? obj) => obj is FrameInput f && Equals(f);
 
     public override readonly int GetHashCode() => HashCode.Combine(delta, keys, pointer, switches, stick, screen);
+    public static bool operator ==(FrameInput x, FrameInput y) => x.Equals(y);
+    public static bool operator !=(FrameInput x, FrameInput y) => !x.Equals(y);
 }

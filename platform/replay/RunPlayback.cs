@@ -12,6 +12,7 @@ namespace Tarvolt.Platform;
 /// while (!playback.done) host.Step(0f);
 /// </code>
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Its spare backend for unseen frames holds nothing to let go.")]
 public sealed class RunPlayback
 {
     readonly RunLog log;

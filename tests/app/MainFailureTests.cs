@@ -172,7 +172,7 @@ public sealed class MainFailureTests : IDisposable
         Assert.Contains("another program has the save file locked", line);
         Assert.Contains(db, line);
         using var after = SqliteStore.Open(data).Store;
-        Assert.Null(after.notices.all.FirstOrDefault());
+        Assert.Empty(after.notices.all);
         Assert.Equal(12, after.GetInt("Coins"));
         // The game's own first write, made while the file was held, reached it once it was let go.
         Assert.True(after.HasKey("SelectedScene"), run.ToString());

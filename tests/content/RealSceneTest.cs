@@ -23,6 +23,7 @@ public abstract class RealSceneTest : IDisposable
 
     public virtual void Dispose()
     {
+        GC.SuppressFinalize(this);
         CloseHost();
         try
         {

@@ -26,7 +26,7 @@ public sealed class BestRunTests : IDisposable
         return s;
     }
 
-    static UIElement WatchButton(ScriptedRun s) => s.controller.menuCanvas.transform.Find("WatchBestRun")!.gameObject.GetComponent<Button>()!;
+    static Button WatchButton(ScriptedRun s) => s.controller.menuCanvas.transform.Find("WatchBestRun")!.gameObject.GetComponent<Button>()!;
 
     static bool Shown(ScriptedRun s) => WatchButton(s).gameObject.activeInHierarchy;
 
