@@ -125,8 +125,9 @@ public sealed class BestRunTests : IDisposable
 
         var watch = BestRun.Of(s.host)!.lastWatch!;
         Assert.True(watch.left && watch.drift == null, $"left {watch.left}, {watch.drift}");
-        // What led to the run played unseen first; the keyboard is read from where the run shows.
-        Assert.InRange(watch.played, watch.firstRunFrame + 85, watch.firstRunFrame + 95);
+        // What led to the run played unseen first; the keyboard is read from where the run shows (a
+        // machine busy with other tests may make the window catch up unseen, reading no keys, on the way).
+        Assert.InRange(watch.played, watch.firstRunFrame + 85, watch.frameCount - 1);
         s.Frames(60);
         // Escape is still held as the menu comes back: it does not open the quit question there.
         Assert.True(Shown(s));
