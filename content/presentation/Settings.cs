@@ -14,7 +14,8 @@ public static class Settings
 {
     public const string FileName = "settings.json";
 
-    [ProcessWide] public static readonly GameSettings Defaults = new()
+    [ProcessWide]
+    public static readonly GameSettings Defaults = new()
     {
         appId = "house-app-tarvolt",
         interstitialUnitId = "house-interstitial",
@@ -33,7 +34,8 @@ public static class Settings
         ],
     };
 
-    [ProcessWide] static readonly JsonSerializerOptions Json = new()
+    [ProcessWide]
+    static readonly JsonSerializerOptions Json = new()
     {
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         ReadCommentHandling = JsonCommentHandling.Skip,

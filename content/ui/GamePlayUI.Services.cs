@@ -199,7 +199,8 @@ public static partial class GamePlayUI
         popup.SetActive(false);
     }
 
-    [ProcessWide] static readonly (string action, string keys, string pad)[] ControlRows =
+    [ProcessWide]
+    static readonly (string action, string keys, string pad)[] ControlRows =
     [
         ("Steer", "Left / Right, A / D", "left stick, d-pad"),
         ("Confirm", "Enter", "A"),

@@ -221,7 +221,8 @@ public sealed class DisplayRefusalTests(DisplayRefusalTests.Server server) : IDi
             catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException or IOException)
             {
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         answering.Start();
         try
         {
