@@ -224,9 +224,7 @@ public sealed class BestRun
         segment = null;
         try
         {
-            string temp = path + ".new";
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path!, overwrite: true);
+            SafeFile.WriteAll(path!, bytes);
             (isAvailable, keptScore) = (true, kept);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

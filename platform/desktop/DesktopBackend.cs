@@ -135,12 +135,34 @@ public sealed partial class DesktopBackend : IBackend
     /// <summary>Draws the last frame again into the back buffer and saves it; false, said in one line, on failure.</summary>
     public bool SaveScreenshot(string path)
     {
-        if (lastHost == null || !Raylib.IsWindowReady()) return false;
+        if (lastHost == null || !Raylib.IsWindowReady()) return Failed(path, "no frame was drawn");
         Raylib.BeginDrawing();
         DrawFrame(lastHost);
-        bool ok = ScreenCapture.Save(path);
+        bool ok = Capture(path);
         Raylib.EndDrawing();
         return ok;
+    }
+
+    /// <summary>The first picture that could not be written, in one line; null while every one was.</summary>
+    public string? captureFailure { get; private set; }
+
+    bool Capture(string path)
+    {
+        try
+        {
+            ScreenCapture.Save(path);
+            return true;
+        }
+        catch (IOException e)
+        {
+            return Failed(path, e.Message);
+        }
+    }
+
+    bool Failed(string path, string why)
+    {
+        captureFailure ??= $"cannot write the picture '{path}': {why}";
+        return false;
     }
 
     /// <summary>Draws the 3D world of the last frame alone, without any screen canvas, and saves it (the frame check's picture).</summary>
@@ -149,7 +171,7 @@ public sealed partial class DesktopBackend : IBackend
         if (!Raylib.IsWindowReady()) return false;
         Raylib.BeginDrawing();
         DrawWorld(host, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        bool ok = ScreenCapture.Save(path);
+        bool ok = Capture(path);
         Raylib.EndDrawing();
         return ok;
     }
@@ -182,7 +204,7 @@ public sealed partial class DesktopBackend : IBackend
         DrawFrame(host);
         if (pendingScreenshot != null)
         {
-            ScreenCapture.Save(pendingScreenshot);
+            Capture(pendingScreenshot);
             pendingScreenshot = null;
         }
         long drawn = Stopwatch.GetTimestamp();
