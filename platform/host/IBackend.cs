@@ -17,6 +17,9 @@ public interface IBackend : IDisposable
 
     /// <summary>Someone sees the frames as they come (a window): a played log keeps its own pace there, and Escape leaves it.</summary>
     bool showsFrames => true;
+
+    /// <summary>Shakes the gamepad in hand: strength 0..1 on both motors for the given seconds; nothing without one.</summary>
+    void Rumble(float strength, float seconds) { }
 }
 
 /// <summary>No window, no devices: frames are stepped with a fixed delta.</summary>
@@ -27,5 +30,8 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f) : IBackend
     public void Render(GameHost host) { }
     public float MeasureFrameDelta() => frameDelta;
     public bool showsFrames => false;
+    /// <summary>Hears every rumble asked of this backend, so a test sees its strength.</summary>
+    public Action<float, float>? onRumble;
+    public void Rumble(float strength, float seconds) => onRumble?.Invoke(strength, seconds);
     public void Dispose() { }
 }
