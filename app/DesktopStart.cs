@@ -1,5 +1,5 @@
-using Tarvolt.Desktop;
 using Tarvolt.Content;
+using Tarvolt.Desktop;
 using Tarvolt.Platform;
 
 namespace Tarvolt.App;

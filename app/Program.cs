@@ -120,8 +120,9 @@ public static class Program
                 if (hands != null) StartBot(host, hands, options);
                 host.input.isPhone = options.touch;
                 host.input.mouseIsTouch = options.touch;
-                BestRun.Open(host, dir!, () => GameContent.BuildIdentity, h => RegisterWatch(h, backend), watchable: recording == null);
+                // The recorder first: a log's start holds the best run's keeper as it was before the load.
                 if (recording != null) recorder = RunRecorder.Attach(host, recording, GameContent.BuildIdentity, options.touch, options.width, options.height);
+                Kestrun.BestRun.Open(host, dir!, () => GameContent.BuildIdentity, h => RegisterWatch(h, backend), watchable: recording == null);
                 host.scenes.LoadScene(options.scene);
             }
         }

@@ -66,9 +66,11 @@ public static class Program
         }
         figures.Print();
         allocations?.Print();
-        if (json != null) File.WriteAllText(json, JsonSerializer.Serialize(figures.values, new JsonSerializerOptions { WriteIndented = true }));
+        if (json != null) File.WriteAllText(json, JsonSerializer.Serialize(figures.values, Indented));
         return figures.failed ? 1 : 0;
     }
+
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     static int Fail(string message)
     {

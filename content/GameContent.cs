@@ -14,7 +14,8 @@ public static partial class GameContent
     /// <summary>Starts working out <see cref="BuildIdentity"/> on a worker (it reads the assemblies), so the start goes on meanwhile.</summary>
     public static void PrepareBuildIdentity() => _ = identity.Value;
 
-    [ProcessWide] static readonly Lazy<Task<string>> identity = new(() => Task.Run(() =>
+    [ProcessWide]
+    static readonly Lazy<Task<string>> identity = new(() => Task.Run(() =>
         Tarvolt.Platform.BuildIdentity.Of(typeof(GameHost).Assembly, typeof(Kestrun.KSTGameController).Assembly, typeof(GameContent).Assembly)));
 
     /// <summary>The scenes <see cref="Register"/> registers, by name.</summary>

@@ -14,7 +14,8 @@ public static class Settings
 {
     public const string FileName = "settings.json";
 
-    [ProcessWide] public static readonly GameSettings Defaults = new()
+    [ProcessWide]
+    public static readonly GameSettings Defaults = new()
     {
         appId = "house-app-tarvolt",
         interstitialUnitId = "house-interstitial",

@@ -1,5 +1,5 @@
-using Kestrun;
 using System.Numerics;
+using Kestrun;
 using Tarvolt.Platform;
 using static Tarvolt.Content.UIKit;
 

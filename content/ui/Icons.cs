@@ -68,18 +68,18 @@ public static class Icons
     {
         int w = tex.width, h = tex.height;
         for (int py = 0; py < h; py++)
-        for (int px = 0; px < w; px++)
-        {
-            // Coverage from the distance to the rounded edge, one pixel wide.
-            float d = RoundedBoxDistance(px + 0.5f - w * 0.5f, py + 0.5f - h * 0.5f, w * 0.5f, h * 0.5f, r);
-            float cover = Math.Clamp(0.5f - d, 0f, 1f);
-            if (cover <= 0f) { tex.SetPixel(px, py, new Color(1, 1, 1, 0)); continue; }
-            float shade = shaded ? 1f - 0.16f * (py / (float)h) : 1f;
-            float lift = rim > 0f && d > -rim ? 0.22f * (1f - Math.Clamp(-d / rim, 0f, 1f)) : 0f;
-            if (shaded && py < h * 0.5f) lift += 0.04f;
-            float v = Math.Min(1f, shade + lift);
-            tex.SetPixel(px, py, new Color(v, v, v, cover));
-        }
+            for (int px = 0; px < w; px++)
+            {
+                // Coverage from the distance to the rounded edge, one pixel wide.
+                float d = RoundedBoxDistance(px + 0.5f - w * 0.5f, py + 0.5f - h * 0.5f, w * 0.5f, h * 0.5f, r);
+                float cover = Math.Clamp(0.5f - d, 0f, 1f);
+                if (cover <= 0f) { tex.SetPixel(px, py, new Color(1, 1, 1, 0)); continue; }
+                float shade = shaded ? 1f - 0.16f * (py / (float)h) : 1f;
+                float lift = rim > 0f && d > -rim ? 0.22f * (1f - Math.Clamp(-d / rim, 0f, 1f)) : 0f;
+                if (shaded && py < h * 0.5f) lift += 0.04f;
+                float v = Math.Min(1f, shade + lift);
+                tex.SetPixel(px, py, new Color(v, v, v, cover));
+            }
         tex.Apply();
     }
 
@@ -96,14 +96,15 @@ public static class Icons
         var tex = new Texture2D(w, h, tex =>
         {
             for (int py = 0; py < h; py++)
-            for (int px = 0; px < w; px++)
-            {
-                float d = RoundedBoxDistance(px + 0.5f - w * 0.5f, py + 0.5f - h * 0.5f, w * 0.5f, h * 0.5f, r);
-                float cover = Math.Clamp(0.5f - d, 0f, 1f) * Math.Clamp(d + thickness + 0.5f, 0f, 1f);
-                tex.SetPixel(px, py, new Color(1, 1, 1, cover));
-            }
+                for (int px = 0; px < w; px++)
+                {
+                    float d = RoundedBoxDistance(px + 0.5f - w * 0.5f, py + 0.5f - h * 0.5f, w * 0.5f, h * 0.5f, r);
+                    float cover = Math.Clamp(0.5f - d, 0f, 1f) * Math.Clamp(d + thickness + 0.5f, 0f, 1f);
+                    tex.SetPixel(px, py, new Color(1, 1, 1, cover));
+                }
             tex.Apply();
-        }) { name = key, wrapMode = WrapMode.Clamp, mipmaps = false };
+        })
+        { name = key, wrapMode = WrapMode.Clamp, mipmaps = false };
         var sprite = Sprite.From(tex, key);
         lock (cache) cache[key] = sprite;
         return sprite;
@@ -145,13 +146,13 @@ public static class Icons
             {
                 float r = 0, g = 0, b = 0, a = 0;
                 for (int sy = 0; sy < n; sy++)
-                for (int sx = 0; sx < n; sx++)
-                {
-                    float x = (px + (sx + 0.5f) / n) * inv - 1f;
-                    float y = 1f - (py + (sy + 0.5f) / n) * inv;
-                    var c = shader(x, y);
-                    r += c.r * c.a; g += c.g * c.a; b += c.b * c.a; a += c.a;
-                }
+                    for (int sx = 0; sx < n; sx++)
+                    {
+                        float x = (px + (sx + 0.5f) / n) * inv - 1f;
+                        float y = 1f - (py + (sy + 0.5f) / n) * inv;
+                        var c = shader(x, y);
+                        r += c.r * c.a; g += c.g * c.a; b += c.b * c.a; a += c.a;
+                    }
                 if (a <= 0f) continue;
                 tex.SetPixel(px, py, new Color(r / a, g / a, b / a, a / (n * n)));
             }
@@ -175,23 +176,23 @@ public static class Icons
         {
             next.Clear();
             for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                int i = y * w + x;
-                if (known[i]) continue;
-                int r = 0, g = 0, b = 0, count = 0;
-                for (int dy = -1; dy <= 1; dy++)
-                for (int dx = -1; dx <= 1; dx++)
+                for (int x = 0; x < w; x++)
                 {
-                    int nx = x + dx, ny = y + dy;
-                    if (nx < 0 || ny < 0 || nx >= w || ny >= h || !known[ny * w + nx]) continue;
-                    int j = (ny * w + nx) * 4;
-                    r += p[j]; g += p[j + 1]; b += p[j + 2]; count++;
+                    int i = y * w + x;
+                    if (known[i]) continue;
+                    int r = 0, g = 0, b = 0, count = 0;
+                    for (int dy = -1; dy <= 1; dy++)
+                        for (int dx = -1; dx <= 1; dx++)
+                        {
+                            int nx = x + dx, ny = y + dy;
+                            if (nx < 0 || ny < 0 || nx >= w || ny >= h || !known[ny * w + nx]) continue;
+                            int j = (ny * w + nx) * 4;
+                            r += p[j]; g += p[j + 1]; b += p[j + 2]; count++;
+                        }
+                    if (count == 0) continue;
+                    p[i * 4] = (byte)(r / count); p[i * 4 + 1] = (byte)(g / count); p[i * 4 + 2] = (byte)(b / count);
+                    next.Add(i);
                 }
-                if (count == 0) continue;
-                p[i * 4] = (byte)(r / count); p[i * 4 + 1] = (byte)(g / count); p[i * 4 + 2] = (byte)(b / count);
-                next.Add(i);
-            }
             foreach (var i in next) known[i] = true;
         }
     }

@@ -1,5 +1,5 @@
-using Tarvolt.Platform;
 using Kestrun;
+using Tarvolt.Platform;
 
 namespace Tarvolt.Content;
 
@@ -10,7 +10,8 @@ namespace Tarvolt.Content;
 /// </summary>
 public static class GarageStock
 {
-    [ProcessWide] public static readonly (string car, int price)[] stock =
+    [ProcessWide]
+    public static readonly (string car, int price)[] stock =
     [
         ("Sprinter", 0),
         ("Comet", 1200),

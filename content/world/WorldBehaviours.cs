@@ -1,6 +1,6 @@
 using System.Numerics;
-using Tarvolt.Platform;
 using Kestrun;
+using Tarvolt.Platform;
 
 namespace Tarvolt.Content;
 

@@ -5,7 +5,8 @@ namespace Kestrun;
 
 /// <summary>
 /// What a run log needs from the game: the run values a scene load carries into the next scene (a
-/// continued run's score, time and wrecks, the advert reward waiting), and a digest of the run.
+/// continued run's score, time and wrecks, the advert reward waiting), a digest of the run, and the
+/// keeper of the best run as the menu sees it.
 /// </summary>
 public sealed class RunState : IRunState
 {
@@ -50,4 +51,8 @@ public sealed class RunState : IRunState
         return new StateDigest(0, gc.score, gc.gameCoins, driving ? player!.health : 0f, gc.timer,
             driving ? player!.transform.position : Vector3.Zero, police);
     }
+
+    public KeeperState? Keeper(GameHost host) => BestRun.Of(host)?.State;
+
+    public void RestoreKeeper(GameHost host, KeeperState? keeper) => BestRun.Pretend(host, keeper);
 }

@@ -72,7 +72,8 @@ public sealed class KSTShop : Behaviour
     [NonCloned] Vector3[]? holderStarts;
     [NonCloned] Color? priceColor, buttonColor;
 
-    [ProcessWide] static readonly (string path, Func<KSTCar, float> value, Func<KSTShop, float> max)[] Fills =
+    [ProcessWide]
+    static readonly (string path, Func<KSTCar, float> value, Func<KSTShop, float> max)[] Fills =
     [
         ("Base/Stats/Speed/Full", c => c.speed, s => s.speedMax),
         ("Base/Stats/RotateSpeed/Full", c => c.rotateSpeed, s => s.rotateSpeedMax),
@@ -80,7 +81,8 @@ public sealed class KSTShop : Behaviour
         ("Base/Stats/Damage/Full", c => c.damage, s => s.damageMax),
     ];
 
-    [ProcessWide] static readonly (string path, Func<KSTCar, string> text)[] Texts =
+    [ProcessWide]
+    static readonly (string path, Func<KSTCar, string> text)[] Texts =
     [
         ("Base/Stats/Speed/Text", c => General(Mathx.RoundToInt(c.speed)) + "00"),
         ("Base/Stats/RotateSpeed/Text", c => General(c.rotateSpeed) + "00"),

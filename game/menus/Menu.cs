@@ -55,12 +55,12 @@ public sealed partial class Menu : Behaviour
 
     void ShowWatchButton()
     {
-        bool shown = host.bestRun is { showButton: true };
+        bool shown = BestRun.Of(host) is { showButton: true };
         if (watchBestRunButton.IsAlive() && watchBestRunButton!.activeSelf != shown) watchBestRunButton.SetActive(shown);
     }
 
     /// <summary>The main menu's "Watch best run": the kept run plays in the window; Escape comes back here.</summary>
-    public void WatchBestRun() => host.bestRun?.Watch();
+    public void WatchBestRun() => BestRun.Of(host)?.Watch();
 
     void ShowCoins()
     {

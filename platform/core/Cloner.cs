@@ -416,17 +416,17 @@ internal static class Cloner
             case SceneObject or Transform or Component:
                 return map.TryGetValue(v, out var mapped) ? mapped : v;
             case Array arr:
-            {
-                if (arr.Length == 0) return arr;
-                var et = arr.GetType().GetElementType()!;
-                var na = inPlace && ((Array)existing!).Length == arr.Length ? (Array)existing! : Array.CreateInstance(et, arr.Length);
-                // Values are copied as they are, so an array of them is copied whole, without boxing each.
-                if (et.IsValueType) Array.Copy(arr, na, arr.Length);
-                else if (arr is object?[] objects && na is object?[] into)
-                    for (int i = 0; i < objects.Length; i++) into[i] = CopyValue(objects[i], into[i], map);
-                else for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), null, map), i);
-                return na;
-            }
+                {
+                    if (arr.Length == 0) return arr;
+                    var et = arr.GetType().GetElementType()!;
+                    var na = inPlace && ((Array)existing!).Length == arr.Length ? (Array)existing! : Array.CreateInstance(et, arr.Length);
+                    // Values are copied as they are, so an array of them is copied whole, without boxing each.
+                    if (et.IsValueType) Array.Copy(arr, na, arr.Length);
+                    else if (arr is object?[] objects && na is object?[] into)
+                        for (int i = 0; i < objects.Length; i++) into[i] = CopyValue(objects[i], into[i], map);
+                    else for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), null, map), i);
+                    return na;
+                }
         }
         var type = v.GetType();
         if (type.IsValueType) return v;

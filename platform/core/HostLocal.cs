@@ -11,11 +11,11 @@ public sealed class HostLocal<T>
     readonly int index;
     readonly Func<T>? fresh;
 
-    /// <param name="fresh">Makes the value a new host starts with (each host its own), else the type's default.</param>
+    /// <param name="fresh">Makes the value a new host starts with (each host its own, made on first use), else the type's default.</param>
     public HostLocal(Func<T>? fresh = null)
     {
-        index = HostLocals.NextIndex();
         this.fresh = fresh;
+        index = HostLocals.Add(static () => new Box());
     }
 
     public T value
@@ -38,14 +38,19 @@ public sealed class HostLocal<T>
     Box Slot(GameHost host)
     {
         var slots = host.locals;
-        if ((uint)index < (uint)slots.Length && slots[index] is Box box) return box;
+        if ((uint)index < (uint)slots.Length && slots[index] is Box box)
+        {
+            if (!box.made) (box.value, box.made) = (Fresh(), true);
+            return box;
+        }
         return Add(host);
     }
 
+    // A slot made after the host (its class first used since): the host makes room for it once.
     Box Add(GameHost host)
     {
         if (host.locals.Length <= index) Array.Resize(ref host.locals, Math.Max(index + 1, host.locals.Length * 2));
-        var box = new Box { value = Fresh() };
+        var box = new Box { value = Fresh(), made = true };
         host.locals[index] = box;
         return box;
     }
@@ -53,13 +58,32 @@ public sealed class HostLocal<T>
     sealed class Box
     {
         public T value = default!;
+        public bool made;
     }
 }
 
+/// <summary>Every host-local slot of the process, so a new host makes room for all of them at once and its frames allocate none.</summary>
 static class HostLocals
 {
-    // Hands out the slots' places; every host keeps its values at the same place.
-    [ProcessWide] static int count = -1;
+    // Each slot's place and how a host's room for it is made; filled as classes are first used.
+    [ProcessWide] static readonly List<Func<object>> boxes = new();
 
-    internal static int NextIndex() => Interlocked.Increment(ref count);
+    internal static int Add(Func<object> box)
+    {
+        lock (boxes)
+        {
+            boxes.Add(box);
+            return boxes.Count - 1;
+        }
+    }
+
+    internal static object?[] ForNewHost()
+    {
+        lock (boxes)
+        {
+            var slots = new object?[Math.Max(64, boxes.Count)];
+            for (int i = 0; i < boxes.Count; i++) slots[i] = boxes[i]();
+            return slots;
+        }
+    }
 }

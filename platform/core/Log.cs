@@ -13,7 +13,7 @@ public static class Log
     public static void Error(string message) => Write(Engine.HostOrNull, "error", message);
 
     /// <summary>A line in <paramref name="host"/>'s log (none: stderr only).</summary>
-    internal static void Write(GameHost? host, string level, string message)
+    public static void Write(GameHost? host, string level, string message)
     {
         host?.logLines.Add($"{level}: {message}");
         bool echo = level == "debug" ? host is { echoDebug: true } : host == null || host.echoLog;

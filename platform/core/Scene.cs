@@ -74,7 +74,7 @@ public sealed partial class SceneManager
     public string activeSceneName => active.name;
     public bool loadPending => pending != null;
     /// <summary>A load (plain, or of a scene built in steps) takes effect at the start of the next frame.</summary>
-    internal bool anyLoadPending => pending != null || pendingLoad != null;
+    public bool anyLoadPending => pending != null || pendingLoad != null;
 
     public void Register(string name, Action<Scene> build)
     {
@@ -147,7 +147,7 @@ public sealed partial class SceneManager
 
         old.recycling.Clear();
 
-        host.SceneActivating(scene.name);
+        host.ActivatingScene(scene.name);
         active = scene;
         scene.live = true;
         foreach (var o in scene.objects.ToArray())

@@ -117,8 +117,8 @@ internal readonly struct QuietStderr : IDisposable
             int copy = dup(2);
             int nul = open("/dev/null", 1);
             if (copy < 0 || nul < 0) return new QuietStderr(copy);
-            dup2(nul, 2);
-            close(nul);
+            _ = dup2(nul, 2);
+            _ = close(nul);
             return new QuietStderr(copy);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -130,8 +130,8 @@ internal readonly struct QuietStderr : IDisposable
     public void Dispose()
     {
         if (saved < 0) return;
-        dup2(saved, 2);
-        close(saved);
+        _ = dup2(saved, 2);
+        _ = close(saved);
     }
 
     [DllImport("libc", SetLastError = true)] static extern int dup(int fd);

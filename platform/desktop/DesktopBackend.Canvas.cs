@@ -2,9 +2,9 @@ using System.Numerics;
 using Raylib_cs;
 using Tarvolt.Platform;
 using PColor = Tarvolt.Platform.Color;
-using UIImage = Tarvolt.Platform.Image;
 using Texture2D = Raylib_cs.Texture2D;
 using Transform = Tarvolt.Platform.Transform;
+using UIImage = Tarvolt.Platform.Image;
 
 namespace Tarvolt.Desktop;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 using Tarvolt.Platform;
 using PColor = Tarvolt.Platform.Color;
-using UIImage = Tarvolt.Platform.Image;
 using Transform = Tarvolt.Platform.Transform;
+using UIImage = Tarvolt.Platform.Image;
 
 namespace Tarvolt.Desktop;
 

@@ -50,7 +50,7 @@ public static class DisplayProbe
     // The window library reads the process's own environment, which Environment's setter leaves alone.
     static void Unsetenv(string name)
     {
-        UnsetNative(name);
+        _ = UnsetNative(name);
         Environment.SetEnvironmentVariable(name, null);
     }
 

@@ -196,6 +196,8 @@ public struct SceneLighting
         ambient = new Vector3(0.4f),
         fogMode = FogMode.Off,
         fogColor = new Vector4(0.7f, 0.8f, 0.9f, 1f),
-        fogStart = 30, fogEnd = 120, fogDensity = 0.01f,
+        fogStart = 30,
+        fogEnd = 120,
+        fogDensity = 0.01f,
     };
 }

@@ -45,7 +45,7 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Animations and animators, advanced after the after-update calls.</summary>
     internal readonly AnimationSystem animation;
     /// <summary>This host's class-wide values (<see cref="HostLocal{T}"/>), by the slot's place.</summary>
-    internal object?[] locals = new object?[64];
+    internal object?[] locals = HostLocals.ForNewHost();
     bool disposed;
 
     public GameHost(IKeyValueStore? store = null, IBackend? backend = null, int seed = 0)
@@ -130,17 +130,13 @@ public sealed partial class GameHost : IDisposable
     public void Step(float realDelta)
     {
         using var current = AsCurrent();
-        var replay = playback is { done: false } p ? p : null;
-        if (replay != null) realDelta = replay.NextDelta();
-        recorder?.BeginFrame(realDelta);
-        bestRun?.BeginFrame(this, realDelta);
-        Frame(realDelta, replay);
-        replay?.EndFrame(this);
-        recorder?.EndFrame();
-        bestRun?.EndFrame(this);
+        if (deltaFeed != null) realDelta = deltaFeed(realDelta);
+        frameRealDelta = realDelta;
+        Frame(realDelta);
+        frameEnded?.Invoke(this);
     }
 
-    void Frame(float realDelta, RunPlayback? replay)
+    void Frame(float realDelta)
     {
         if (float.IsNaN(realDelta) || realDelta < 0f) realDelta = 0f;
         realDelta = MathF.Min(realDelta, 0.1f);
@@ -152,13 +148,11 @@ public sealed partial class GameHost : IDisposable
         long frameStart = Stopwatch.GetTimestamp();
         // 1. input, then a scene load asked for last frame
         backend.PollInput(input);
-        // Record and replay sit here, where the devices' feed enters the input model.
-        replay?.Feed(input);
-        recorder?.AfterPoll(input);
-        bestRun?.AfterPoll(input);
+        // Where the devices' feed enters the input model: a played log feeds its own here, a recorder reads it.
+        polled?.Invoke(this);
         input.EndPoll(realDelta);
         // A save the file refused is tried again on real time, whatever the game writes or not.
-        (store as SqliteStore)?.RetryIfDue();
+        store.RetryIfDue();
         if (AdvertFrame(realDelta)) return;
         scenes.ApplyPending();
 
@@ -166,7 +160,6 @@ public sealed partial class GameHost : IDisposable
         float scaled = realDelta * t.timeScale;
         t.deltaTime = scaled;
         t.time += scaled;
-        RunStarts();
         long mark = Stopwatch.GetTimestamp();
         physics.accumulator += scaled;
         if (t.timeScale > 0f)
@@ -189,9 +182,8 @@ public sealed partial class GameHost : IDisposable
 
         timings.physics = Since(mark);
 
-        // 3-5. starts, per-frame calls, scheduled calls and routines, tweens, after-update calls, animations
+        // 3-5. per-frame calls (their walk starts what is new), scheduled calls and routines, tweens, after-update calls, animations
         mark = Stopwatch.GetTimestamp();
-        RunStarts();
         Walk(updates, CallMask.Update);
         timings.update = Since(mark);
         mark = Stopwatch.GetTimestamp();
@@ -224,8 +216,6 @@ public sealed partial class GameHost : IDisposable
         {
             Step(backend.MeasureFrameDelta());
             n++;
-            // Between frames, as the menu's button asked: the best run in a host of its own, then back here.
-            if (bestRun is { watchRequested: true } best) best.WatchNow(this);
         }
         return n;
     }
@@ -256,8 +246,14 @@ public sealed partial class GameHost : IDisposable
         return walk;
     }
 
+    /// <summary>
+    /// One walk of per-frame, after-update or physics-step calls. It first gives every component that
+    /// has not started its start call, the one place starts come from: so a start comes before the
+    /// component's first call of any kind, and a copy made during a step gets no contact before its start.
+    /// </summary>
     void Walk(List<Behaviour> list, CallMask which)
     {
+        RunStarts();
         int n = list.Count;
         if (n == 0) return;
         // A private snapshot per walk: the start pass may share the scratch buffer.
@@ -293,15 +289,8 @@ public sealed partial class GameHost : IDisposable
         }
     }
 
-    /// <summary>Live, and started: one added during this walk has its start before its first per-frame call.</summary>
-    bool Ready(Behaviour b)
-    {
-        if (!b.live) return false;
-        if (b.started) return true;
-        b.started = true;
-        Call(b, CallKind.Start);
-        return b.live;
-    }
+    // The walk started everything new before its snapshot; one whose start is still to come waits for the next walk.
+    static bool Ready(Behaviour b) => b.live && b.started;
 
     /// <summary>
     /// The run of behaviours from <paramref name="start"/> that name the same batch, made ready as the
@@ -440,14 +429,7 @@ public sealed partial class GameHost : IDisposable
         try
         {
             // A log ends with the state the last frame left, before the scenes' teardown writes anything.
-            try
-            {
-                recorder?.Finish();
-            }
-            finally
-            {
-                bestRun?.Ending(this);
-            }
+            RaiseEnding();
             scenes.UnloadAll();
             FlushDestroyed();
         }

@@ -15,6 +15,9 @@ public interface IBackend : IDisposable
     /// <summary>Seconds since the last call, measured by the backend's clock.</summary>
     float MeasureFrameDelta();
 
+    /// <summary>Someone sees the frames as they come (a window): a played log keeps its own pace there, and Escape leaves it.</summary>
+    bool showsFrames => true;
+
     /// <summary>Shakes the gamepad in hand: strength 0..1 on both motors for the given seconds; nothing without one.</summary>
     void Rumble(float strength, float seconds) { }
 }
@@ -26,6 +29,7 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f) : IBackend
     public void PollInput(InputState input) { }
     public void Render(GameHost host) { }
     public float MeasureFrameDelta() => frameDelta;
+    public bool showsFrames => false;
     /// <summary>Hears every rumble asked of this backend, so a test sees its strength.</summary>
     public Action<float, float>? onRumble;
     public void Rumble(float strength, float seconds) => onRumble?.Invoke(strength, seconds);

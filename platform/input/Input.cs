@@ -264,7 +264,10 @@ public sealed class InputState
 
     public bool GetButton(string name) => name switch
     {
-        "Submit" => submitNow && !staleSubmit, "Cancel" => cancelNow && !staleCancel, "Restart" => restartNow && !staleRestart, _ => false,
+        "Submit" => submitNow && !staleSubmit,
+        "Cancel" => cancelNow && !staleCancel,
+        "Restart" => restartNow && !staleRestart,
+        _ => false,
     };
     public bool GetButtonDown(string name) => name switch
     {

@@ -28,7 +28,8 @@ public struct FrameInput : IEquatable<FrameInput>
 
     public readonly bool Has(uint bit) => (switches & bit) != 0;
 
-    internal static FrameInput Of(InputState s, float delta)
+    /// <summary>What the devices fed into <paramref name="s"/> this frame, with the frame's real delta: read it as the feed comes in.</summary>
+    public static FrameInput Of(InputState s, float delta)
     {
         uint sw = 0;
         if (s.pointerHeld) sw |= PointerHeld;
@@ -207,4 +208,6 @@ public struct FrameInput : IEquatable<FrameInput>
     public override readonly bool Equals(object? obj) => obj is FrameInput f && Equals(f);
 
     public override readonly int GetHashCode() => HashCode.Combine(delta, keys, pointer, switches, stick, screen);
+    public static bool operator ==(FrameInput x, FrameInput y) => x.Equals(y);
+    public static bool operator !=(FrameInput x, FrameInput y) => !x.Equals(y);
 }

@@ -15,4 +15,13 @@ public interface IRunState
 
     /// <summary>The game's part of the digest (<see cref="StateDigest.loads"/> is the host's).</summary>
     StateDigest Digest(GameHost host);
+
+    /// <summary>The game's keeper of runs (the log it keeps of its best one, say) as a log's start holds it; null when there is none.</summary>
+    KeeperState? Keeper(GameHost host) => null;
+
+    /// <summary>A log's start puts the keeper back (null: none): in a host that plays a log the game decides as the recorded one did, and keeps nothing.</summary>
+    void RestoreKeeper(GameHost host, KeeperState? keeper) { }
 }
+
+/// <summary>What a run log's start holds of a keeper of runs: whether a kept run can be watched, whether watching is offered at all, the kept run's score (-1: none).</summary>
+public readonly record struct KeeperState(bool available, bool watchable, int score);

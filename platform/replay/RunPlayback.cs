@@ -12,6 +12,7 @@ namespace Tarvolt.Platform;
 /// while (!playback.done) host.Step(0f);
 /// </code>
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Its spare backend for unseen frames holds nothing to let go.")]
 public sealed class RunPlayback
 {
     readonly RunLog log;
@@ -30,8 +31,8 @@ public sealed class RunPlayback
     {
         PrepareStore(log, store);
         var host = new GameHost(store, backend, log.seed) { disposesBackend = ownsBackend };
-        playback = new RunPlayback(log) { liveEscape = backend is not HeadlessBackend };
-        host.playback = playback;
+        playback = new RunPlayback(log) { liveEscape = backend.showsFrames };
+        playback.Attach(host);
         try
         {
             register(host);
@@ -94,6 +95,27 @@ public sealed class RunPlayback
 
     internal float NextDelta() => log.frames[next].delta;
 
+    // Whether this frame is played from the log: decided as it begins, so the frame that ends the playback is still checked.
+    bool playing;
+
+    void Attach(GameHost host)
+    {
+        host.deltaFeed = delta =>
+        {
+            playing = !done;
+            return playing ? NextDelta() : delta;
+        };
+        host.polled += h =>
+        {
+            if (playing) Feed(h.input);
+        };
+        host.sceneActivating += (h, _) => Activating(h);
+        host.frameEnded += h =>
+        {
+            if (playing) EndFrame(h);
+        };
+    }
+
     /// <summary>
     /// Plays on in a window at the pace the run was played: a frame waits for the clock, and a host
     /// that falls behind catches up without drawing. <paramref name="from"/> frames are played unseen
@@ -150,7 +172,7 @@ public sealed class RunPlayback
         }
     }
 
-    internal void Feed(InputState input)
+    void Feed(InputState input)
     {
         if (liveEscape)
         {
@@ -161,14 +183,14 @@ public sealed class RunPlayback
         log.frames[next].FeedInto(input);
     }
 
-    internal void Activating(GameHost host)
+    void Activating(GameHost host)
     {
         if (restored) return;
         restored = true;
         log.start.Restore(host);
     }
 
-    internal void EndFrame(GameHost host)
+    void EndFrame(GameHost host)
     {
         int frame = next++;
         if (!checks) return;

@@ -24,7 +24,6 @@ public sealed class RunRecorder
     readonly IncrementalHash check = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     readonly DigestClock clock = new();
     FrameInput frame;
-    float delta;
     bool started, finished, closed;
 
     RunRecorder(GameHost host, Stream output, string identity, bool touch, int width, int height)
@@ -40,6 +39,10 @@ public sealed class RunRecorder
         if (host.recorder != null) throw new InvalidOperationException("The host is recorded already.");
         var r = new RunRecorder(host, output, identity, touch, width, height);
         host.recorder = r;
+        host.polled += r.AfterPoll;
+        host.sceneActivating += r.Activating;
+        host.frameEnded += r.EndFrame;
+        host.ending += r.Ending;
         return r;
     }
 
@@ -49,11 +52,9 @@ public sealed class RunRecorder
     /// <summary>Frames recorded so far.</summary>
     public int frames => writer.frames;
 
-    internal void BeginFrame(float realDelta) => delta = realDelta;
+    void AfterPoll(GameHost host) => frame = FrameInput.Of(host.input, host.frameRealDelta);
 
-    internal void AfterPoll(InputState input) => frame = FrameInput.Of(input, delta);
-
-    internal void Activating(string scene)
+    void Activating(GameHost host, string scene)
     {
         if (started || finished) return;
         started = true;
@@ -62,7 +63,7 @@ public sealed class RunRecorder
         clock.Start(host.time.unscaledTime);
     }
 
-    internal void EndFrame()
+    void EndFrame(GameHost host)
     {
         if (!started || finished) return;
         writer.Frame(frame);
@@ -80,12 +81,18 @@ public sealed class RunRecorder
         }
     }
 
-    /// <summary>Ends the log with the state and the stored values as the last frame left them, and closes the file. The host calls it when it ends.</summary>
+    void Ending(GameHost host) => Finish();
+
+    /// <summary>Ends the log with the state and the stored values as the last frame left them, and closes the file. The host's end calls it too.</summary>
     public void Finish()
     {
         if (closed) return;
         closed = finished = true;
         host.recorder = null;
+        host.polled -= AfterPoll;
+        host.sceneActivating -= Activating;
+        host.frameEnded -= EndFrame;
+        host.ending -= Ending;
         try
         {
             if (!started || failure != null) return;

@@ -20,9 +20,8 @@ public sealed class RunStart
     public List<KeyValuePair<string, object>> carried = new();
     public List<string> notices = new();
     public int noticesRead;
-    /// <summary>The best-run keeper as the menu saw it: none, or whether its button showed and the kept score.</summary>
-    public bool hasBestRun, bestRunAvailable, bestRunWatchable;
-    public int bestRunScore = -1;
+    /// <summary>The game's keeper of runs as the menu saw it: none, or whether its button showed and the kept score.</summary>
+    public KeeperState? keeper;
     internal byte[] input = [];
     internal byte[] adverts = [];
 
@@ -47,8 +46,7 @@ public sealed class RunStart
             noticesRead = host.store.notices.dismissedCount,
         };
         host.runState?.Carry(start.carried);
-        if (host.bestRun is { } best)
-            (start.hasBestRun, start.bestRunAvailable, start.bestRunWatchable, start.bestRunScore) = (true, best.available, best.watchable, best.score);
+        start.keeper = host.runState?.Keeper(host);
         var w = new LogWriter();
         host.input.SaveState(w);
         start.input = w.Written.ToArray();
@@ -68,7 +66,7 @@ public sealed class RunStart
         host.loads = load;
         host.store.notices.Restore(notices, noticesRead);
         host.runState?.Restore(carried);
-        host.bestRun = hasBestRun ? BestRun.Pretend(bestRunAvailable, bestRunWatchable, bestRunScore) : null;
+        host.runState?.RestoreKeeper(host, keeper);
         host.input.LoadState(new LogReader(input, 0, input.Length));
         host.adverts.Apply(AdServices.Read(new LogReader(adverts, 0, adverts.Length)));
     }
@@ -85,8 +83,8 @@ public sealed class RunStart
         w.Varint((ulong)notices.Count);
         foreach (var n in notices) w.Text(n);
         w.Varint((ulong)noticesRead);
-        w.Varint((ulong)((hasBestRun ? 1 : 0) | (bestRunAvailable ? 2 : 0) | (bestRunWatchable ? 4 : 0)));
-        w.Zigzag(bestRunScore);
+        w.Varint((ulong)(keeper is { } k ? 1 | (k.available ? 2 : 0) | (k.watchable ? 4 : 0) : 0));
+        w.Zigzag(keeper?.score ?? -1);
         w.Varint((ulong)input.Length);
         w.Bytes(input);
         w.Varint((ulong)adverts.Length);
@@ -103,9 +101,9 @@ public sealed class RunStart
         s.carried = r.Values(256);
         for (int n = r.Count(1024); n > 0; n--) s.notices.Add(r.Text());
         s.noticesRead = r.Count(s.notices.Count);
-        int best = r.Count(7);
-        (s.hasBestRun, s.bestRunAvailable, s.bestRunWatchable) = ((best & 1) != 0, (best & 2) != 0, (best & 4) != 0);
-        s.bestRunScore = r.ZigzagInt();
+        int keeper = r.Count(7);
+        int score = r.ZigzagInt();
+        if ((keeper & 1) != 0) s.keeper = new KeeperState((keeper & 2) != 0, (keeper & 4) != 0, score);
         s.input = r.Bytes(r.Count(4096));
         s.adverts = r.Bytes(r.Count(1 << 16));
         if (s.scene.Length == 0 || !(s.timeScale >= 0f) || !(s.fixedDeltaTime > 0f)) throw r.Fail("a start that no game could have had");

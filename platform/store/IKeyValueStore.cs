@@ -29,4 +29,7 @@ public interface IKeyValueStore : IDisposable
 
     /// <summary>What the player should be told about the save.</summary>
     SaveNotices notices { get; }
+
+    /// <summary>The host calls it once a frame: a store that keeps writes the file refused tries them again when its rest is over.</summary>
+    void RetryIfDue() { }
 }

@@ -37,8 +37,28 @@ public sealed partial class SqliteStore : IKeyValueStore
     // Values the file has not taken yet, newest last; null marks a deleted key.
     private readonly Dictionary<string, Cell?> _pending = new(StringComparer.Ordinal);
     private long _retryAt;
+    private TimeProvider _clock = TimeProvider.System;
     private bool _toldUnsaved;
     private bool _disposed;
+
+    /// <summary>
+    /// The clock the rest after a refusal is measured on: real time, or one a test steps. A new clock
+    /// starts a rest under way afresh.
+    /// </summary>
+    public TimeProvider clock
+    {
+        get => _clock;
+        set
+        {
+            lock (_gate)
+            {
+                _clock = value;
+                if (_retryAt != 0 && _retryAt != long.MaxValue) _retryAt = RestEnd();
+            }
+        }
+    }
+
+    private long RestEnd() => _clock.GetTimestamp() + (long)(RetryPeriod.TotalSeconds * _clock.TimestampFrequency);
 
     /// <summary>Full path of the database file.</summary>
     public string FilePath { get; }
@@ -319,7 +339,7 @@ public sealed partial class SqliteStore : IKeyValueStore
         }
     }
 
-    private bool Resting => _retryAt != 0 && Stopwatch.GetTimestamp() < _retryAt;
+    private bool Resting => _retryAt != 0 && _clock.GetTimestamp() < _retryAt;
 
     private Cell? Get(string key)
     {
@@ -468,7 +488,7 @@ public sealed partial class SqliteStore : IKeyValueStore
     private void Refused(int code, string reason, string? notice = null)
     {
         lastFailure = OneLine(reason);
-        _retryAt = Stopwatch.GetTimestamp() + (long)(RetryPeriod.TotalSeconds * Stopwatch.Frequency);
+        _retryAt = RestEnd();
         if (_toldUnsaved)
             return;
         _toldUnsaved = true;

@@ -51,24 +51,24 @@ public static class Ease
                 return t < 0.5f ? 0.5f * (1f - MathF.Sqrt(1f - 4f * t * t)) : 0.5f * (MathF.Sqrt(1f - MathF.Pow(2f * t - 2f, 2f)) + 1f);
             case EaseType.linear: return t;
             case EaseType.spring:
-            {
-                // Overshoots, then settles on 1.
-                float s = (Trig.Sin(t * MathF.PI * (0.2f + 2.5f * t * t * t)) * MathF.Pow(1f - t, 2.2f) + t) * (1f + 1.2f * (1f - t));
-                return t == 1f ? 1f : s;
-            }
+                {
+                    // Overshoots, then settles on 1.
+                    float s = (Trig.Sin(t * MathF.PI * (0.2f + 2.5f * t * t * t)) * MathF.Pow(1f - t, 2.2f) + t) * (1f + 1.2f * (1f - t));
+                    return t == 1f ? 1f : s;
+                }
             case EaseType.easeInBounce: return 1f - BounceOut(1f - t);
             case EaseType.easeOutBounce: return BounceOut(t);
             case EaseType.easeInOutBounce: return t < 0.5f ? 0.5f * (1f - BounceOut(1f - 2f * t)) : 0.5f * BounceOut(2f * t - 1f) + 0.5f;
             case EaseType.easeInBack: { const float s = 1.70158f; return t * t * ((s + 1f) * t - s); }
             case EaseType.easeOutBack: { const float s = 1.70158f; float u = t - 1f; return u * u * ((s + 1f) * u + s) + 1f; }
             case EaseType.easeInOutBack:
-            {
-                const float s = 1.70158f * 1.525f;
-                float u = t * 2f;
-                if (u < 1f) return 0.5f * (u * u * ((s + 1f) * u - s));
-                u -= 2f;
-                return 0.5f * (u * u * ((s + 1f) * u + s) + 2f);
-            }
+                {
+                    const float s = 1.70158f * 1.525f;
+                    float u = t * 2f;
+                    if (u < 1f) return 0.5f * (u * u * ((s + 1f) * u - s));
+                    u -= 2f;
+                    return 0.5f * (u * u * ((s + 1f) * u + s) + 2f);
+                }
             case EaseType.easeInElastic:
                 if (t == 0f || t == 1f) return t;
                 return -MathF.Pow(2f, 10f * t - 10f) * Trig.Sin((t * 10f - 10.75f) * (2f * MathF.PI / 3f));
@@ -76,13 +76,13 @@ public static class Ease
                 if (t == 0f || t == 1f) return t;
                 return MathF.Pow(2f, -10f * t) * Trig.Sin((t * 10f - 0.75f) * (2f * MathF.PI / 3f)) + 1f;
             case EaseType.easeInOutElastic:
-            {
-                if (t == 0f || t == 1f) return t;
-                const float c5 = 2f * MathF.PI / 4.5f;
-                return t < 0.5f
-                    ? -(MathF.Pow(2f, 20f * t - 10f) * Trig.Sin((20f * t - 11.125f) * c5)) / 2f
-                    : MathF.Pow(2f, -20f * t + 10f) * Trig.Sin((20f * t - 11.125f) * c5) / 2f + 1f;
-            }
+                {
+                    if (t == 0f || t == 1f) return t;
+                    const float c5 = 2f * MathF.PI / 4.5f;
+                    return t < 0.5f
+                        ? -(MathF.Pow(2f, 20f * t - 10f) * Trig.Sin((20f * t - 11.125f) * c5)) / 2f
+                        : MathF.Pow(2f, -20f * t + 10f) * Trig.Sin((20f * t - 11.125f) * c5) / 2f + 1f;
+                }
             default: return t;
         }
     }

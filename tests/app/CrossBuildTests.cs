@@ -47,7 +47,7 @@ public sealed class CrossBuildTests(CrossBuildTests.PlainBuild plain) : IClassFi
         Assert.True(r.exitCode == 0, $"dotnet {string.Join(' ', args)} failed:\n{r}");
     }
 
-    static AppProcess.Result Run(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment, TimeSpan limit)
+    static AppProcess.Result Run(string program, IEnumerable<string> args, Dictionary<string, string> environment, TimeSpan limit)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -157,6 +157,33 @@ public sealed class MainFailureTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_cannot_be_used_is_said_in_one_line_and_the_game_still_runs()
+    {
+        string notAFolder = Path.Combine(dir.FullName, "plain-file");
+        File.WriteAllText(notAFolder, "not a folder");
+
+        var run = AppProcess.Run(window: false, "--headless", "--frames", "30", "--data-dir", notAFolder);
+
+        Assert.True(run.exitCode == 0, run.ToString());
+        var line = Assert.Single(run.errorLines);
+        Assert.Contains("will not be saved", line);
+        Assert.Contains(notAFolder, line);
+        Assert.Equal("not a folder", File.ReadAllText(notAFolder));
+    }
+}
+
+/// <summary>
+/// The game's start against a save another program holds: the game saves within its wall-clock retry,
+/// so it runs alone rather than behind a machine busy with the other tests.
+/// </summary>
+[Collection("Engine")]
+public sealed class HeldSaveStartTests : IDisposable
+{
+    readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("tarvolt-main-");
+
+    public void Dispose() => dir.Delete(recursive: true);
+
+    [Fact]
     public void A_save_another_program_holds_at_the_start_is_said_in_one_line_and_saved_once_it_lets_go()
     {
         string data = dir.FullName, db = Path.Combine(data, SqliteStore.FileName);
@@ -172,24 +199,9 @@ public sealed class MainFailureTests : IDisposable
         Assert.Contains("another program has the save file locked", line);
         Assert.Contains(db, line);
         using var after = SqliteStore.Open(data).Store;
-        Assert.Null(after.notices.all.FirstOrDefault());
+        Assert.Empty(after.notices.all);
         Assert.Equal(12, after.GetInt("Coins"));
         // The game's own first write, made while the file was held, reached it once it was let go.
         Assert.True(after.HasKey("SelectedScene"), run.ToString());
-    }
-
-    [Fact]
-    public void A_save_that_cannot_be_used_is_said_in_one_line_and_the_game_still_runs()
-    {
-        string notAFolder = Path.Combine(dir.FullName, "plain-file");
-        File.WriteAllText(notAFolder, "not a folder");
-
-        var run = AppProcess.Run(window: false, "--headless", "--frames", "30", "--data-dir", notAFolder);
-
-        Assert.True(run.exitCode == 0, run.ToString());
-        var line = Assert.Single(run.errorLines);
-        Assert.Contains("will not be saved", line);
-        Assert.Contains(notAFolder, line);
-        Assert.Equal("not a folder", File.ReadAllText(notAFolder));
     }
 }

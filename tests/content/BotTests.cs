@@ -13,7 +13,6 @@ namespace Tarvolt.Tests;
 /// menus, the garage, endless runs, the first challenge and the car its coins buy, with what it earned
 /// checked every frame.
 /// </summary>
-[Collection("Engine")]
 public sealed class BotTests(ITestOutputHelper output) : RealSceneTest
 {
     const int FrameBound = 40000;

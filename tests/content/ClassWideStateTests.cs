@@ -21,7 +21,7 @@ public sealed class ClassWideStateTests
         const int Constant = 1;
         static readonly int number = 2;
         static readonly string name = "a";
-        static readonly System.Numerics.Vector3 point = default;
+        static readonly System.Numerics.Vector3 point = System.Numerics.Vector3.One;
         static readonly Func<int, int> twice = static x => 2 * x;
         static readonly HostLocal<int> slot = new();
         [ProcessWide] static readonly int[] cache = [];
@@ -30,7 +30,7 @@ public sealed class ClassWideStateTests
         static readonly int[] table = [];
         static readonly List<int> list = new();
         static readonly Holder holder = new();
-        static readonly (int a, int[] b) pair = default;
+        static readonly (int a, int[] b) pair = (1, []);
         static int auto { get; set; }
     }
 

@@ -8,7 +8,6 @@ namespace Tarvolt.Tests;
 /// The crowd's one pass must drive exactly as every car's own per-frame call does: the same turns,
 /// the same hits in the same order, to the last bit of every position, on the real scene.
 /// </summary>
-[Collection("Engine")]
 public sealed class CrowdOnePassTests : RealSceneTest
 {
     const float Dt = 1f / 60f;

@@ -9,7 +9,6 @@ namespace Tarvolt.Tests;
 /// Every button a player can see on every page and pop-up of the real scene takes a click at its
 /// centre, fed through the pointer as the desktop backend feeds it, and at any window shape.
 /// </summary>
-[Collection("Engine")]
 public sealed class EveryButtonClickTests : RealSceneTest
 {
     /// <summary>Every page, with the mouse and with the mouse standing in for a finger (--touch).</summary>

@@ -7,7 +7,6 @@ namespace Tarvolt.Tests;
 /// The window going away and coming back, as the backend reports it, on every page that sets the
 /// time scale: the game stands still while away and gets back exactly the speed it had.
 /// </summary>
-[Collection("Engine")]
 public sealed class FocusPauseTests : RealSceneTest
 {
     public FocusPauseTests() : base(17) { }

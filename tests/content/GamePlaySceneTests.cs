@@ -6,7 +6,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>The real "GamePlay" scene, headless: a run from the start to the player's wreck.</summary>
-[Collection("Engine")]
 public sealed class GamePlaySceneTests : RealSceneTest
 {
     const float Dt = 1f / 60f;

@@ -6,7 +6,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>The real "GamePlay" scene's garage, played through its buttons (clicked where they are drawn) and keys.</summary>
-[Collection("Engine")]
 public sealed class GarageSceneTests : RealSceneTest
 {
     /// <summary>Starts the app afresh on the save folder and loads the game scene.</summary>

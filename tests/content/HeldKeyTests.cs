@@ -8,7 +8,6 @@ namespace Tarvolt.Tests;
 /// Keys held from before a page opened, fed as the keyboard reports them: on every page they do
 /// nothing (no move of the selection, no press) until they are let go and pressed anew.
 /// </summary>
-[Collection("Engine")]
 public sealed class HeldKeyTests : RealSceneTest
 {
     readonly List<string> clicks = new();

@@ -5,7 +5,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>One process, many hosts: each runs the real game with nothing left over from the one before.</summary>
-[Collection("Engine")]
 public sealed class HostTeardownTests : RealSceneTest
 {
     (GameHost host, KSTGameController gc) StartRun(int seed)

@@ -4,7 +4,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>Every button of a page can be reached with the arrow keys, and Enter goes where the player means.</summary>
-[Collection("Engine")]
 public sealed class KeyReachTests : RealSceneTest
 {
     public KeyReachTests() : base(3) { }

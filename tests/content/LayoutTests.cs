@@ -7,7 +7,6 @@ namespace Tarvolt.Tests;
 /// Every page, pop-up and HUD of the real scene laid out at a portrait, a small 4:3 and a very wide
 /// window: all of it inside the window, every text at least a 12 pixel font.
 /// </summary>
-[Collection("Engine")]
 public sealed class LayoutTests : RealSceneTest
 {
     const float MinTextPixels = 12f;

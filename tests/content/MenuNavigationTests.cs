@@ -6,7 +6,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>The theme page, every navigation flag through a real reload, and a player's pass through the menus with keys and clicks.</summary>
-[Collection("Engine")]
 public sealed class MenuNavigationTests : RealSceneTest
 {
     public MenuNavigationTests() : base(13) { }

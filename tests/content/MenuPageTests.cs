@@ -6,7 +6,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>The menu pages of the real scene: how each flies in and out, when a closing page goes, and the swooshes.</summary>
-[Collection("Engine")]
 public sealed class MenuPageTests : RealSceneTest
 {
     const float Dt = 0.05f;
@@ -31,17 +30,28 @@ public sealed class MenuPageTests : RealSceneTest
 
     static readonly Dictionary<string, Func<KSTGameController, SceneObject>> Holders = new()
     {
-        ["TweenPlayBtn"] = gc => gc.TweenPlayBtn, ["TweenChallenges"] = gc => gc.TweenChallenges,
-        ["TweenGameMode"] = gc => gc.TweenGameMode, ["TweenDownBtns"] = gc => gc.TweenDownBtns,
-        ["tweenChallengeOne"] = gc => gc.tweenChallengeOne, ["tweenChallengeTwo"] = gc => gc.tweenChallengeTwo,
-        ["tweenChallengeThree"] = gc => gc.tweenChallengeThree, ["tweenChallengeFour"] = gc => gc.tweenChallengeFour,
+        ["TweenPlayBtn"] = gc => gc.TweenPlayBtn,
+        ["TweenChallenges"] = gc => gc.TweenChallenges,
+        ["TweenGameMode"] = gc => gc.TweenGameMode,
+        ["TweenDownBtns"] = gc => gc.TweenDownBtns,
+        ["tweenChallengeOne"] = gc => gc.tweenChallengeOne,
+        ["tweenChallengeTwo"] = gc => gc.tweenChallengeTwo,
+        ["tweenChallengeThree"] = gc => gc.tweenChallengeThree,
+        ["tweenChallengeFour"] = gc => gc.tweenChallengeFour,
         ["tweenBottomItem"] = gc => gc.tweenBottomItem,
-        ["tweenSound"] = gc => gc.tweenSound, ["tweenMusic"] = gc => gc.tweenMusic, ["tweenRateBtn"] = gc => gc.tweenRateBtn,
-        ["tweenHomeBtn"] = gc => gc.tweenHomeBtn, ["tweenShopBtn"] = gc => gc.tweenShopBtn,
-        ["fiftyCoins"] = gc => gc.fiftyCoins, ["fiveBombs"] = gc => gc.fiveBombs,
-        ["fiftyCoins1"] = gc => gc.fiftyCoins1, ["fiveBomb2"] = gc => gc.fiveBomb2,
-        ["tweenSceneOne"] = gc => MenuOf(gc).tweenSceneOne, ["tweenSceneTwo"] = gc => MenuOf(gc).tweenSceneTwo,
-        ["tweenScenethree"] = gc => MenuOf(gc).tweenScenethree, ["tweenScenefour"] = gc => MenuOf(gc).tweenScenefour,
+        ["tweenSound"] = gc => gc.tweenSound,
+        ["tweenMusic"] = gc => gc.tweenMusic,
+        ["tweenRateBtn"] = gc => gc.tweenRateBtn,
+        ["tweenHomeBtn"] = gc => gc.tweenHomeBtn,
+        ["tweenShopBtn"] = gc => gc.tweenShopBtn,
+        ["fiftyCoins"] = gc => gc.fiftyCoins,
+        ["fiveBombs"] = gc => gc.fiveBombs,
+        ["fiftyCoins1"] = gc => gc.fiftyCoins1,
+        ["fiveBomb2"] = gc => gc.fiveBomb2,
+        ["tweenSceneOne"] = gc => MenuOf(gc).tweenSceneOne,
+        ["tweenSceneTwo"] = gc => MenuOf(gc).tweenSceneTwo,
+        ["tweenScenethree"] = gc => MenuOf(gc).tweenScenethree,
+        ["tweenScenefour"] = gc => MenuOf(gc).tweenScenefour,
         ["tweenBottomStrip"] = gc => MenuOf(gc).tweenBottomStrip,
     };
 

@@ -78,7 +78,6 @@ sealed class MonkeyBackend(int seed, bool touch) : IBackend
 /// The real game scene under random input for tens of thousands of frames, over several seeds,
 /// with runs, deaths and reloads: nothing throws, and what the player earned stays earned.
 /// </summary>
-[Collection("Engine")]
 public sealed class MonkeyTests(ITestOutputHelper output)
 {
     // A quick restart's flag lives from the reload to the new scene's first frame.
@@ -99,12 +98,13 @@ public sealed class MonkeyTests(ITestOutputHelper output)
 
     /// <summary>
     /// A real save that another program holds: exclusively from before the start until 0.5 s in, and its
-    /// write lock from 2.3 s to 2.8 s. The run goes on in real time until 3 s, so the store's retries come due.
+    /// write lock from 2.3 s to 2.8 s, on the store's clock, which steps a frame's time each frame; the
+    /// run goes on until 3 s, so the store's retries come due.
     /// </summary>
     sealed class HeldSave : IDisposable
     {
         readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("tarvolt-monkey-");
-        readonly System.Diagnostics.Stopwatch clock = new();
+        readonly SteppedClock clock = new();
         SaveHolder? holder;
         int phase;
         public readonly SqliteStore store;
@@ -117,19 +117,18 @@ public sealed class MonkeyTests(ITestOutputHelper output)
             holder = SaveHolder.Exclusive(Db);
             store = Assert.IsType<SqliteStore>(SqliteStore.Open(dir.FullName).Store);
             Assert.Contains("locked", Assert.Single(store.notices.all));
-            clock.Start();
+            store.clock = clock;
         }
 
-        public bool done => clock.Elapsed > TimeSpan.FromSeconds(3);
+        public bool done => clock.elapsed > TimeSpan.FromSeconds(3);
 
         public void Frame(int frame)
         {
-            double t = clock.Elapsed.TotalSeconds;
+            clock.Advance(TimeSpan.FromSeconds(1.0 / 60));
+            double t = clock.elapsed.TotalSeconds;
             if (phase == 0 && t > 0.5) (holder, phase) = (Release(), 1);
             else if (phase == 1 && t > 2.3) (holder, phase) = (SaveHolder.Writer(Db), 2);
             else if (phase == 2 && t > 2.8) (holder, phase) = (Release(), 3);
-            // Real time passes at about a frame a millisecond at most.
-            if (frame % 20 == 0) Thread.Sleep(1);
         }
 
         SaveHolder? Release()

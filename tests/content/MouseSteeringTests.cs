@@ -5,7 +5,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>Steering a run with the mouse alone, the pointer fed as the desktop backend feeds it.</summary>
-[Collection("Engine")]
 public sealed class MouseSteeringTests : RealSceneTest
 {
     KSTGameController StartRun(bool touch, bool tutorialSeen = true)

@@ -96,11 +96,12 @@ public sealed class PayoutFaultTests : RealSceneTest
         {
             // The results page just sits there and writes nothing: the host's frames must bring the
             // store's retry (its timing for the other faults is the store's own tests' matter).
-            var freed = System.Diagnostics.Stopwatch.StartNew();
-            while (InTheFile("Money") != paid && freed.Elapsed < TimeSpan.FromSeconds(3))
+            var clock = new SteppedClock();
+            store.clock = clock;
+            for (int frame = 0; frame < 200 && InTheFile("Money") != paid; frame++)
             {
                 host.Frames(1);
-                Thread.Sleep(15);
+                clock.Advance(TimeSpan.FromSeconds(1.0 / 60));
             }
             Assert.True(InTheFile("Money") == paid, $"the payout was not in the file 3 s after the holder let go ({store.lastFailure})");
         }

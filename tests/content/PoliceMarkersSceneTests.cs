@@ -9,7 +9,6 @@ namespace Tarvolt.Tests;
 /// steering wheel on screen): only for cars wholly out of view, never on top of each other, never on
 /// a part of the HUD.
 /// </summary>
-[Collection("Engine")]
 public sealed class PoliceMarkersSceneTests : RealSceneTest
 {
     KSTGameController gc = null!;

@@ -5,7 +5,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>Every pop-up of the real scene dims what is behind it, all of them the same way.</summary>
-[Collection("Engine")]
 public sealed class PopUpShadeTests : RealSceneTest
 {
     public PopUpShadeTests() : base(5) { }

@@ -6,7 +6,6 @@ using Tarvolt.Tests.Desktop;
 namespace Tarvolt.Tests;
 
 /// <summary>What the game plays, read back from the audio dump: music by its switch, the coin sound of a video by the sound switch.</summary>
-[Collection("Engine")]
 public sealed class PresentationAudioTests : RealSceneTest
 {
     [Theory]

@@ -5,7 +5,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>The real scenes from the first one on, headless: splash, loading, menu, videos for coins and a continue, the lasting music.</summary>
-[Collection("Engine")]
 public sealed class PresentationSceneTests : RealSceneTest
 {
     public PresentationSceneTests() : base(11) { }

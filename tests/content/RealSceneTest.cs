@@ -6,7 +6,7 @@ namespace Tarvolt.Tests;
 
 /// <summary>
 /// A host with the real "GamePlay" scene, driven as a player would: keys, pointer clicks, buttons.
-/// A new host (and the disposal of the old one) resets every class-wide field, so no test does it by hand.
+/// Each host holds class-wide fields of its own (see <see cref="HostLocal{T}"/>), so no test resets them by hand.
 /// </summary>
 public abstract class RealSceneTest : IDisposable
 {
@@ -23,6 +23,7 @@ public abstract class RealSceneTest : IDisposable
 
     public virtual void Dispose()
     {
+        GC.SuppressFinalize(this);
         CloseHost();
         try
         {

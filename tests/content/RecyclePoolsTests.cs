@@ -5,7 +5,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>The game scene's pool: filled at load for everything a run makes in numbers, and used.</summary>
-[Collection("Engine")]
 public sealed class RecyclePoolsTests : RealSceneTest
 {
     public RecyclePoolsTests() : base(8) { }

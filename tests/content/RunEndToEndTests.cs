@@ -6,7 +6,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>Runs in the real GamePlay scene, through its buttons and keys: coins, a crash, the results, a challenge won.</summary>
-[Collection("Engine")]
 public sealed class RunEndToEndTests : RealSceneTest
 {
     /// <summary>A new process's worth of game: a fresh host on the save file in <see cref="RealSceneTest.saveDir"/>.</summary>

@@ -5,7 +5,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>The menu's notice about the save, shown and dismissed as a player sees it.</summary>
-[Collection("Engine")]
 public sealed class SaveNoticeTests : RealSceneTest
 {
     /// <summary>Loads the game scene and returns the notice box on its menu.</summary>
@@ -20,7 +19,7 @@ public sealed class SaveNoticeTests : RealSceneTest
     static SceneObject Box() =>
         KSTGameController.instance!.menuCanvas!.transform.Find("SaveNotice/Box")?.gameObject ?? throw new InvalidOperationException("no save notice on the menu");
 
-    static Graphic OkButton(SceneObject box) => box.transform.Find("Ok")!.gameObject.GetComponent<Image>()!;
+    static Image OkButton(SceneObject box) => box.transform.Find("Ok")!.gameObject.GetComponent<Image>()!;
 
     [Fact]
     public void A_damaged_save_is_told_on_the_menu_naming_where_it_went_until_the_player_clicks_OK()

@@ -6,7 +6,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>The settings record, and the settings file beside the save that may override it.</summary>
-[Collection("Engine")]
 public sealed class SettingsTests : IDisposable
 {
     readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("tarvolt-settings-");

@@ -14,6 +14,7 @@ namespace Tarvolt.Tests;
 public sealed class TwoGamesTests
 {
     const int Frames = 2400;
+    static readonly int[] Seeds = [7, 11];
 
     sealed class Game : IDisposable
     {
@@ -92,7 +93,7 @@ public sealed class TwoGamesTests
         string aloneA = Alone(7), aloneB = Alone(11);
         var stories = new string[2];
         var go = new Barrier(2);
-        var threads = new[] { 7, 11 }.Select((seed, i) => new Thread(() =>
+        var threads = Seeds.Select((seed, i) => new Thread(() =>
         {
             using var game = new Game(seed);
             go.SignalAndWait();

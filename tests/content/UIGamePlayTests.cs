@@ -6,7 +6,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>The GamePlay scene's pages and HUD, driven through their buttons and keys.</summary>
-[Collection("Engine")]
 public sealed class UIGamePlayTests : RealSceneTest
 {
     public UIGamePlayTests() : base(3, tutorialSeen: false) { }

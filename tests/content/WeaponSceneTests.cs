@@ -6,7 +6,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>The real "GamePlay" scene, headless: a bomb a police car drives into and a rocket that homes.</summary>
-[Collection("Engine")]
 public sealed class WeaponSceneTests : RealSceneTest
 {
     public WeaponSceneTests() : base(11) { }

@@ -111,7 +111,7 @@ public sealed class OwnXServer : IDisposable
     /// <summary>Ends the server with SIGTERM, so it removes its lock file and socket; SIGKILL only if it hangs.</summary>
     static void Stop(Process p)
     {
-        if (!p.HasExited) Signal(p.Id, 15);
+        if (!p.HasExited) _ = Signal(p.Id, 15);
         if (!p.WaitForExit(TimeSpan.FromSeconds(10))) p.Kill();
         p.WaitForExit();
         p.Dispose();
@@ -243,18 +243,26 @@ public sealed class DisplayRefusalTests(DisplayRefusalTests.Server server) : IDi
     }
 
     [Fact]
-    public async Task A_port_on_this_machine_that_answers_but_is_not_x_ends_the_start_in_one_line()
+    public void A_port_on_this_machine_that_answers_but_is_not_x_ends_the_start_in_one_line()
     {
         var (listener, number) = FreeXPort();
-        using var stop = new CancellationTokenSource();
-        var answering = Task.Run(async () =>
+        // A thread of its own: the pool may be busy with the other tests when the game knocks.
+        var answering = new Thread(() =>
         {
-            while (!stop.IsCancellationRequested)
+            try
             {
-                using var client = await listener.AcceptTcpClientAsync(stop.Token);
-                await client.GetStream().WriteAsync("HTTP/1.0 400 Bad Request\r\n\r\n"u8.ToArray(), stop.Token);
+                while (true)
+                {
+                    using var client = listener.AcceptTcpClient();
+                    client.GetStream().Write("HTTP/1.0 400 Bad Request\r\n\r\n"u8);
+                }
             }
-        });
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException or IOException)
+            {
+            }
+        })
+        { IsBackground = true };
+        answering.Start();
         try
         {
             foreach (string display in new[] { $"127.0.0.1:{number}", $"tcp/127.0.0.1:{number}", $"inet/:{number}" })
@@ -262,15 +270,8 @@ public sealed class DisplayRefusalTests(DisplayRefusalTests.Server server) : IDi
         }
         finally
         {
-            stop.Cancel();
             listener.Stop();
-            try
-            {
-                await answering;
-            }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-            }
+            answering.Join();
         }
     }
 }

@@ -4,7 +4,6 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class CarDamageTests
 {
     static KSTCar RunningPolice(GameWorld w, Vector3 at, Action<KSTCar>? setUp = null)

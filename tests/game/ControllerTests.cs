@@ -4,7 +4,6 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class ControllerTests
 {
     [Theory]

@@ -40,7 +40,7 @@ public sealed class GameWorld : IDisposable
         carB = Car("CarB");
         police = Car("Police");
         host.scenes.Register(SceneName, Build);
-        host.scenes.Register("StartMenu", scene => new SceneObject("menu only", scene));
+        host.scenes.Register("StartMenu", scene => _ = new SceneObject("menu only", scene));
     }
 
     /// <summary>Loads the scene and runs its first frame (creation, start-up, one update).</summary>
@@ -88,7 +88,7 @@ public sealed class GameWorld : IDisposable
         gameOverCanvas = Page("GameOver", ui);
         foreach (var path in ResultPaths) TextAt(gameOverCanvas, path);
         wheel = Page("Steering", ui).AddComponent<Slider>();
-        new SceneObject("Wheel", wheel.transform);
+        _ = new SceneObject("Wheel", wheel.transform);
 
         var shopObj = new SceneObject("Garage", scene);
         shop = shopObj.AddComponent<KSTShop>();

@@ -8,7 +8,6 @@ namespace Tarvolt.Tests;
 /// The planar missile: it finds targets with overlap queries only, so it needs no trigger reports;
 /// what it runs into learns of it through the 2D collision report.
 /// </summary>
-[Collection("Engine")]
 public sealed class Missile2DTests : IDisposable
 {
     const float Step = 0.02f;

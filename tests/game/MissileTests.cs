@@ -5,7 +5,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>The homing missile in a bare scene: one physics step is one call of its per-step logic.</summary>
-[Collection("Engine")]
 public sealed class MissileTests : IDisposable
 {
     const float Step = 0.02f;

@@ -4,7 +4,6 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class ObstacleTests
 {
     /// <summary>A frozen scene (no run, so cars stand still) with an obstacle trigger at the origin.</summary>

@@ -6,7 +6,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>Audio switches, sound pitch, splash and level loading, advert dispatch and rewards, sharing and rating, UI helpers.</summary>
-[Collection("Engine")]
 public sealed class PresentationTests : IDisposable
 {
     readonly GameHost host;
@@ -152,10 +151,10 @@ public sealed class PresentationTests : IDisposable
         host.scenes.RegisterSteps("GamePlay", Steps);
         IEnumerable<float> Steps(Scene s)
         {
-            new SceneObject("World", s);
+            _ = new SceneObject("World", s);
             built.Add("world");
             yield return 0.5f;
-            new SceneObject("UI", s);
+            _ = new SceneObject("UI", s);
             built.Add("ui");
             yield return 1f;
         }

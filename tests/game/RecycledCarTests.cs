@@ -8,7 +8,6 @@ namespace Tarvolt.Tests;
 /// A police car back from its pool is the same object as the wreck it was: whatever held the wreck
 /// must not reach the new car through its old reference.
 /// </summary>
-[Collection("Engine")]
 public sealed class RecycledCarTests : IDisposable
 {
     readonly GameWorld w = new GameWorld().Load();

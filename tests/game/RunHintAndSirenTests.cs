@@ -4,7 +4,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>The steering hint that goes once the player has got it, and the sirens that follow the run.</summary>
-[Collection("Engine")]
 public sealed class RunHintAndSirenTests : IDisposable
 {
     const float Frame = 1f / 60f;

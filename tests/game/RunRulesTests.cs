@@ -5,7 +5,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>Pickups, challenges, score and payout, collect animations: the rules of a run.</summary>
-[Collection("Engine")]
 public sealed class RunRulesTests
 {
     const float Dt = 1f / 60f;

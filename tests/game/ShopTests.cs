@@ -6,7 +6,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>The garage on a small stage: three cars on sale, the statistics at their paths, a pop-up and a camera.</summary>
-[Collection("Engine")]
 public sealed class ShopTests : IDisposable
 {
     const float Dt = 1f / 60f;

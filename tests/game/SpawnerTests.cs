@@ -5,7 +5,6 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class SpawnerTests
 {
     static Transform Template(string name) => SceneObject.Template(name).transform;

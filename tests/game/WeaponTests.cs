@@ -5,7 +5,6 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>The controller's bomb and rocket actions and the launcher, in the small game scene.</summary>
-[Collection("Engine")]
 public sealed class WeaponTests
 {
     /// <summary>Gives the test car a rear point and a launcher on the first child of its first child.</summary>

@@ -3,7 +3,6 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class AnimationTests : IDisposable
 {
     readonly GameHost host = TestHost.Make();

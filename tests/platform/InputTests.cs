@@ -2,7 +2,6 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Tests;
 
-[Collection("Engine")]
 public sealed class InputTests
 {
     // Keys, the d-pad and the stick held when a page comes are invisible to what pages read (keys,

@@ -83,7 +83,7 @@ public sealed class RecycleTests
         Assert.Same(kept, Engine.InstantiateRecycled(template, Vector3.Zero, Quaternion.Identity));
 
         var b = Engine.InstantiateRecycled(template, Vector3.Zero, Quaternion.Identity);
-        new SceneObject("Extra", b.transform);
+        _ = new SceneObject("Extra", b.transform);
         Engine.Destroy(b);
         host.Step(0.02f);
         host.Step(0.02f);

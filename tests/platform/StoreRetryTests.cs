@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tarvolt.Platform;
 using Tarvolt.StoreWriter;
 
@@ -6,7 +5,7 @@ namespace Tarvolt.Tests;
 
 /// <summary>
 /// A write the file refused is written again on the store's own timer, every two seconds of real time,
-/// whether or not anything else is written. No host here, so these wait beside the engine's tests.
+/// whether or not anything else is written. The store's clock is one the test steps.
 /// </summary>
 public sealed class StoreRetryTests : IDisposable
 {
@@ -33,6 +32,8 @@ public sealed class StoreRetryTests : IDisposable
         {
             var result = SqliteStore.Open(dir.FullName);
             var store = Assert.IsType<SqliteStore>(result.Store);
+            var clock = new SteppedClock();
+            store.clock = clock;
             using (store)
             {
                 switch (fault)
@@ -54,14 +55,13 @@ public sealed class StoreRetryTests : IDisposable
 
                 if (fault == "full disk") store.ExecuteForTest("PRAGMA max_page_count=1073741823");
                 holder?.Dispose();
-                // Nothing else is written from here: only the store's own timer can save the payout.
-                var freed = Stopwatch.StartNew();
-                while (store.unsavedCount > 0 && freed.Elapsed < TimeSpan.FromSeconds(3))
-                {
-                    store.RetryIfDue();
-                    Thread.Sleep(10);
-                }
-                Assert.True(store.unsavedCount == 0, $"{store.unsavedCount} changes still unsaved 3 s after the file took writes again ({store.lastFailure})");
+                // Nothing else is written from here: only the store's own timer can save the payout, and not before its rest is over.
+                clock.Advance(SqliteStore.RetryPeriod - TimeSpan.FromMilliseconds(50));
+                store.RetryIfDue();
+                Assert.True(store.unsavedCount > 0, "the refused payout was tried again before the rest was over");
+                clock.Advance(TimeSpan.FromMilliseconds(60));
+                store.RetryIfDue();
+                Assert.True(store.unsavedCount == 0, $"{store.unsavedCount} changes still unsaved once the rest was over ({store.lastFailure})");
                 Assert.Equal(shown + 5, SaveHolder.Peek(Db, "Coins"));
                 Assert.Equal(shown + 5, store.GetInt("Coins"));
             }

@@ -72,7 +72,11 @@ public sealed class TweenTests
         var receiver = new SceneObject("r", host.scenes.activeScene).AddComponent<Done>();
         Tweens.MoveTo(obj, new Vector3(0, 6, 0), new TweenArgs
         {
-            time = 0.5f, delay = 0.25f, easeType = EaseType.linear, onComplete = nameof(Done.Finished), onCompleteTarget = receiver.gameObject,
+            time = 0.5f,
+            delay = 0.25f,
+            easeType = EaseType.linear,
+            onComplete = nameof(Done.Finished),
+            onCompleteTarget = receiver.gameObject,
         });
         host.Frames(15, 1f / 60f); // 0.25 s: still waiting
         Assert.Equal(0f, obj.transform.position.Y, 4);

@@ -11,7 +11,6 @@ namespace Tarvolt.Tests;
 /// runs, a log with one input changed, logs that are not whole logs of this build, and a replay into a
 /// fresh data folder.
 /// </summary>
-[Collection("Engine")]
 public sealed class ReplayTests : IDisposable
 {
     readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("tarvolt-replay-");

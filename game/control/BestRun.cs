@@ -1,13 +1,16 @@
-namespace Tarvolt.Platform;
+using Tarvolt.Platform;
+
+namespace Kestrun;
 
 /// <summary>
-/// The best endless run, kept as a run log in the data folder. The host records each stretch of
-/// frames from a scene load; when the game offers a finished run that beats the kept one, that
-/// stretch (and three more seconds, so the results show) is written in place of the old log. The
-/// menu's button asks to watch it: between frames the log plays in a host of its own on the same
-/// window, over a copy of the values it started from, and the game comes back to its menu. A log
-/// that cannot be read or played is dropped, and the next best run takes its place. In a host that
-/// plays a log back, the keeper only pretends (it writes nothing), so the menu looks as it did.
+/// The best endless run, kept as a run log in the data folder. The keeper watches its host's frames
+/// through the host's events and holds each stretch of frames from a scene load; when the game
+/// offers a finished run that beats the kept one, that stretch (and three more seconds, so the
+/// results show) is written in place of the old log. The menu's button asks to watch it: once the
+/// frame is over the log plays in a host of its own on the same window, over a copy of the values it
+/// started from, and the game comes back to its menu. A log that cannot be read or played is
+/// dropped, and the next best run takes its place. In a host that plays a log back, the keeper only
+/// pretends (it writes nothing), so the menu looks as it did.
 /// </summary>
 public sealed class BestRun
 {
@@ -15,10 +18,16 @@ public sealed class BestRun
     /// <summary>Frames the log goes on after the offer, which comes as the results page shows: three seconds of it.</summary>
     internal const int AfterOffer = 180;
 
+    // Each host has its own keeper, or none (a game without a data folder).
+    static readonly HostLocal<BestRun?> keepers = new();
+
+    /// <summary>The keeper of <paramref name="host"/>'s best run; null when it keeps none.</summary>
+    public static BestRun? Of(GameHost host) => keepers.In(host);
+
     readonly string? path;
     readonly Func<string> identity = () => "";
     readonly Action<GameHost>? register;
-    readonly GameHost? owner;
+    readonly GameHost owner;
     // The kept log is read on a worker from the start on: the first frame that asks waits for it, if at all.
     Task<(bool available, int score, string? line)>? reading;
 
@@ -53,30 +62,43 @@ public sealed class BestRun
     bool isAvailable;
     int keptScore = -1;
 
-    RunLogWriter? segment;
-    readonly DigestClock clock = new();
+    RunStretch? segment;
     FrameInput frame;
-    float delta;
     List<KeyValuePair<string, object>>? endStored;
     StateDigest endState;
     int keepScore = -1, keepFrames;
     bool toldWriteFailed;
 
-    BestRun(string? path, Func<string>? identity, Action<GameHost>? register, GameHost? owner)
+    BestRun(GameHost owner, string? path, Func<string>? identity, Action<GameHost>? register)
     {
-        (this.path, this.register, this.owner) = (path, register, owner);
+        (this.owner, this.path, this.register) = (owner, path, register);
         if (identity != null) this.identity = identity;
+        keepers.In(owner)?.Detach();
+        keepers.Set(owner, this);
+        owner.polled += Polled;
+        owner.sceneActivating += Activating;
+        owner.frameEnded += EndFrame;
+        owner.ending += Ending;
+    }
+
+    void Detach()
+    {
+        owner.polled -= Polled;
+        owner.sceneActivating -= Activating;
+        owner.frameEnded -= EndFrame;
+        owner.ending -= Ending;
     }
 
     /// <summary>
     /// The keeper of <paramref name="folder"/>'s best run for <paramref name="host"/>; <paramref name="register"/>
     /// registers the scenes of the host a watch plays in; <paramref name="identity"/> gives the build's
     /// identity (it may take a moment: it is asked on a worker). A missing or unreadable log hides the
-    /// button and is said in one line.
+    /// button and is said in one line. Open it after a recorder of the whole session, so the log's start
+    /// holds the keeper as it was before the load.
     /// </summary>
     public static BestRun Open(GameHost host, string folder, Func<string> identity, Action<GameHost> register, bool watchable = true)
     {
-        var best = new BestRun(Path.Combine(folder, FileName), identity, register, host) { watchable = watchable };
+        var best = new BestRun(host, Path.Combine(folder, FileName), identity, register) { watchable = watchable };
         string path = best.path!;
         best.reading = Task.Run(() =>
         {
@@ -93,7 +115,6 @@ public sealed class BestRun
                 return (false, -1, $"warn: The best run {path} {e.Message}; it cannot be watched, and the next best run replaces it.");
             }
         });
-        host.bestRun = best;
         return best;
     }
 
@@ -104,7 +125,7 @@ public sealed class BestRun
         var (found, kept, line) = reading.Result;
         reading = null;
         (isAvailable, keptScore) = (found, kept);
-        if (line != null && owner != null)
+        if (line != null)
         {
             int colon = line.IndexOf(':');
             Log.Write(owner, line[..colon], line[(colon + 2)..]);
@@ -112,8 +133,19 @@ public sealed class BestRun
     }
 
     /// <summary>The keeper as a log's start found it, in a host that plays the log: it decides as the real one did and writes nothing.</summary>
-    internal static BestRun Pretend(bool available, bool watchable, int score) =>
-        new(null, null, null, null) { isAvailable = available, watchable = watchable, keptScore = score };
+    internal static void Pretend(GameHost host, KeeperState? state)
+    {
+        if (state is not { } s)
+        {
+            keepers.In(host)?.Detach();
+            keepers.Set(host, null);
+            return;
+        }
+        _ = new BestRun(host, null, null, null) { isAvailable = s.available, watchable = s.watchable, keptScore = s.score };
+    }
+
+    /// <summary>What a log's start holds of the keeper.</summary>
+    internal KeeperState State => new(available, watchable, score);
 
     bool pretending => path == null;
 
@@ -131,44 +163,43 @@ public sealed class BestRun
         if (showButton && !pretending) watchRequested = true;
     }
 
-    internal void BeginFrame(GameHost host, float realDelta)
+    void Polled(GameHost host)
     {
-        delta = realDelta;
+        // Taken every frame: a load later in this frame starts a stretch whose first frame it is.
+        frame = FrameInput.Of(host.input, host.frameRealDelta);
+        if (segment == null) return;
         // A load this frame ends the stretch before it: the state as the last frame left it, for its end
         // (a run paid out as its scene goes, by a key pressed during the crash, is kept with it).
-        if (segment != null && host.scenes.anyLoadPending && !host.adverts.showing)
+        if (host.scenes.anyLoadPending && !host.adverts.showing)
         {
             endStored = host.store.Snapshot();
             endState = host.Digest();
         }
     }
 
-    internal void AfterPoll(InputState input) => frame = FrameInput.Of(input, delta);
-
-    internal void Activating(GameHost host, string scene)
+    void Activating(GameHost host, string scene)
     {
         if (keepScore > 0) Keep(host, endStored, endState);
         if (pretending) return;
-        segment = new RunLogWriter();
-        segment.Header(identity(), host.seed, host.input.isPhone, (int)host.input.screenWidth, (int)host.input.screenHeight, RunStart.Capture(host, scene));
-        clock.Start(host.time.unscaledTime);
+        segment = RunStretch.Begin(host, scene, identity());
         endStored = null;
     }
 
-    internal void EndFrame(GameHost host)
+    void EndFrame(GameHost host)
     {
         if (segment != null)
         {
-            segment.Frame(frame);
-            if (clock.Due(host.time.unscaledTime)) segment.Digest(host.Digest());
+            segment.FrameEnded(host, frame);
             // A stretch of days would not fit a log: it is let go until the next load.
-            if (segment.Pending.Length > RunLog.MaxBytes / 2) segment = null;
+            if (segment.overlong) segment = null;
         }
         if (keepScore > 0 && --keepFrames <= 0) Keep(host, null, default);
+        // Between this frame and the next, as the menu's button asked: the best run in a host of its own, then back here.
+        if (watchRequested) WatchNow(host);
     }
 
     /// <summary>The host ends: a run waiting to be kept is kept as the last frame left it.</summary>
-    internal void Ending(GameHost host)
+    void Ending(GameHost host)
     {
         if (keepScore > 0) Keep(host, null, default);
     }
@@ -189,8 +220,7 @@ public sealed class BestRun
             stored = host.store.Snapshot();
             state = host.Digest();
         }
-        segment.End(state, stored, kept);
-        var bytes = segment.Sealed();
+        var bytes = segment.Seal(state, stored, kept);
         segment = null;
         try
         {
@@ -206,7 +236,7 @@ public sealed class BestRun
     }
 
     /// <summary>Plays the kept run on <paramref name="main"/>'s window in a host of its own, then sends <paramref name="main"/> back to its menu.</summary>
-    internal void WatchNow(GameHost main)
+    void WatchNow(GameHost main)
     {
         watchRequested = false;
         RunLog log;
@@ -217,7 +247,7 @@ public sealed class BestRun
         catch (RunLogException e)
         {
             Drop(main, e.Message);
-            main.ResumeAfterWatch();
+            main.ResumeAfterAway();
             return;
         }
         string? failed = null;
@@ -228,7 +258,7 @@ public sealed class BestRun
             lastWatch = playback;
             watch.echoLog = main.echoLog;
             // Straight to the run: what led to it (the menus, the garage) plays unseen.
-            if (main.backend is HeadlessBackend) while (!playback.done) watch.Step(0f);
+            if (!main.backend.showsFrames) while (!playback.done) watch.Step(0f);
             else playback.PlayInWindow(watch, from: playback.firstRunFrame);
             failed = playback.drift;
         }
@@ -237,7 +267,7 @@ public sealed class BestRun
             failed = e.Message;
         }
         if (failed != null) Drop(main, $"could not be played back ({failed})");
-        main.ResumeAfterWatch();
+        main.ResumeAfterAway();
     }
 
     void Drop(GameHost host, string why)
