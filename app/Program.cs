@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrun;
 using Tarvolt.Bot;
 using Tarvolt.Content;
 using Tarvolt.Platform;
@@ -33,7 +34,7 @@ public static class Program
         }
         if (options.help)
         {
-            Console.WriteLine(Options.Usage);
+            Console.Write(Options.HelpText);
             return ExitCode.Ok;
         }
         try
@@ -71,6 +72,8 @@ public static class Program
         var store = dir == null ? new MemoryStore() : SqliteStore.Open(dir).Store;
         foreach (var line in store.notices.all)
             Console.Error.WriteLine($"tarvolt: {line}");
+        // A replay's folder is compared with the log as it stands, so it is left as it is.
+        if (log == null) GameOptions.CheckStored(store, line => Console.Error.WriteLine($"tarvolt: {line}"));
         IBackend backend;
         try
         {
@@ -96,6 +99,8 @@ public static class Program
                 host = new GameHost(store, hands ?? backend, options.seed);
                 Register(host, backend, options);
                 if (hands != null) StartBot(host, hands, options);
+                // The window goes back where the player left it, unless this start asks for a size.
+                if (!options.sizeGiven && !options.fullscreen && options.shots == null) DesktopStart.PlaceWindow(host, store);
                 host.input.isPhone = options.touch;
                 host.input.mouseIsTouch = options.touch;
                 BestRun.Open(host, dir!, () => GameContent.BuildIdentity, h => RegisterWatch(h, backend), watchable: recording == null);
@@ -139,6 +144,8 @@ public static class Program
         }
         finally
         {
+            // Where the window was is kept for the next start; a run being recorded or watched keeps the save as its log knows it.
+            if (log == null && recorder == null && !options.bot) DesktopStart.RememberWindow(host, store);
             try
             {
                 host.Dispose();

@@ -1,0 +1,185 @@
+using System.Reflection;
+using Tarvolt.Platform;
+
+namespace Kestrun;
+
+/// <summary>
+/// The player's settings: each a key in the save with its default and its range. A stored value out
+/// of range, of the wrong kind or not a number is put back to its default, said in one line, at start.
+/// </summary>
+public static class GameOptions
+{
+    public const string MasterVolume = "MasterVolume", MusicLevel = "MusicLevel", EffectsLevel = "EffectsLevel";
+    public const string MuteUnfocused = "MuteUnfocused", VSync = "VSync", FrameCap = "FrameCap", UIScale = "UIScale";
+    public const string WindowX = "WindowX", WindowY = "WindowY", WindowWidth = "WindowWidth", WindowHeight = "WindowHeight";
+    public const string CameraShake = "CameraShake", ReducedFlashing = "ReducedFlashing", ColourSafe = "ColourSafe",
+        Captions = "Captions", Rumble = "Rumble";
+
+    /// <summary>Frame caps stored as these two mean the screen's own refresh rate and no cap at all.</summary>
+    public const int CapDisplay = -2, CapUnlimited = -1;
+    public static readonly int[] FrameCaps = [30, 60, 120, 144, CapDisplay, CapUnlimited];
+
+    public const int MinScale = 80, MaxScale = 150;
+    public const int MinWindow = 320, MaxWindow = 16384;
+
+    /// <summary>The whole-number settings: key, default, and whether a value may stand.</summary>
+    static readonly (string key, int fallback, Func<int, bool> ok)[] Ints =
+    [
+        (MuteUnfocused, 0, Switch),
+        (VSync, 1, Switch),
+        (FrameCap, 60, v => Array.IndexOf(FrameCaps, v) >= 0),
+        (UIScale, 100, v => v >= MinScale && v <= MaxScale),
+        (KSTFullscreenSwitch.Key, 0, Switch),
+        (CameraShake, 1, Switch),
+        (ReducedFlashing, 0, Switch),
+        (ColourSafe, 0, Switch),
+        (Captions, 0, Switch),
+        (Rumble, 2, v => v is >= 0 and <= 2),
+    ];
+
+    static readonly string[] Levels = [MasterVolume, MusicLevel, EffectsLevel];
+
+    static bool Switch(int v) => v is 0 or 1;
+
+    /// <summary>Puts every bad stored setting back to its default; each one is said in a line.</summary>
+    public static void CheckStored(IKeyValueStore store, Action<string> say)
+    {
+        foreach (var (key, fallback, ok) in Ints)
+        {
+            if (!store.HasKey(key)) continue;
+            if (!ReadsInt(store, key, out int v)) Reset(store, key, fallback, "is not a whole number", say);
+            else if (!ok(v)) Reset(store, key, fallback, $"{v} is out of range", say);
+        }
+        foreach (var key in Levels)
+        {
+            if (!store.HasKey(key)) continue;
+            // Another kind of value reads as whichever default is asked for.
+            float a = store.GetFloat(key, 0f), b = store.GetFloat(key, 1f);
+            if (a == 0f && b == 1f) ResetLevel(store, key, "is not a number", say);
+            else if (!float.IsFinite(a) || a < 0f || a > 1f)
+                ResetLevel(store, key, $"{a.ToString(System.Globalization.CultureInfo.InvariantCulture)} is out of range", say);
+        }
+        CheckWindow(store, say);
+    }
+
+    /// <summary>A stored window needs all four numbers, a size a window can have, and a place on some screen (checked at start against the real screens).</summary>
+    static void CheckWindow(IKeyValueStore store, Action<string> say)
+    {
+        string[] keys = [WindowX, WindowY, WindowWidth, WindowHeight];
+        int present = keys.Count(store.HasKey);
+        if (present == 0) return;
+        bool whole = keys.All(k => ReadsInt(store, k, out _));
+        int w = store.GetInt(WindowWidth, 0), h = store.GetInt(WindowHeight, 0);
+        if (present == 4 && whole && w >= MinWindow && h >= MinWindow * 5 / 8 && w <= MaxWindow && h <= MaxWindow) return;
+        foreach (var k in keys) store.DeleteKey(k);
+        say("the stored window place was not a window's place; the window opens at its default place");
+    }
+
+    static bool ReadsInt(IKeyValueStore store, string key, out int v)
+    {
+        v = store.GetInt(key, int.MinValue);
+        return v != int.MinValue || store.GetInt(key, int.MaxValue) != int.MaxValue;
+    }
+
+    static void Reset(IKeyValueStore store, string key, int fallback, string why, Action<string> say)
+    {
+        store.SetInt(key, fallback);
+        say($"the stored setting {key} {why}; it is back to its default {fallback}");
+    }
+
+    static void ResetLevel(IKeyValueStore store, string key, string why, Action<string> say)
+    {
+        store.SetFloat(key, 1f);
+        say($"the stored setting {key} {why}; it is back to its default 100%");
+    }
+
+    public static float Level(string key) => Math.Clamp(Finite(Prefs.GetFloat(key, 1f)), 0f, 1f);
+
+    static float Finite(float v) => float.IsFinite(v) ? v : 1f;
+
+    public static bool On(string key, int fallback) => Prefs.GetInt(key, fallback) == 1;
+
+    public static int frameCap
+    {
+        get
+        {
+            int v = Prefs.GetInt(FrameCap, 60);
+            return Array.IndexOf(FrameCaps, v) >= 0 ? v : 60;
+        }
+    }
+
+    public static int uiScale => Math.Clamp(Prefs.GetInt(UIScale, 100), MinScale, MaxScale);
+
+    /// <summary>The cap handed to the backend: frames per second, 0 for none.</summary>
+    public static int CapFor(int cap, int refreshRate) => cap switch
+    {
+        CapUnlimited => 0,
+        CapDisplay => refreshRate > 0 ? refreshRate : 60,
+        _ => cap,
+    };
+
+    /// <summary>Puts the stored frame rate and UI scale into the window and the host.</summary>
+    public static void ApplyDisplay()
+    {
+        Application.SetFrameRate(On(VSync, 1), CapFor(frameCap, Application.refreshRate));
+        Engine.Host.uiScale = uiScale / 100f;
+    }
+
+    /// <summary>The master volume with the focus rule: silent while the window is away, when asked.</summary>
+    public static void ApplyMaster()
+    {
+        bool away = On(MuteUnfocused, 0) && !Application.isFocused;
+        Engine.Host.audio.MasterVolume = away ? 0f : Level(MasterVolume);
+    }
+
+    /// <summary>
+    /// The stored window's place, or null to keep the default. A place on no screen comes back onto the
+    /// one it overlaps most (the first screen when none), shrunk to fit.
+    /// </summary>
+    public static DesktopRect? StoredWindow(IKeyValueStore store, IReadOnlyList<DesktopRect> screens)
+    {
+        if (!store.HasKey(WindowWidth)) return null;
+        var r = new DesktopRect(store.GetInt(WindowX, 0), store.GetInt(WindowY, 0), store.GetInt(WindowWidth, 1280), store.GetInt(WindowHeight, 720));
+        return ClampOnto(r, screens);
+    }
+
+    public static DesktopRect ClampOnto(DesktopRect r, IReadOnlyList<DesktopRect> screens)
+    {
+        if (screens.Count == 0) return r;
+        var best = screens[0];
+        long most = -1;
+        foreach (var s in screens)
+        {
+            long o = r.Overlap(s);
+            if (o > most) (most, best) = (o, s);
+        }
+        int w = Math.Min(r.width, best.width), h = Math.Min(r.height, best.height);
+        // Wholly on its screen: the title bar can always be grabbed again.
+        int x = Math.Clamp(r.x, best.x, best.x + best.width - w);
+        int y = Math.Clamp(r.y, best.y, best.y + best.height - h);
+        return new DesktopRect(x, y, w, h);
+    }
+
+    public static void StoreWindow(IKeyValueStore store, DesktopRect r)
+    {
+        store.SetInt(WindowX, r.x);
+        store.SetInt(WindowY, r.y);
+        store.SetInt(WindowWidth, r.width);
+        store.SetInt(WindowHeight, r.height);
+    }
+
+    /// <summary>The version the project file gives the game, without the build's commit.</summary>
+    public static string version
+    {
+        get
+        {
+            var asm = Assembly.GetEntryAssembly() ?? typeof(GameOptions).Assembly;
+            var v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? asm.GetName().Version?.ToString() ?? "?";
+            int plus = v.IndexOf('+', StringComparison.Ordinal);
+            return plus >= 0 ? v[..plus] : v;
+        }
+    }
+
+    /// <summary>Where the save lives, or a word for a save kept in memory only.</summary>
+    public static string saveFolder => Engine.Host.store is SqliteStore s ? Path.GetDirectoryName(s.FilePath) ?? s.FilePath : "not saved (in memory)";
+}
