@@ -41,10 +41,10 @@ public static partial class GamePlayUI
         SettingSwitch(t, "ColourSafe", new Vector2(right, top - 3 * step), settings.ToggleColourSafe, out settings.paletteLabel);
         SettingSwitch(t, "Captions", new Vector2(right, top - 4 * step), settings.ToggleCaptions, out settings.captionsLabel);
         SettingSwitch(t, "Rumble", new Vector2(right, top - 5 * step), settings.NextRumble, out settings.rumbleLabel);
-        var close = Button("Done", t, "Done", Center, new Vector2(right, top - 6 * step), new Vector2(500, 50), ButtonStyle.Primary, Icons.Check, 24f);
+        var close = Button("Done", t, "Done", Center, new Vector2(right, top - 6 * step), new Vector2(500, 50), ButtonStyle.Primary, Icons.Check, 25f);
         close.onClick.AddListener(settings.Close);
 
-        settings.aboutLabel = Label("About", t, "", 20f, Bottom, new Vector2(0, 18), new Vector2(1040, 28), bold: false, color: Muted);
+        settings.aboutLabel = Label("About", t, "", 25f, Bottom, new Vector2(0, 22), new Vector2(1040, 32), bold: false, color: Muted);
         var x = RoundButton("Close", t, Icons.Close, TopRight, new Vector2(-16, -16), 48f);
         x.onClick.AddListener(settings.Close);
         var select = canvas.AddComponent<KSTSelectButton>();
@@ -55,8 +55,8 @@ public static partial class GamePlayUI
 
         // The way in from the options card (its top left, across from its close button) and from the pause page.
         var optionsCard = ui.mOption_Page.transform.Find("Card")!;
-        var fromOptions = Button("Settings", optionsCard, "Settings", TopLeft, new Vector2(112, -40), new Vector2(180, 48),
-            ButtonStyle.Ghost, Icons.Gear, 22f);
+        var fromOptions = Button("Settings", optionsCard, "Settings", TopLeft, new Vector2(20, -20), new Vector2(180, 48),
+            ButtonStyle.Ghost, Icons.Gear, 25f);
         fromOptions.onClick.AddListener(settings.Open);
         var pauseCard = ui.pauseCanvas.transform.Find("Card")!;
         if (pauseCard.gameObject.GetComponent<Image>() is { } pauseImage)
@@ -79,7 +79,7 @@ public static partial class GamePlayUI
     /// <summary>A row that steps its setting on a click, Enter or pad A; its label says the value.</summary>
     static Button SettingSwitch(Transform parent, string name, Vector2 pos, Action? onClick, out Text label)
     {
-        var b = Button(name, parent, name, Center, pos, new Vector2(500, 50), ButtonStyle.Secondary, null, 24f);
+        var b = Button(name, parent, name, Center, pos, new Vector2(500, 50), ButtonStyle.Secondary, null, 25f);
         label = b.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
         if (onClick != null) b.onClick.AddListener(onClick);
         return b;
@@ -107,7 +107,7 @@ public static partial class GamePlayUI
             normal = new Color(0.9f, 0.9f, 0.9f), highlighted = Color.white, pressed = new Color(0.8f, 0.8f, 0.8f),
             selected = Color.white, disabled = new Color(0.5f, 0.5f, 0.5f, 0.6f),
         };
-        label = Label("Label", track.transform, name, 24f, Center, Vector2.Zero, size - new Vector2(16, 0));
+        label = Label("Label", track.transform, name, 25f, Center, Vector2.Zero, size - new Vector2(16, 0));
         FocusFrame(track.gameObject, size, 18f);
         slider.onValueChanged.AddListener(v => onChange(v));
         return slider;

@@ -144,7 +144,15 @@ public sealed class KSTSettingsPage : Behaviour
         Show(paletteLabel, "Colour-safe palette: " + OnOff(GameOptions.On(GameOptions.ColourSafe, 0)));
         Show(captionsLabel, "Captions: " + OnOff(GameOptions.On(GameOptions.Captions, 0)));
         Show(rumbleLabel, "Rumble: " + (Math.Clamp(Prefs.GetInt(GameOptions.Rumble, 2), 0, 2) switch { 0 => "OFF", 1 => "LOW", _ => "FULL" }));
-        Show(aboutLabel, "Version " + GameOptions.version + "  ·  Save folder: " + GameOptions.saveFolder);
+        Show(aboutLabel, "Version " + GameOptions.version + "  ·  Save folder: " + Shortened(GameOptions.saveFolder, 56));
+    }
+
+    /// <summary>A long folder keeps its start and its end, which say the most.</summary>
+    internal static string Shortened(string s, int most)
+    {
+        if (s.Length <= most) return s;
+        int head = most / 3, tail = most - head - 1;
+        return s[..head] + "..." + s[^tail..];
     }
 
     static string Percent(float level) => NumberText.Of((int)MathF.Round(level * 100f)) + "%";

@@ -33,6 +33,19 @@ static class ScenePages
             Options(gc, h);
             GamePlayUI.services!.controlsButton.Click();
         },
+        ["settings"] = (gc, h) =>
+        {
+            Options(gc, h);
+            Click(gc.mOption_Page, "Card/Settings");
+        },
+        ["pause settings"] = (gc, h) =>
+        {
+            StartRun(gc, h);
+            h.Frames(90);
+            gc.Pause(true);
+            h.Frames(30);
+            Click(gc.pauseCanvas!, "Card/Settings");
+        },
         ["garage"] = (_, _) => { },
         ["run"] = (gc, h) => StartRun(gc, h),
         ["pause"] = (gc, h) =>
