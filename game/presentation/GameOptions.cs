@@ -133,8 +133,8 @@ public static class GameOptions
     }
 
     /// <summary>
-    /// The stored window's place, or null to keep the default. A place on no screen comes back onto the
-    /// one it overlaps most (the first screen when none), shrunk to fit.
+    /// The stored window's place, or null to keep the default. It comes back wholly onto the screen it
+    /// overlaps most, or the nearest one when it is on none, shrunk to fit.
     /// </summary>
     public static DesktopRect? StoredWindow(IKeyValueStore store, IReadOnlyList<DesktopRect> screens)
     {
@@ -148,16 +148,25 @@ public static class GameOptions
         if (screens.Count == 0) return r;
         var best = screens[0];
         long most = -1;
+        double nearest = double.MaxValue;
         foreach (var s in screens)
         {
             long o = r.Overlap(s);
-            if (o > most) (most, best) = (o, s);
+            double d = Distance(r, s);
+            // The screen it covers most; on none, the nearest one.
+            if (o > most || (o == 0 && most == 0 && d < nearest)) (most, nearest, best) = (o, d, s);
         }
         int w = Math.Min(r.width, best.width), h = Math.Min(r.height, best.height);
         // Wholly on its screen: the title bar can always be grabbed again.
         int x = Math.Clamp(r.x, best.x, best.x + best.width - w);
         int y = Math.Clamp(r.y, best.y, best.y + best.height - h);
         return new DesktopRect(x, y, w, h);
+    }
+
+    static double Distance(DesktopRect a, DesktopRect b)
+    {
+        double dx = (a.x + a.width / 2.0) - (b.x + b.width / 2.0), dy = (a.y + a.height / 2.0) - (b.y + b.height / 2.0);
+        return Math.Sqrt(dx * dx + dy * dy);
     }
 
     public static void StoreWindow(IKeyValueStore store, DesktopRect r)
