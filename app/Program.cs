@@ -101,6 +101,7 @@ public static class Program
                 if (hands != null) StartBot(host, hands, options);
                 // The window goes back where the player left it, unless this start asks for a size.
                 if (!options.sizeGiven && !options.fullscreen && options.shots == null) DesktopStart.PlaceWindow(host, store);
+                GameOptions.ApplyDisplay(host);
                 host.input.isPhone = options.touch;
                 host.input.mouseIsTouch = options.touch;
                 BestRun.Open(host, dir!, () => GameContent.BuildIdentity, h => RegisterWatch(h, backend), watchable: recording == null);

@@ -119,10 +119,16 @@ public static class GameOptions
     };
 
     /// <summary>Puts the stored frame rate and UI scale into the window and the host.</summary>
-    public static void ApplyDisplay()
+    public static void ApplyDisplay() => ApplyDisplay(Engine.Host);
+
+    /// <summary>The same for a host that is not stepping yet: the splash runs at the player's rate too.</summary>
+    public static void ApplyDisplay(GameHost host)
     {
-        Application.SetFrameRate(On(VSync, 1), CapFor(frameCap, Application.refreshRate));
-        Engine.Host.uiScale = uiScale / 100f;
+        var store = host.store;
+        int cap = store.GetInt(FrameCap, 60);
+        if (Array.IndexOf(FrameCaps, cap) < 0) cap = 60;
+        host.services.SetFrameRate(store.GetInt(VSync, 1) == 1, CapFor(cap, host.services.refreshRate));
+        host.uiScale = Math.Clamp(store.GetInt(UIScale, 100), MinScale, MaxScale) / 100f;
     }
 
     /// <summary>The master volume with the focus rule: silent while the window is away, when asked.</summary>

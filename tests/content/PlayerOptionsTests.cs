@@ -279,4 +279,35 @@ public sealed class PlayerOptionsTests : RealSceneTest
         Assert.True(KSTGameController.instance!.menuCanvas.activeSelf);
         Assert.Equal(0, host.exceptionCount);
     }
+
+    /// <summary>The state digests of a bot's first minute from a fresh save holding these settings.</summary>
+    List<StateDigest> BotMinute(params (string key, int value)[] settings)
+    {
+        var store = new MemoryStore();
+        foreach (var (key, value) in settings) store.SetInt(key, value);
+        store.SetFloat(GameOptions.MasterVolume, settings.Length > 0 ? 0.3f : 1f);
+        var hands = new Tarvolt.Bot.BotBackend(new HeadlessBackend());
+        OpenHost(store, 7, backend: hands);
+        hands.Start(host);
+        GameContent.Register(host);
+        host.scenes.LoadScene(GameContent.FirstScene);
+        var digests = new List<StateDigest>();
+        for (int frame = 1; frame <= 3600; frame++)
+        {
+            host.Step(1f / 60f);
+            if (frame % 300 == 0) digests.Add(host.Digest());
+        }
+        Assert.Equal(0, host.exceptionCount);
+        return digests;
+    }
+
+    [Fact]
+    public void Settings_that_only_show_or_sound_change_nothing_of_a_run()
+    {
+        var plain = BotMinute();
+        var set = BotMinute((GameOptions.UIScale, 80), (GameOptions.ColourSafe, 1), (GameOptions.Captions, 1),
+            (GameOptions.FrameCap, 30), (GameOptions.VSync, 0), (GameOptions.Rumble, 0));
+        Assert.Equal(plain, set);
+        Assert.NotEqual(plain[0], plain[^1]);
+    }
 }
