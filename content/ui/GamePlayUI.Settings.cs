@@ -102,11 +102,7 @@ public static partial class GamePlayUI
         slider.minValue = min;
         slider.maxValue = max;
         slider.fill = fill;
-        slider.colors = new ColorBlock
-        {
-            normal = new Color(0.9f, 0.9f, 0.9f), highlighted = Color.white, pressed = new Color(0.8f, 0.8f, 0.8f),
-            selected = Color.white, disabled = new Color(0.5f, 0.5f, 0.5f, 0.6f),
-        };
+        slider.colors = ButtonColors;
         label = Label("Label", track.transform, name, 25f, Center, Vector2.Zero, size - new Vector2(16, 0));
         FocusFrame(track.gameObject, size, 18f);
         slider.onValueChanged.AddListener(v => onChange(v));
