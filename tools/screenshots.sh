@@ -19,6 +19,7 @@ done
 pictures=(menu garage run-meadow run-desert run-snow run-volcano rocket results advert challenge-complete options settings pause)
 out="$root/docs/screenshots"
 data="$(mktemp -d)"
+mkdir -p "$data/home"
 xvfb=""
 cleanup() {
     [ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null || true
@@ -30,8 +31,10 @@ dotnet build -c Release "$root/app" -nologo -v quiet >/dev/null
 mkdir -p "$out"
 for p in "${pictures[@]}"; do rm -f "$out/$p.png"; done
 
-game=(dotnet "$root/app/bin/Release/net10.0/tarvolt.dll" --bot --shots "$out" --seed 7 --size 1280x720
-      --frames 60000 --data-dir "$data/save")
+# A home of its own: the save lands in its default folder, which the settings page shows as
+# ~/.local/share/tarvolt, the same in every picture.
+game=(env -u XDG_DATA_HOME HOME="$data/home" DOTNET_CLI_HOME="$data/home"
+      dotnet "$root/app/bin/Release/net10.0/tarvolt.dll" --bot --shots "$out" --seed 7 --size 1280x720 --frames 60000)
 if [ -n "$display" ]; then
     Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
     xvfb=$!

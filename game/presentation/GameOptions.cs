@@ -196,5 +196,14 @@ public static class GameOptions
     }
 
     /// <summary>Where the save lives, or a word for a save kept in memory only.</summary>
-    public static string saveFolder => Engine.Host.store is SqliteStore s ? Path.GetDirectoryName(s.FilePath) ?? s.FilePath : "not saved (in memory)";
+    public static string saveFolder => Engine.Host.store is SqliteStore s ? Homed(Path.GetDirectoryName(s.FilePath) ?? s.FilePath) : "not saved (in memory)";
+
+    /// <summary>A folder under the player's home reads as "~/...", as the player's own shell says it.</summary>
+    internal static string Homed(string folder)
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (home.Length <= 1 || !folder.StartsWith(home, StringComparison.Ordinal)) return folder;
+        if (folder.Length == home.Length) return "~";
+        return folder[home.Length] == Path.DirectorySeparatorChar ? "~" + folder[home.Length..] : folder;
+    }
 }

@@ -151,7 +151,7 @@ public sealed class KSTSettingsPage : Behaviour
     internal static string Shortened(string s, int most)
     {
         if (s.Length <= most) return s;
-        int head = most / 3, tail = most - head - 1;
+        int head = most / 3, tail = Math.Max(1, most - head - 3);
         return s[..head] + "..." + s[^tail..];
     }
 

@@ -253,6 +253,18 @@ public sealed class PlayerOptionsTests : RealSceneTest
     }
 
     [Theory]
+    [InlineData("/.local/share/tarvolt", "~/.local/share/tarvolt")]
+    [InlineData("", "~")]
+    [InlineData("-other/saves", null)]
+    public void The_save_folder_under_the_home_reads_from_a_tilde(string underHome, string? shown)
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        Assert.Equal(shown ?? home + underHome, GameOptions.Homed(home + underHome));
+        Assert.Equal("/srv/games/tarvolt", GameOptions.Homed("/srv/games/tarvolt"));
+        Assert.Equal("a...z", KSTSettingsPage.Shortened("a" + new string('m', 40) + "z", 5));
+    }
+
+    [Theory]
     [InlineData("key")]
     [InlineData("click")]
     [InlineData("pad")]
