@@ -29,13 +29,14 @@ public sealed record Options
     /// <summary>The scene the game opens with; not set from the command line.</summary>
     public string scene = Tarvolt.Content.GameContent.FirstScene;
     public bool help;
+    public bool version;
 
     public const string Usage =
-        "usage: tarvolt [--data-dir DIR] [--size WxH] [--fullscreen] [--touch] [--seed N] [--frames N] [--headless] [--screenshot FILE.png] [--audio-dump FILE.wav] [--record FILE | --replay FILE] [--bot] [--shots DIR]";
+        "usage: tarvolt [--data-dir DIR] [--size WxH] [--fullscreen] [--touch] [--seed N] [--frames N] [--headless] [--screenshot FILE.png] [--audio-dump FILE.wav] [--record FILE | --replay FILE] [--bot] [--shots DIR] [--version]";
 
-    /// <summary>What each option does, as the README's table says it.</summary>
+    /// <summary>What each option does, as the command line's page in docs says it.</summary>
     public const string HelpText = Usage + "\n\n" +
-        "  --data-dir DIR         where the save file tarvolt.db lives (default $XDG_DATA_HOME/tarvolt/, else ~/.local/share/tarvolt/)\n" +
+        "  --data-dir DIR         where the save file tarvolt.db lives (default: Linux $XDG_DATA_HOME/tarvolt/, else ~/.local/share/tarvolt/; Windows %LOCALAPPDATA%\\tarvolt\\; macOS ~/Library/Application Support/tarvolt/); crash logs go to its logs folder\n" +
         "  --size WxH             window size, e.g. 1920x1080\n" +
         "  --fullscreen           start fullscreen (borderless)\n" +
         "  --touch                play as on a phone: the mouse is the touch, the steering slider shows\n" +
@@ -47,8 +48,9 @@ public sealed record Options
         "  --record FILE          write the run's log to FILE as it is played (see Record and replay)\n" +
         "  --replay FILE          play a run's log back instead of live input, headless as fast as it goes or in the window at its own pace (Escape leaves); not with --record, --bot, --seed or --touch, which the log holds\n" +
         "  --bot                  the bot plays instead of you (headless as fast as it can, in the window for you to watch)\n" +
+        "  --version              print the version and the build's identity (the one run logs name) and exit\n" +
         "  --shots DIR            with --bot, in the window: the bot saves the README's pictures into DIR; frames step a fixed 1/60 s, so the same seed makes the same pictures\n" +
-        "  --help                 print this and exit\n";
+        "  --help                 print what each option does and exit\n";
 
     /// <summary>
     /// Options a replay cannot take: the log holds its own seed, touch and inputs, and a replay is
@@ -100,6 +102,7 @@ public sealed record Options
     static readonly Option<bool> Touch = new("--touch");
     static readonly Option<bool> Headless = new("--headless");
     static readonly Option<bool> Help = new("--help", "-h");
+    static readonly Option<bool> Version = new("--version");
 
     static readonly RootCommand Command = BuildCommand();
 
@@ -112,7 +115,7 @@ public sealed record Options
         var root = new RootCommand("Tarvolt, a 3D arcade car chase.");
         // The library's own help and version would print pages; the game prints its one usage line.
         root.Options.Clear();
-        foreach (Option o in (Option[])[DataDir, Size, Fullscreen, Touch, Seed, Frames, Headless, Screenshot, AudioDump, Record, Replay, Bot, Shots, Help])
+        foreach (Option o in (Option[])[DataDir, Size, Fullscreen, Touch, Seed, Frames, Headless, Screenshot, AudioDump, Record, Replay, Bot, Shots, Help, Version])
             root.Options.Add(o);
         return root;
     }
@@ -141,6 +144,7 @@ public sealed record Options
             record = result.GetValue(Record),
             replay = result.GetValue(Replay),
             help = result.GetValue(Help),
+            version = result.GetValue(Version),
         };
         if (result.GetValue(Size) is var (w, h))
             (o.width, o.height, o.sizeGiven) = (w, h, true);

@@ -19,6 +19,7 @@ public static partial class GamePlayUI
         var settings = c.gameObject.AddComponent<KSTSettingsPage>();
         settings.page = canvas;
         settings.audio = music;
+        settings.version = GameVersion.Text;
         var t = card.transform;
         const float left = -268f, right = 268f, top = 172f, step = 60f;
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Tarvolt.Platform;
 
 namespace Kestrun;
@@ -118,10 +117,7 @@ public static class GameOptions
         _ => cap,
     };
 
-    /// <summary>Puts the stored frame rate and UI scale into the window and the host.</summary>
-    public static void ApplyDisplay() => ApplyDisplay(Engine.Host);
-
-    /// <summary>The same for a host that is not stepping yet: the splash runs at the player's rate too.</summary>
+    /// <summary>Puts the stored frame rate and UI scale into the host's window and canvases (also before the splash).</summary>
     public static void ApplyDisplay(GameHost host)
     {
         var store = host.store;
@@ -129,13 +125,6 @@ public static class GameOptions
         if (Array.IndexOf(FrameCaps, cap) < 0) cap = 60;
         host.services.SetFrameRate(store.GetInt(VSync, 1) == 1, CapFor(cap, host.services.refreshRate));
         host.uiScale = Math.Clamp(store.GetInt(UIScale, 100), MinScale, MaxScale) / 100f;
-    }
-
-    /// <summary>The master volume with the focus rule: silent while the window is away, when asked.</summary>
-    public static void ApplyMaster()
-    {
-        bool away = On(MuteUnfocused, 0) && !Application.isFocused;
-        Engine.Host.audio.MasterVolume = away ? 0f : Level(MasterVolume);
     }
 
     /// <summary>
@@ -183,20 +172,8 @@ public static class GameOptions
         store.SetInt(WindowHeight, r.height);
     }
 
-    /// <summary>The version the project file gives the game, without the build's commit.</summary>
-    public static string version
-    {
-        get
-        {
-            var asm = Assembly.GetEntryAssembly() ?? typeof(GameOptions).Assembly;
-            var v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? asm.GetName().Version?.ToString() ?? "?";
-            int plus = v.IndexOf('+', StringComparison.Ordinal);
-            return plus >= 0 ? v[..plus] : v;
-        }
-    }
-
     /// <summary>Where the save lives, or a word for a save kept in memory only.</summary>
-    public static string saveFolder => Engine.Host.store is SqliteStore s ? Homed(Path.GetDirectoryName(s.FilePath) ?? s.FilePath) : "not saved (in memory)";
+    public static string SaveFolder(GameHost host) => host.store is SqliteStore s ? Homed(Path.GetDirectoryName(s.FilePath) ?? s.FilePath) : "not saved (in memory)";
 
     /// <summary>A folder under the player's home reads as "~/...", as the player's own shell says it.</summary>
     internal static string Homed(string folder)

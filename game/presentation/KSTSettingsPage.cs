@@ -15,6 +15,8 @@ public sealed class KSTSettingsPage : Behaviour
     public Text? masterLabel, musicLabel, effectsLabel, scaleLabel;
     public Text? muteLabel, vsyncLabel, capLabel, shakeLabel, flashingLabel, paletteLabel, captionsLabel, rumbleLabel;
     public Text? aboutLabel;
+    /// <summary>The game's version as players see it.</summary>
+    public string version = "";
     /// <summary>The music switch whose channel the levels scale.</summary>
     public KSTAudioControl? audio;
     [NonCloned] bool syncing;
@@ -24,13 +26,13 @@ public sealed class KSTSettingsPage : Behaviour
     protected override void Start()
     {
         ReadStored();
-        GameOptions.ApplyDisplay();
+        GameOptions.ApplyDisplay(host);
     }
 
     protected override void Update()
     {
         bool away = muteAway && !Application.isFocused;
-        var mixer = Engine.Host.audio;
+        var mixer = host.audio;
         float target = away ? 0f : master;
         if (mixer.MasterVolume != target) mixer.MasterVolume = target;
     }
@@ -85,7 +87,7 @@ public sealed class KSTSettingsPage : Behaviour
         if (syncing) return;
         int percent = Math.Clamp((int)MathF.Round(steps) * 10, GameOptions.MinScale, GameOptions.MaxScale);
         Prefs.SetInt(GameOptions.UIScale, percent);
-        GameOptions.ApplyDisplay();
+        GameOptions.ApplyDisplay(host);
         ShowAll();
     }
 
@@ -97,7 +99,7 @@ public sealed class KSTSettingsPage : Behaviour
     public void ToggleVSync()
     {
         Flip(GameOptions.VSync, 1);
-        GameOptions.ApplyDisplay();
+        GameOptions.ApplyDisplay(host);
     }
 
     /// <summary>Steps to the next frame cap, round to the first after unlimited.</summary>
@@ -105,7 +107,7 @@ public sealed class KSTSettingsPage : Behaviour
     {
         int i = Array.IndexOf(GameOptions.FrameCaps, GameOptions.frameCap);
         Prefs.SetInt(GameOptions.FrameCap, GameOptions.FrameCaps[(i + 1) % GameOptions.FrameCaps.Length]);
-        GameOptions.ApplyDisplay();
+        GameOptions.ApplyDisplay(host);
         ShowAll();
     }
 
@@ -144,7 +146,7 @@ public sealed class KSTSettingsPage : Behaviour
         Show(paletteLabel, "Colour-safe palette: " + OnOff(GameOptions.On(GameOptions.ColourSafe, 0)));
         Show(captionsLabel, "Captions: " + OnOff(GameOptions.On(GameOptions.Captions, 0)));
         Show(rumbleLabel, "Rumble: " + (Math.Clamp(Prefs.GetInt(GameOptions.Rumble, 2), 0, 2) switch { 0 => "OFF", 1 => "LOW", _ => "FULL" }));
-        Show(aboutLabel, "Version " + GameOptions.version + "  ·  Save folder: " + Shortened(GameOptions.saveFolder, 56));
+        Show(aboutLabel, "Version " + version + "  ·  Save folder: " + Shortened(GameOptions.SaveFolder(host), 56));
     }
 
     /// <summary>A long folder keeps its start and its end, which say the most.</summary>

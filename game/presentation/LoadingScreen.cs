@@ -9,10 +9,9 @@ namespace Kestrun;
 /// </summary>
 public sealed class LoadingScreen : Behaviour
 {
-    static LoadingScreen() => ClassWide.OnReset(() => skipWait = false);
-
     /// <summary>The player pressed something on the splash or loading page: no waiting once the game is built.</summary>
-    internal static bool skipWait;
+    internal static bool skipWait { get => skipWaitSlot.value; set => skipWaitSlot.value = value; }
+    static readonly HostLocal<bool> skipWaitSlot = new();
 
     /// <summary>Optional bar whose fill shows the build's progress.</summary>
     public Image? progressBar;
