@@ -16,13 +16,14 @@ public static class GameOptions
 
     /// <summary>Frame caps stored as these two mean the screen's own refresh rate and no cap at all.</summary>
     public const int CapDisplay = -2, CapUnlimited = -1;
-    public static readonly int[] FrameCaps = [30, 60, 120, 144, CapDisplay, CapUnlimited];
+    /// <summary>The caps the row steps through, in order; a table nothing writes to.</summary>
+    [ProcessWide] internal static readonly int[] FrameCaps = [30, 60, 120, 144, CapDisplay, CapUnlimited];
 
     public const int MinScale = 80, MaxScale = 150;
     public const int MinWindow = 320, MaxWindow = 16384;
 
     /// <summary>The whole-number settings: key, default, and whether a value may stand.</summary>
-    static readonly (string key, int fallback, Func<int, bool> ok)[] Ints =
+    [ProcessWide] static readonly (string key, int fallback, Func<int, bool> ok)[] Ints =
     [
         (MuteUnfocused, 0, Switch),
         (VSync, 1, Switch),
@@ -36,7 +37,7 @@ public static class GameOptions
         (Rumble, 2, v => v is >= 0 and <= 2),
     ];
 
-    static readonly string[] Levels = [MasterVolume, MusicLevel, EffectsLevel];
+    [ProcessWide] static readonly string[] Levels = [MasterVolume, MusicLevel, EffectsLevel];
 
     static bool Switch(int v) => v is 0 or 1;
 
