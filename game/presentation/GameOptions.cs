@@ -124,7 +124,8 @@ public static class GameOptions
         var store = host.store;
         int cap = store.GetInt(FrameCap, 60);
         if (Array.IndexOf(FrameCaps, cap) < 0) cap = 60;
-        host.services.SetFrameRate(store.GetInt(VSync, 1) == 1, CapFor(cap, host.services.refreshRate));
+        // A replay in the window keeps the pace of its log.
+        if (!host.replaying) host.services.SetFrameRate(store.GetInt(VSync, 1) == 1, CapFor(cap, host.services.refreshRate));
         host.uiScale = Math.Clamp(store.GetInt(UIScale, 100), MinScale, MaxScale) / 100f;
     }
 

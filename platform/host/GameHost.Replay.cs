@@ -14,6 +14,9 @@ public sealed partial class GameHost
     public BestRun? bestRun;
     internal RunRecorder? recorder;
     internal RunPlayback? playback;
+
+    /// <summary>Playing a run's log back, at the log's own pace.</summary>
+    public bool replaying => playback != null;
     /// <summary>False for a host that plays on another's window: its end leaves the window open.</summary>
     public bool disposesBackend { get; init; } = true;
 
