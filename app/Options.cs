@@ -34,24 +34,6 @@ public sealed record Options
     public const string Usage =
         "usage: tarvolt [--data-dir DIR] [--size WxH] [--fullscreen] [--touch] [--seed N] [--frames N] [--headless] [--screenshot FILE.png] [--audio-dump FILE.wav] [--record FILE | --replay FILE] [--bot] [--shots DIR] [--version]";
 
-    /// <summary>What each option does, as the command line's page in docs says it.</summary>
-    public const string HelpText = Usage + "\n\n" +
-        "  --data-dir DIR         where the save file tarvolt.db lives (default: Linux $XDG_DATA_HOME/tarvolt/, else ~/.local/share/tarvolt/; Windows %LOCALAPPDATA%\\tarvolt\\; macOS ~/Library/Application Support/tarvolt/); crash logs go to its logs folder\n" +
-        "  --size WxH             window size, e.g. 1920x1080\n" +
-        "  --fullscreen           start fullscreen (borderless)\n" +
-        "  --touch                play as on a phone: the mouse is the touch, the steering slider shows\n" +
-        "  --seed N               seed of all the game's randomness, for repeatable runs\n" +
-        "  --frames N             quit after N frames\n" +
-        "  --headless             no window: the same game stepped at a fixed 1/60 s (bots, benchmarks, CI)\n" +
-        "  --screenshot FILE.png  save the last frame as a PNG at exit\n" +
-        "  --audio-dump FILE.wav  also write everything the game plays into a WAV file\n" +
-        "  --record FILE          write the run's log to FILE as it is played (see Record and replay)\n" +
-        "  --replay FILE          play a run's log back instead of live input, headless as fast as it goes or in the window at its own pace (Escape leaves); not with --record, --bot, --seed or --touch, which the log holds\n" +
-        "  --bot                  the bot plays instead of you (headless as fast as it can, in the window for you to watch)\n" +
-        "  --version              print the version and the build's identity (the one run logs name) and exit\n" +
-        "  --shots DIR            with --bot, in the window: the bot saves the README's pictures into DIR; frames step a fixed 1/60 s, so the same seed makes the same pictures\n" +
-        "  --help                 print what each option does and exit\n";
-
     /// <summary>
     /// Options a replay cannot take: the log holds its own seed, touch and inputs, and a replay is
     /// not recorded again. The bot's option is named here so that "--bot --replay" is refused too.

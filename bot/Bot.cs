@@ -245,6 +245,7 @@ public sealed partial class Bot
     {
         if (shot == null || !now || !taken.Add(name)) return;
         shot(name);
+        lastShotAt = this.now;
         Say($"takes the picture {name}");
         if (name.StartsWith("run-", StringComparison.Ordinal)) themesShot.Add(name);
         if (shotsWanted.All(taken.Contains) && AllRunShots() && stage != Stage.Done)
@@ -255,5 +256,6 @@ public sealed partial class Bot
     }
 
     readonly HashSet<string> taken = new();
-    readonly List<string> shotsWanted = ["menu", "garage", "rocket", "results", "advert", "challenge-complete", "options", "settings", "pause"];
+    float lastShotAt = float.NegativeInfinity;
+    readonly List<string> shotsWanted = ["menu", "garage", "rocket", "results", "advert", "challenge-complete", "colour-safe", "captions", "options", "settings", "pause"];
 }

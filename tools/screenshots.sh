@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Plays the game in a window under Xvfb with the bot and saves the README's pictures into
 # docs/screenshots/: the main menu, the garage, a run on each theme, a rocket in flight, the results,
-# an advert, a completed challenge, the options, the settings and the pause page. The bot starts from a fresh save with seed 7 and the window
-# steps a fixed 1/60 s per frame, so running this again makes the same pictures.
+# an advert, a completed challenge, a run with the colour-safe palette and one with captions, the
+# options, the settings and the pause page. The bot starts from a fresh save with seed 7 and the
+# window steps a fixed 1/60 s per frame, so running this again makes the same pictures.
 #
 # usage: tools/screenshots.sh [--display :N]   (without --display, xvfb-run picks a free one)
 set -euo pipefail
@@ -16,7 +17,7 @@ while [ $# -gt 0 ]; do
     esac
 done
 
-pictures=(menu garage run-meadow run-desert run-snow run-volcano rocket results advert challenge-complete options settings pause)
+pictures=(menu garage run-meadow run-desert run-snow run-volcano rocket results advert challenge-complete colour-safe captions options settings pause)
 out="$root/docs/screenshots"
 data="$(mktemp -d)"
 mkdir -p "$data/home"

@@ -11,8 +11,8 @@ public static class GameOptions
     public const string MasterVolume = "MasterVolume", MusicLevel = "MusicLevel", EffectsLevel = "EffectsLevel";
     public const string MuteUnfocused = "MuteUnfocused", VSync = "VSync", FrameCap = "FrameCap", UIScale = "UIScale";
     public const string WindowX = "WindowX", WindowY = "WindowY", WindowWidth = "WindowWidth", WindowHeight = "WindowHeight";
-    public const string CameraShake = "CameraShake", ReducedFlashing = "ReducedFlashing", ColourSafe = "ColourSafe",
-        Captions = "Captions", Rumble = "Rumble";
+    public const string CameraShake = Accessibility.CameraShakeKey, ReducedFlashing = Accessibility.ReducedFlashingKey,
+        ColourSafe = Accessibility.ColourSafeKey, Captions = Accessibility.CaptionsKey, Rumble = Accessibility.RumbleKey;
 
     /// <summary>Frame caps stored as these two mean the screen's own refresh rate and no cap at all.</summary>
     public const int CapDisplay = -2, CapUnlimited = -1;

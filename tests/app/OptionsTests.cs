@@ -1,9 +1,23 @@
 using Tarvolt.App;
+using Tarvolt.Tests.Desktop;
 
 namespace Tarvolt.Tests;
 
 public sealed class OptionsTests
 {
+    // Every option of the usage line is said with what it does, under it.
+    [Fact]
+    public void Help_prints_the_usage_and_what_every_option_does()
+    {
+        var run = AppProcess.Run(window: false, "--help");
+        Assert.Equal(0, run.exitCode);
+        var lines = run.stdout.Split('\n');
+        Assert.Equal(Options.Usage, lines[0].TrimEnd());
+        var named = System.Text.RegularExpressions.Regex.Matches(Options.Usage, "--[a-z-]+").Select(m => m.Value).Distinct().ToList();
+        foreach (var option in named.Append("--help"))
+            Assert.Contains(lines, l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal) && l.Trim().Length > option.Length + 20);
+    }
+
     [Fact]
     public void Help_says_what_each_option_does_as_the_command_lines_page_does()
     {
@@ -15,7 +29,7 @@ public sealed class OptionsTests
             .Select(l => l.Trim('|').Split(" | ").Select(c => c.Replace("`", "").Trim()).ToArray())
             .ToList();
         Assert.True(rows.Count >= 10, "no options table found");
-        var lines = Options.HelpText.Split('\n');
+        var lines = HelpText.Options.Split('\n');
         foreach (var row in rows)
             Assert.Contains(lines, l => l.TrimStart().StartsWith(row[0], StringComparison.Ordinal) && l.TrimEnd().EndsWith(row[1], StringComparison.Ordinal));
     }
