@@ -1,3 +1,4 @@
+using Kestrun;
 using Tarvolt.Content;
 using Tarvolt.Desktop;
 using Tarvolt.Platform;
@@ -26,6 +27,7 @@ internal static class DesktopStart
                 // The bot's pictures step a fixed time per frame: no need to wait for the screen between them.
                 vsync = options.shots == null,
                 targetFps = options.shots == null ? 60 : 0,
+                frameRateFixed = options.shots != null,
             }, out var error) ?? throw new StartupException(error ?? "cannot open a window", ExitCode.NoDisplay);
         }
         catch (DllNotFoundException)
@@ -50,6 +52,17 @@ internal static class DesktopStart
 
     /// <summary>The window's sound for another host on the same window (a watched best run).</summary>
     public static void AttachSound(GameHost host, IBackend backend) => (backend as DesktopBackend)?.Attach(host);
+
+    public static void PlaceWindow(GameHost host, IKeyValueStore store)
+    {
+        if (host.services is not DesktopServices d) return;
+        if (GameOptions.StoredWindow(store, d.screens) is { } place) d.window = place;
+    }
+
+    public static void RememberWindow(GameHost host, IKeyValueStore store)
+    {
+        if (host.services is DesktopServices { window: { } place }) GameOptions.StoreWindow(store, place);
+    }
 
     public static void RequestQuit(IBackend backend) => (backend as DesktopBackend)?.RequestQuit();
 

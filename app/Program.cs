@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrun;
 using Tarvolt.Bot;
 using Tarvolt.Content;
 using Tarvolt.Platform;
@@ -93,6 +94,8 @@ public static class Program
             store.notices.Add($"The game stopped on an error last time; the details are in {crash}.");
         foreach (var line in store.notices.all)
             Console.Error.WriteLine($"tarvolt: {line}");
+        // A replay's folder is compared with the log as it stands, so it is left as it is.
+        if (log == null) GameOptions.CheckStored(store, line => Console.Error.WriteLine($"tarvolt: {line}"));
         IBackend backend;
         try
         {
@@ -118,6 +121,9 @@ public static class Program
                 host = new GameHost(store, hands ?? backend, options.seed);
                 Register(host, backend, options);
                 if (hands != null) StartBot(host, hands, options);
+                // The window goes back where the player left it, unless this start asks for a size.
+                if (!options.sizeGiven && !options.fullscreen && options.shots == null) DesktopStart.PlaceWindow(host, store);
+                GameOptions.ApplyDisplay(host);
                 host.input.isPhone = options.touch;
                 host.input.mouseIsTouch = options.touch;
                 // The recorder first: a log's start holds the best run's keeper as it was before the load.
@@ -163,6 +169,8 @@ public static class Program
         }
         finally
         {
+            // Where the window was is kept for the next start; a run being recorded or watched keeps the save as its log knows it.
+            if (log == null && recorder == null && !options.bot) DesktopStart.RememberWindow(host, store);
             try
             {
                 host.Dispose();

@@ -100,7 +100,14 @@ public sealed partial class Bot
             case Page.Loading: break;
             case Page.Advert: Advert(); break;
             case Page.Complete: Complete(); break;
-            case Page.Paused: Press("PauseCanvas/Resume", "resumes"); break;
+            case Page.Paused:
+                if (Picture("pause", onPage > 0.8f)) break;
+                Press("PauseCanvas/Resume", "resumes");
+                break;
+            case Page.Settings:
+                if (Picture("settings", onPage > 0.6f)) break;
+                Press("SettingsCanvas/Card/Close", "closes the settings");
+                break;
             case Page.Results: Results(); break;
             case Page.CoinOverlay: Script(() => Press("ShopCanvas/Close")); break;
             case Page.Garage: Garage(); break;
@@ -112,7 +119,10 @@ public sealed partial class Bot
             case Page.Rate: Script(() => Press("MenuCanvas/RatePopUp/Close")); break;
             case Page.MoreGames: Script(() => Press("MenuCanvas/MoreGamesPopUp/Close")); break;
             case Page.Controls: Script(() => Press("MenuCanvas/OptionsPage/ControlsPopUp/Close")); break;
-            case Page.Options: Script(() => Press("MenuCanvas/OptionsPage/Card/Close")); break;
+            case Page.Options:
+                if (SettingsPictures()) break;
+                Script(() => Press("MenuCanvas/OptionsPage/Card/Close"));
+                break;
             case Page.CoinShop: Script(() => Press("MenuCanvas/CoinShopPage/Close")); break;
             case Page.Themes: Script(() => Press("MenuCanvas/ThemePage/BottomStrip/BackButton")); break;
             case Page.Challenges: Challenges(); break;
@@ -213,6 +223,23 @@ public sealed partial class Bot
         Press("GameComplete/Next", "goes on to the next challenge");
     }
 
+    /// <summary>With pictures to take, waits on the page for its picture; true while it waits.</summary>
+    bool Picture(string name, bool now)
+    {
+        if (shot == null || taken.Contains(name)) return false;
+        TakeShot(name, now);
+        return true;
+    }
+
+    /// <summary>The options page's picture, then a visit to the settings for theirs, before the tour goes on.</summary>
+    bool SettingsPictures()
+    {
+        if (shot == null || taken.Contains("settings")) return false;
+        if (Picture("options", onPage > 1.6f && eyes.Ready("MenuCanvas/OptionsPage/Card/Settings", 20))) return true;
+        Press("MenuCanvas/OptionsPage/Card/Settings", "opens the settings");
+        return true;
+    }
+
     /// <summary>A picture of this frame, once per name, when the moment is right.</summary>
     void TakeShot(string name, bool now)
     {
@@ -230,5 +257,5 @@ public sealed partial class Bot
 
     readonly HashSet<string> taken = new();
     float lastShotAt = float.NegativeInfinity;
-    readonly List<string> shotsWanted = ["menu", "garage", "rocket", "results", "advert", "challenge-complete", "colour-safe", "captions"];
+    readonly List<string> shotsWanted = ["menu", "garage", "rocket", "results", "advert", "challenge-complete", "colour-safe", "captions", "options", "settings", "pause"];
 }

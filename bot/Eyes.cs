@@ -8,7 +8,7 @@ namespace Tarvolt.Bot;
 public enum Page
 {
     Loading, Advert, Complete, Paused, Results, CoinOverlay, Garage, NotEnoughCoins, SaveNotice, Exit, Unlock, Feedback, Rate,
-    MoreGames, Controls, Options, CoinShop, Themes, Challenges, Menu, Run, Unknown,
+    MoreGames, Controls, Options, CoinShop, Themes, Challenges, Menu, Run, Settings, Unknown,
 }
 
 /// <summary>Something on the road, in the ground plane (x, z).</summary>
@@ -146,6 +146,8 @@ public sealed class Eyes
         if (host.adverts.showing) return Page.Advert;
         if (!inGame) return Page.Loading;
         if (Shown("GameComplete")) return Page.Complete;
+        // Opened over the options and the pause page alike.
+        if (Shown("SettingsCanvas")) return Page.Settings;
         if (Shown("PauseCanvas")) return Page.Paused;
         if (Shown("GameOverCanvas")) return Page.Results;
         if (Shown("ShopCanvas")) return Page.CoinOverlay;

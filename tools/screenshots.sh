@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Plays the game in a window under Xvfb with the bot and saves the README's pictures into
 # docs/screenshots/: the main menu, the garage, a run on each theme, a rocket in flight, the results,
-# an advert, a completed challenge, and a run with the colour-safe palette and one with captions. The bot starts from a fresh save with seed 7 and the window
-# steps a fixed 1/60 s per frame, so running this again makes the same pictures.
+# an advert, a completed challenge, a run with the colour-safe palette and one with captions, the
+# options, the settings and the pause page. The bot starts from a fresh save with seed 7 and the
+# window steps a fixed 1/60 s per frame, so running this again makes the same pictures.
 #
 # usage: tools/screenshots.sh [--display :N]   (without --display, xvfb-run picks a free one)
 set -euo pipefail
@@ -16,9 +17,10 @@ while [ $# -gt 0 ]; do
     esac
 done
 
-pictures=(menu garage run-meadow run-desert run-snow run-volcano rocket results advert challenge-complete colour-safe captions)
+pictures=(menu garage run-meadow run-desert run-snow run-volcano rocket results advert challenge-complete colour-safe captions options settings pause)
 out="$root/docs/screenshots"
 data="$(mktemp -d)"
+mkdir -p "$data/home"
 xvfb=""
 cleanup() {
     [ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null || true
@@ -30,8 +32,10 @@ dotnet build -c Release "$root/app" -nologo -v quiet >/dev/null
 mkdir -p "$out"
 for p in "${pictures[@]}"; do rm -f "$out/$p.png"; done
 
-game=(dotnet "$root/app/bin/Release/net10.0/tarvolt.dll" --bot --shots "$out" --seed 7 --size 1280x720
-      --frames 60000 --data-dir "$data/save")
+# A home of its own: the save lands in its default folder, which the settings page shows as
+# ~/.local/share/tarvolt, the same in every picture.
+game=(env -u XDG_DATA_HOME HOME="$data/home" DOTNET_CLI_HOME="$data/home"
+      dotnet "$root/app/bin/Release/net10.0/tarvolt.dll" --bot --shots "$out" --seed 7 --size 1280x720 --frames 60000)
 if [ -n "$display" ]; then
     Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
     xvfb=$!

@@ -87,6 +87,7 @@ public static partial class GamePlayUI
         ui.challengeRetryButton.onClick.AddListener(s.retryLoader.RestartLevel);
 
         BuildOptionsExtras(s, ui);
+        BuildSettings(ui, c, s.musicSwitch);
         BuildNotice(ui.scene);
         AddIntro(ui.pauseCanvas.transform.Find("Card")!.gameObject);
         AddIntro(resultsCard.gameObject);

@@ -116,6 +116,16 @@ internal static class UIKit
         return t;
     }
 
+    /// <summary>How a button's picture is tinted: dimmed at rest, bright under the pointer or the selection.</summary>
+    public static readonly ColorBlock ButtonColors = new()
+    {
+        normal = new Color(0.9f, 0.9f, 0.9f),
+        highlighted = Color.white,
+        pressed = new Color(0.7f, 0.7f, 0.7f),
+        selected = Color.white,
+        disabled = new Color(0.5f, 0.5f, 0.5f, 0.6f),
+    };
+
     public static Color StyleColor(ButtonStyle style) => style switch
     {
         ButtonStyle.Primary => Accent,
@@ -136,14 +146,7 @@ internal static class UIKit
         var obj = img.gameObject;
         var button = obj.AddComponent<Button>();
         button.targetGraphic = img;
-        button.colors = new ColorBlock
-        {
-            normal = new Color(0.9f, 0.9f, 0.9f),
-            highlighted = Color.white,
-            pressed = new Color(0.7f, 0.7f, 0.7f),
-            selected = Color.white,
-            disabled = new Color(0.5f, 0.5f, 0.5f, 0.6f),
-        };
+        button.colors = ButtonColors;
 
         float iconSize = MathF.Min(size.Y * 0.56f, 40f);
         if (icon != null && label.Length == 0)

@@ -304,11 +304,21 @@ public sealed partial class KSTGameController : Behaviour
         }
         WeaponKeys();
 
-        if (Input.GetButtonDown(pauseButton))
+        if (Input.GetButtonDown(pauseButton) && CancelIsOurs())
         {
             if (isPaused) Unpause();
             else Pause(true);
         }
+    }
+
+    /// <summary>A page opened over the run or the pause page (the settings) backs out first; one press, one page.</summary>
+    bool CancelIsOurs()
+    {
+        var es = EventSystem.current;
+        if (es == null) return true;
+        var top = es.topScope;
+        if (top != null && !(pauseCanvas.IsAlive() && top == pauseCanvas!.transform)) return false;
+        return es.TakeCancel();
     }
 
     void ShowTimer()

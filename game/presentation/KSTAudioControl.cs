@@ -32,9 +32,9 @@ public sealed class KSTAudioControl : Behaviour
         if (music != null) music.ignoreListenerVolume = true;
         currentMusicVolume = Prefs.GetFloat("MusicVolume", currentMusicVolume);
         // The start volume follows the stored switch, so music left off stays off after a restart.
-        if (music != null) music.volume = currentMusicVolume * fullMusicVolume;
+        if (music != null) music.volume = MusicGain();
         currentSoundVolume = Prefs.GetFloat("SoundVolume", currentSoundVolume);
-        AudioListener.volume = currentSoundVolume;
+        AudioListener.volume = EffectsGain();
 
         var label = Label();
         if (label != null)
@@ -58,7 +58,7 @@ public sealed class KSTAudioControl : Behaviour
         ShowIcon(turnOff ? musicOff : musicOn);
         SetLabel(turnOff ? "MUSIC:OFF" : "MUSIC:ON");
         var music = MusicSource();
-        if (music != null) music.volume = currentMusicVolume * fullMusicVolume;
+        if (music != null) music.volume = MusicGain();
         Prefs.SetFloat("MusicVolume", currentMusicVolume);
     }
 
@@ -68,9 +68,22 @@ public sealed class KSTAudioControl : Behaviour
         currentSoundVolume = turnOff ? 0f : 1f;
         ShowIcon(turnOff ? soundOff : soundOn);
         SetLabel(turnOff ? "SOUND:OFF" : "SOUND:ON");
-        AudioListener.volume = currentSoundVolume;
+        AudioListener.volume = EffectsGain();
         Prefs.SetFloat("SoundVolume", currentSoundVolume);
     }
+
+    /// <summary>Puts the music and effects levels of the settings under the switches again, after a slider moved.</summary>
+    public void ApplyLevels()
+    {
+        var music = MusicSource();
+        if (music != null) music.volume = MusicGain();
+        AudioListener.volume = EffectsGain();
+    }
+
+    // A switch off mutes its channel; on, the channel plays at its slider's level.
+    float MusicGain() => currentMusicVolume * fullMusicVolume * GameOptions.Level(GameOptions.MusicLevel);
+
+    static float EffectsGain() => currentSoundVolume * GameOptions.Level(GameOptions.EffectsLevel);
 
     AudioSource? MusicSource() => FindWithTag("Music")?.GetComponent<AudioSource>();
 

@@ -9,6 +9,10 @@ namespace Kestrun;
 /// </summary>
 public sealed class LoadingScreen : Behaviour
 {
+    /// <summary>The player pressed something on the splash or loading page: no waiting once the game is built.</summary>
+    internal static bool skipWait { get => skipWaitSlot.value; set => skipWaitSlot.value = value; }
+    static readonly HostLocal<bool> skipWaitSlot = new();
+
     /// <summary>Optional bar whose fill shows the build's progress.</summary>
     public Image? progressBar;
     /// <summary>Optional label with the percentage.</summary>
@@ -38,6 +42,13 @@ public sealed class LoadingScreen : Behaviour
         // Counted as the switch's delay is, in game time.
         waited += Clock.deltaTime;
         Show();
+        if (Input.anyPressDown) skipWait = true;
+        if (skipWait && progress >= 1f)
+        {
+            skipWait = false;
+            CancelInvoke(nameof(LoadScene));
+            LoadScene();
+        }
     }
 
     void Show()

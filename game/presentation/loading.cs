@@ -13,7 +13,9 @@ public sealed class loading : Behaviour
     protected override void Update()
     {
         timer += Clock.deltaTime;
-        if (timer > 2f) Engine.Scenes.LoadScene("Splashscreen");
+        // A press skips the wait: the loading page then goes on as soon as the game is built.
+        if (Input.anyPressDown) LoadingScreen.skipWait = true;
+        if (timer > 2f || LoadingScreen.skipWait) Engine.Scenes.LoadScene("Splashscreen");
     }
 
     public void PlaySplashSound() => GetComponent<AudioSource>()?.Play();

@@ -86,6 +86,15 @@ public sealed class AudioMixer
         set => listenerVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>The player's master volume over every voice, music included (clamped to 0..1).</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set => masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    private float masterVolume = 1f;
+
     /// <summary>Voices that are playing (stopped voices still fading out are not counted).</summary>
     public int PlayingVoiceCount => playingCount;
 
@@ -294,7 +303,7 @@ public sealed class AudioMixer
         return c != 0 ? c : a.CompareTo(b);
     }
 
-    private float TargetGain(in Voice v) => v.volume * (v.ignoreListener ? 1f : listenerVolume);
+    private float TargetGain(in Voice v) => v.volume * (v.ignoreListener ? 1f : listenerVolume) * masterVolume;
 
     private bool IsLive(AudioVoice handle) =>
         !handle.IsNone && (uint)handle.Slot < (uint)voices.Length && voices[handle.Slot].generation == handle.Generation

@@ -14,6 +14,8 @@ public sealed class DesktopOptions
     public bool vsync = true;
     /// <summary>Frame cap when vsync does not hold the loop back (0: none, for benchmarks).</summary>
     public int targetFps = 60;
+    /// <summary>The frame rate stays as opened, whatever the player's settings ask.</summary>
+    public bool frameRateFixed;
     public string title = "Tarvolt";
     /// <summary>PNG written from the last frame when the backend closes.</summary>
     public string? screenshotPath;
@@ -49,6 +51,8 @@ public sealed partial class DesktopBackend : IBackend
 
     /// <summary>Asks the frame loop to stop after this frame (the game's quit).</summary>
     public void RequestQuit() => closeRequested = true;
+
+    internal bool frameRateFixed => options.frameRateFixed;
 
     /// <summary>Draw calls of the last frame's 3D pass.</summary>
     public int drawCalls => scene.drawCalls;

@@ -30,4 +30,46 @@ public sealed class DesktopServices(DesktopBackend backend) : IDesktopServices
             if (value != fullscreen) Raylib.ToggleBorderlessWindowed();
         }
     }
+
+    public void SetFrameRate(bool vsync, int cap)
+    {
+        // The bot's pictures step a fixed time per frame and run as fast as they can.
+        if (backend.frameRateFixed) return;
+        if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(Math.Max(0, cap));
+    }
+
+    public int refreshRate => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+
+    public DesktopRect? window
+    {
+        get
+        {
+            if (fullscreen || Raylib.IsWindowMinimized()) return null;
+            var p = Raylib.GetWindowPosition();
+            return new DesktopRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+        set
+        {
+            if (value is not { } r || fullscreen) return;
+            Raylib.SetWindowSize(r.width, r.height);
+            Raylib.SetWindowPosition(r.x, r.y);
+        }
+    }
+
+    public IReadOnlyList<DesktopRect> screens
+    {
+        get
+        {
+            int n = Raylib.GetMonitorCount();
+            var list = new List<DesktopRect>(n);
+            for (int i = 0; i < n; i++)
+            {
+                var p = Raylib.GetMonitorPosition(i);
+                list.Add(new DesktopRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+            }
+            return list;
+        }
+    }
 }

@@ -52,6 +52,9 @@ public sealed partial class GameHost
         }
         if (failed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
     }
+
+    /// <summary>Playing a run's log back, at the log's own pace.</summary>
+    public bool replaying { get; internal set; }
     /// <summary>False for a host that plays on another's window: its end leaves the window open.</summary>
     public bool disposesBackend { get; init; } = true;
 

@@ -29,6 +29,9 @@ public sealed partial class GameHost : IDisposable
     public bool echoLog = true;
     /// <summary>Also print the debug lines (advert events and the like).</summary>
     public bool echoDebug;
+
+    /// <summary>The player's UI scale (1: fit the window); screen canvases never grow past the window.</summary>
+    public float uiScale = 1f;
     public readonly List<string> logLines = new();
     public int exceptionCount { get; private set; }
 

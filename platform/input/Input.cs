@@ -288,6 +288,19 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => keysNow.Contains(k) && !keysPrev.Contains(k) && !staleKeys.Contains(k);
     public bool GetKeyUp(Key k) => !keysNow.Contains(k) && keysPrev.Contains(k) && !staleLetGo.Contains(k);
 
+    /// <summary>A key, a click or touch, or a pad button went down this frame.</summary>
+    public bool anyPressDown
+    {
+        get
+        {
+            if (pointerNow && !pointerPrev) return true;
+            if ((gamepadSubmit && !submitPrev) || (gamepadCancel && !cancelPrev) || (gamepadRestart && !restartPrev)) return true;
+            foreach (var k in keysNow)
+                if (!keysPrev.Contains(k)) return true;
+            return false;
+        }
+    }
+
     public bool GetMouseButton(int button) => button == 0 && pointerNow;
     public bool GetMouseButtonDown(int button) => button == 0 && pointerNow && !pointerPrev;
     public bool GetMouseButtonUp(int button) => button == 0 && !pointerNow && pointerPrev;
@@ -374,6 +387,7 @@ public static class Input
     public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
     /// <summary>A page came or went: keys and buttons held now act again only once let go and pressed anew.</summary>
     public static void IgnoreHeld() => S.IgnoreHeld();
+    public static bool anyPressDown => S.anyPressDown;
     public static bool GetMouseButton(int b) => S.GetMouseButton(b);
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);

@@ -100,6 +100,7 @@ public sealed class RunPlayback
 
     void Attach(GameHost host)
     {
+        host.replaying = true;
         host.deltaFeed = delta =>
         {
             playing = !done;

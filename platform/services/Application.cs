@@ -21,6 +21,30 @@ public interface IDesktopServices
 
     /// <summary>Borderless fullscreen on or off; a desktop without a window ignores it.</summary>
     bool fullscreen { get; set; }
+
+    /// <summary>Waits for the screen's refresh or not, and caps the frames per second (0: no cap).</summary>
+    void SetFrameRate(bool vsync, int cap) { }
+
+    /// <summary>The refresh rate of the screen the window is on, in Hz; 0 when unknown.</summary>
+    int refreshRate => 0;
+
+    /// <summary>The window's place on the desktop in pixels; null without a window or while fullscreen.</summary>
+    DesktopRect? window { get => null; set { } }
+
+    /// <summary>Every screen's area on the desktop.</summary>
+    IReadOnlyList<DesktopRect> screens => [];
+}
+
+/// <summary>A rectangle on the desktop, in pixels from its top left corner.</summary>
+public readonly record struct DesktopRect(int x, int y, int width, int height)
+{
+    /// <summary>How many pixels of the two overlap.</summary>
+    public long Overlap(DesktopRect o)
+    {
+        long w = Math.Min(x + (long)width, o.x + (long)o.width) - Math.Max(x, o.x);
+        long h = Math.Min(y + (long)height, o.y + (long)o.height) - Math.Max(y, o.y);
+        return w > 0 && h > 0 ? w * h : 0;
+    }
 }
 
 /// <summary>Without a desktop (headless, tests): remembers what was asked.</summary>
@@ -45,6 +69,13 @@ public sealed class RecordingServices : IDesktopServices
     public void Share(string subject, string text) => shared.Add((subject, text));
     public void CopyToClipboard(string text) => clipboard = text;
     public void Quit() => quit = true;
+
+    /// <summary>Every frame-rate call, in order.</summary>
+    public readonly List<(bool vsync, int cap)> frameRates = new();
+    public int refreshRate { get; set; } = 60;
+    public DesktopRect? window { get; set; }
+    public IReadOnlyList<DesktopRect> screens { get; set; } = [new DesktopRect(0, 0, 1920, 1080)];
+    public void SetFrameRate(bool vsync, int cap) => frameRates.Add((vsync, cap));
 }
 
 /// <summary>
@@ -156,6 +187,18 @@ public static class Application
         get => Engine.Host.services.fullscreen;
         set => Engine.Host.services.fullscreen = value;
     }
+
+    public static void SetFrameRate(bool vsync, int cap) => Engine.Host.services.SetFrameRate(vsync, cap);
+
+    public static int refreshRate => Engine.Host.services.refreshRate;
+
+    public static DesktopRect? window
+    {
+        get => Engine.Host.services.window;
+        set => Engine.Host.services.window = value;
+    }
+
+    public static IReadOnlyList<DesktopRect> screens => Engine.Host.services.screens;
 
     /// <summary>The window has the player's attention: focused and not minimised.</summary>
     public static bool isFocused => Engine.Host.input.focused;

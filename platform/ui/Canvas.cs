@@ -42,9 +42,18 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>Scale from canvas units to pixels for a screen of that size.</summary>
-    public static float ScaleFor(float screenWidth, float screenHeight) =>
-        MathF.Max(1e-6f, MathF.Min(screenWidth / ReferenceWidth, screenHeight / ReferenceHeight));
+    /// <summary>
+    /// Scale from canvas units to pixels for a screen of that size, times the current host's UI scale.
+    /// The pages are laid out on the whole reference space, which no longer fits past the fit: below 1
+    /// everything shrinks, above 1 it stays at the fit.
+    /// </summary>
+    public static float ScaleFor(float screenWidth, float screenHeight)
+    {
+        float fit = MathF.Min(screenWidth / ReferenceWidth, screenHeight / ReferenceHeight);
+        float asked = Engine.HostOrNull?.uiScale ?? 1f;
+        if (!float.IsFinite(asked) || asked <= 0f) asked = 1f;
+        return MathF.Max(1e-6f, fit * MathF.Min(asked, 1f));
+    }
 
     /// <summary>The canvas's own rectangle in canvas units (origin bottom left, y up).</summary>
     public UIRect RectFor(float screenWidth, float screenHeight)

@@ -216,9 +216,11 @@ public sealed class Slider : Selectable
         value = minValue + (maxValue - minValue) * t;
     }
 
+    /// <summary>Moves the value a tenth of the range; at its end the arrow moves the selection on instead.</summary>
     internal override bool OnMove(int dx)
     {
+        float before = value;
         value += dx * (maxValue - minValue) * 0.1f;
-        return true;
+        return value != before;
     }
 }

@@ -19,6 +19,22 @@ public sealed class OptionsTests
     }
 
     [Fact]
+    public void Help_says_what_each_option_does_as_the_command_lines_page_does()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "docs", "command-line.md"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var rows = File.ReadAllLines(Path.Combine(dir!.FullName, "docs", "command-line.md"))
+            .Where(l => l.StartsWith("| `--", StringComparison.Ordinal))
+            .Select(l => l.Trim('|').Split(" | ").Select(c => c.Replace("`", "").Trim()).ToArray())
+            .ToList();
+        Assert.True(rows.Count >= 10, "no options table found");
+        var lines = HelpText.Options.Split('\n');
+        foreach (var row in rows)
+            Assert.Contains(lines, l => l.TrimStart().StartsWith(row[0], StringComparison.Ordinal) && l.TrimEnd().EndsWith(row[1], StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Every_option_is_read()
     {
         var (o, error) = Options.Parse(["--data-dir", "saves", "--size", "1920x1080", "--fullscreen", "--touch", "--seed", "-4",

@@ -33,7 +33,7 @@ public sealed class KeyReachTests : RealSceneTest
 
         var buttons = new List<Button>();
         gc.mOption_Page.GetComponentsInChildren(buttons);
-        Assert.Equal(8, buttons.Count);
+        Assert.Equal(9, buttons.Count);
         Assert.All(buttons, b => Assert.Contains(b.gameObject, reached));
     }
 

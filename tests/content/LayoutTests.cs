@@ -24,7 +24,7 @@ public sealed class LayoutTests : RealSceneTest
     }
 
     /// <summary>What is wrong with the screen as laid out now: texts too small, parts outside the window.</summary>
-    List<string> Faults(string page, int w, int h)
+    List<string> Faults(string page, int w, int h, float minText = MinTextPixels)
     {
         var faults = new List<string>();
         float scale = Canvas.ScaleFor(w, h);
@@ -36,7 +36,7 @@ public sealed class LayoutTests : RealSceneTest
             var window = canvas.RectFor(w, h);
             var r = g.GetRect(w, h);
             if (r.size.X <= 0f || r.size.Y <= 0f) continue;
-            if (g is Text text && text.text.Length > 0 && text.fontSize * r.scale * scale * EmPerSize < MinTextPixels - 0.01f)
+            if (g is Text text && text.text.Length > 0 && text.fontSize * r.scale * scale * EmPerSize < minText - 0.01f)
                 faults.Add($"{page}: '{text.text}' at {PathOf(g.transform)} is {text.fontSize * r.scale * scale * EmPerSize:0.0} px");
             // Shades and backdrops are made to run past the window; everything else stays in it.
             if (r.size.X >= window.size.X || r.size.Y >= window.size.Y) continue;
@@ -64,6 +64,30 @@ public sealed class LayoutTests : RealSceneTest
             faults.AddRange(Faults(page, w, h));
         }
         Assert.True(faults.Count == 0, $"{faults.Count} faults at {w}x{h}:\n{string.Join("\n", faults.Distinct())}");
+    }
+
+    // The player's UI scale: smaller (texts may go under 12 px then, as asked) or larger, every page stays inside the window.
+    [Theory]
+    [InlineData(800, 600, 80)]
+    [InlineData(800, 600, 150)]
+    [InlineData(640, 960, 80)]
+    [InlineData(640, 960, 150)]
+    public void At_any_UI_scale_every_page_stays_inside_the_window(int w, int h, int percent)
+    {
+        var faults = new List<string>();
+        foreach (var page in new[] { "menu", "options", "settings", "pause settings", "run", "results", "garage" })
+        {
+            var store = new MemoryStore();
+            store.SetInt(GameOptions.UIScale, percent);
+            OpenHost(store, 7);
+            host.input.screenWidth = w;
+            host.input.screenHeight = h;
+            ScenePages.Open(page, Load);
+            host.Frames(150);
+            Assert.Equal(percent / 100f, host.uiScale);
+            faults.AddRange(Faults(page, w, h, minText: 0f));
+        }
+        Assert.True(faults.Count == 0, $"{faults.Count} faults at {w}x{h}, {percent}%:\n{string.Join("\n", faults.Distinct())}");
     }
 
     // The chase camera sees at least the width of road a 4:3 window shows, at any shape.

@@ -39,6 +39,19 @@ static class ScenePages
             GamePlayUI.services!.controlsButton.Click();
             Click(gc.mOption_Page, "ControlsPopUp/Card/Rebind");
         },
+        ["settings"] = (gc, h) =>
+        {
+            Options(gc, h);
+            Click(gc.mOption_Page, "Card/Settings");
+        },
+        ["pause settings"] = (gc, h) =>
+        {
+            StartRun(gc, h);
+            h.Frames(90);
+            gc.Pause(true);
+            h.Frames(30);
+            Click(gc.pauseCanvas!, "Card/Settings");
+        },
         ["garage"] = (_, _) => { },
         ["run"] = (gc, h) => StartRun(gc, h),
         ["pause"] = (gc, h) =>

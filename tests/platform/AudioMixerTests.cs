@@ -83,14 +83,18 @@ public class AudioMixerTests
     }
 
     [Theory]
-    [InlineData(1f, false, 0.4f)]
-    [InlineData(0.5f, false, 0.2f)]
-    [InlineData(0f, false, 0f)]
-    [InlineData(0.5f, true, 0.4f)]
-    [InlineData(0f, true, 0.4f)]
-    public void Listener_volume_scales_every_voice_that_does_not_ignore_it(float listener, bool ignore, float expected)
+    [InlineData(1f, false, 1f, 0.4f)]
+    [InlineData(0.5f, false, 1f, 0.2f)]
+    [InlineData(0f, false, 1f, 0f)]
+    [InlineData(0.5f, true, 1f, 0.4f)]
+    [InlineData(0f, true, 1f, 0.4f)]
+    [InlineData(0.5f, false, 0.5f, 0.1f)]
+    [InlineData(1f, true, 0.25f, 0.1f)]
+    [InlineData(1f, true, float.NaN, 0f)]
+    [InlineData(1f, false, 7f, 0.4f)]
+    public void Listener_volume_scales_every_voice_that_does_not_ignore_it_and_the_master_volume_every_voice(float listener, bool ignore, float master, float expected)
     {
-        var mixer = new AudioMixer { ListenerVolume = listener };
+        var mixer = new AudioMixer { ListenerVolume = listener, MasterVolume = master };
         mixer.Play(Constant(0.4f), ignoreListenerVolume: ignore);
 
         Assert.All(Mix(mixer, 64), s => Assert.Equal(expected, s, 1e-6f));
