@@ -132,7 +132,7 @@ public sealed class CrossBuildTests(CrossBuildTests.PlainBuild plain) : IClassFi
             ["WINEDLLOVERRIDES"] = "winealsa.drv=d;winedbg.exe=d;winemenubuilder.exe=d",
         };
         AppProcess.Result Windows(params string[] args) =>
-            Run(AppProcess.XvfbRun!, ["-a", "-s", "-screen 0 1600x1000x24", "wine", exe, .. args], wine, TimeSpan.FromMinutes(5));
+            Run(AppProcess.XvfbRun!, [.. AppProcess.XvfbArgs("1600x1000x24"), "wine", exe, .. args], wine, TimeSpan.FromMinutes(5));
         string W(string unixPath) => "Z:" + unixPath.Replace('/', '\\');
         string Here(string name) => Path.Combine(plain.dir.FullName, name);
 

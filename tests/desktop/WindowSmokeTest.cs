@@ -59,9 +59,12 @@ static class AppProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        string? auth = null;
         if (window)
         {
-            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", Dotnet]) psi.ArgumentList.Add(a);
+            var xvfb = XvfbArgs("1280x720x24");
+            auth = xvfb[2];
+            foreach (var a in (string[])[.. xvfb, Dotnet]) psi.ArgumentList.Add(a);
         }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -84,7 +87,19 @@ static class AppProcess
             return new Result(-1, stdout.Result, stderr.Result + "\n(killed: no exit within 3 minutes)");
         }
         p.WaitForExit();
+        if (auth != null) File.Delete(auth);
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>
+    /// xvfb-run's arguments for a server with an automatic display number and the screen given. The cookie
+    /// goes into a file of our own: xvfb-run's own temporary folder sometimes cannot be removed when many
+    /// servers end at once, and it then ends with its exit code 5 in place of the game's.
+    /// </summary>
+    public static string[] XvfbArgs(string screen)
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tarvolt-xauth"));
+        return ["-a", "-f", Path.Combine(dir.FullName, Guid.NewGuid().ToString("N")), "-s", $"-screen 0 {screen}"];
     }
 
     static async Task<string> ReadLines(StreamReader reader, Action<string>? onLine)

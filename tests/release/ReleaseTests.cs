@@ -137,7 +137,7 @@ public sealed class ReleaseTests
                 Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(game)!, shipped)), $"the archive lacks {shipped}");
 
             var shot = Path.Combine(temp.FullName, "menu.png");
-            (code, output) = Run(AppProcess.XvfbRun!, ["-a", "-s", "-screen 0 1280x720x24", game,
+            (code, output) = Run(AppProcess.XvfbRun!, [.. AppProcess.XvfbArgs("1280x720x24"), game,
                 "--data-dir", Path.Combine(temp.FullName, "save"), "--seed", "1", "--frames", "420", "--screenshot", shot]);
             Assert.True(code == 0, $"the unpacked game did not run:\n{output}");
             var png = PngImage.Read(shot);
