@@ -214,12 +214,13 @@ internal static class Scenarios
             InChild(r, o, "window");
             return;
         }
+        using var hold = DisplayHold.Open();
         var result = WindowBench.Compare(frames: o.quick ? 120 : 300, rounds: o.quick ? 1 : 3);
         r.Add("window bare fps (300 cars)", result.bareFps, "fps");
         r.Add("window engine fps (300 cars)", result.engineFps, "fps");
         r.Add("window frame time ratio", result.frameTimeRatio, "x", "<= 1.15");
 
-        foreach (var (police, target) in new[] { (100, "<= 1.0"), (500, "<= 0.8") })
+        foreach (var police in new[] { 100, 500 })
         {
             var games = new List<WindowGameResult>();
             for (int k = 0; k < o.runs; k++) games.Add(WindowGameBench.Run(police, o.quick ? 120 : 300));
@@ -227,8 +228,16 @@ internal static class Scenarios
             r.Add($"{name} fps", Median(games.Select(g => g.gameFps)), "fps");
             r.Add($"window bare loop fps, same meshes as {police} police", Median(games.Select(g => g.bareFps)), "fps");
             r.Add($"{name}: meshes in the bare loop", Median(games.Select(g => (double)g.meshes)), "meshes");
+            // The yardstick: a bare loop that skips what the camera cannot see, as the game does.
+            var culled = games.Select(g => g.culledRatio).ToArray();
+            r.Add($"window culled loop fps, same meshes as {police} police", Median(games.Select(g => g.culledFps)), "fps");
+            r.Add($"{name}: meshes in view of the culled loop", Median(games.Select(g => g.culledMeshes)), "meshes");
+            r.Add($"{name} / culled loop", Median(culled), "x", "<= 1.0");
+            r.Add($"{name} / culled loop, min of {culled.Length}", culled.Min(), "x");
+            r.Add($"{name} / culled loop, max of {culled.Length}", culled.Max(), "x");
+            // For information: the loop that draws every mesh, culled or not.
             var ratios = games.Select(g => g.frameTimeRatio).ToArray();
-            r.Add($"{name} / bare loop", Median(ratios), "x", target);
+            r.Add($"{name} / bare loop", Median(ratios), "x");
             r.Add($"{name} / bare loop, min of {ratios.Length}", ratios.Min(), "x");
             r.Add($"{name} / bare loop, max of {ratios.Length}", ratios.Max(), "x");
             // For comparison with earlier tables: that bare loop drew textures untiled, so its ground was cheaper than the game's.
