@@ -17,6 +17,7 @@ internal static class Scenarios
         ("reload-memory", ReloadMemory),
         ("startup", Startup),
         ("window", Window),
+        ("window-play", WindowPlay),
         ("soak", SoakBench.Figures),
     ];
 
@@ -255,5 +256,42 @@ internal static class Scenarios
             r.Add($"{name}: swap, waiting for the rasteriser (mean)", Median(p.Select(x => x.present)), "ms");
             r.Add($"{name}: draw calls of the 3D pass", Median(p.Select(x => x.drawCalls)), "calls");
         }
+    }
+
+    /// <summary>
+    /// The bot's play in a window, each run in a fresh process: what is painted and compiled once a
+    /// process must show as it does to a player who has just started the game.
+    /// </summary>
+    static void WindowPlay(Results r, Options o)
+    {
+        if (!o.window) return;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("bench: window-play scenario skipped: no DISPLAY (run under xvfb-run)");
+            return;
+        }
+        const string longest = "window longest frame after the first menu";
+        const string over = "window frames over 33 ms after the first menu";
+        if (o.child)
+        {
+            var play = BotPlayBench.Run(o.quick ? 20000 : 26000);
+            Console.Error.WriteLine($"bench: longest frame {play.longestMs:0.0} ms at frame {play.longestFrame} ({play.doing}); {play.framesOver33} of {play.frames} frames over 33 ms; challenges won {play.challengesWon}");
+            r.Add(longest, play.longestMs, "ms");
+            r.Add(over, play.framesOver33, "frames");
+            return;
+        }
+        using var hold = DisplayHold.Open();
+        var longestRuns = new List<double>();
+        var overRuns = new List<double>();
+        for (int k = 0; k < Math.Max(1, o.quick ? 1 : o.runs); k++)
+        {
+            var one = new Results();
+            InChild(one, o with { runs = 1 }, "window-play");
+            if (one.values.TryGetValue(longest, out var ms)) longestRuns.Add(ms);
+            if (one.values.TryGetValue(over, out var n)) overRuns.Add(n);
+        }
+        if (longestRuns.Count == 0) return;
+        r.Add(longest, longestRuns, "ms", "<= 33");
+        r.Add(over, overRuns, "frames");
     }
 }
