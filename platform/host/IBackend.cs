@@ -14,6 +14,9 @@ public interface IBackend : IDisposable
 
     /// <summary>Seconds since the last call, measured by the backend's clock.</summary>
     float MeasureFrameDelta();
+
+    /// <summary>Whether frames are drawn at all: with none, pictures need never be painted.</summary>
+    bool showsPictures => true;
 }
 
 /// <summary>No window, no devices: frames are stepped with a fixed delta.</summary>
@@ -23,5 +26,6 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f) : IBackend
     public void PollInput(InputState input) { }
     public void Render(GameHost host) { }
     public float MeasureFrameDelta() => frameDelta;
+    public bool showsPictures => false;
     public void Dispose() { }
 }
