@@ -194,11 +194,39 @@ internal static class Scenarios
         try
         {
             // The build a player gets: compiled ahead of time, started as the README says.
-            r.Add("start to first menu frame (published)", StartupBench.Seconds(published, Math.Max(runs, o.runs), frames), "s", "<= 0.2");
+            r.Add("start to first menu frame, headless (published)", StartupBench.Seconds(published, Math.Max(runs, o.runs), frames), "s", "<= 0.2");
+            if (o.window && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) WindowStart(r, published, Math.Max(runs, o.runs), frames);
+            else Console.Error.WriteLine("bench: the window's start skipped: no DISPLAY (run under xvfb-run)");
         }
         finally
         {
             Directory.Delete(published, true);
+        }
+    }
+
+    /// <summary>The published game's first window frame beside a bare Raylib-cs program's, and its menu less the designed waits.</summary>
+    static void WindowStart(Results r, string published, int runs, int framesToMenu)
+    {
+        var bare = StartupBench.PublishBareWindow(out var why);
+        if (bare == null)
+        {
+            Console.Error.WriteLine($"bench: the window's start skipped: {why}");
+            return;
+        }
+        try
+        {
+            using var hold = DisplayHold.Open();
+            var (game, yardstick) = StartupBench.WindowStarts(published, bare, runs, 1);
+            r.Add("start to first window frame (published)", game, "s");
+            r.Add("bare window's first frame (published)", yardstick, "s");
+            r.Add("start to first window frame (published) / bare window", game.Zip(yardstick, (g, b) => g / b), "x", "<= 1.5");
+            // At 60 frames a second the splash and loading pages take their frames whatever the start costs.
+            var (menu, _) = StartupBench.WindowStarts(published, bare, Math.Min(runs, 3), framesToMenu);
+            r.Add("start to first menu frame in a window (published), less the designed waits", menu.Select(s => s - (framesToMenu - 1) / 60.0), "s");
+        }
+        finally
+        {
+            Directory.Delete(bare, true);
         }
     }
 
