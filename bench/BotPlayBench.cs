@@ -7,7 +7,7 @@ using Tarvolt.Platform;
 namespace Tarvolt.Bench;
 
 /// <summary>The longest frame of a bot's play and where it fell.</summary>
-public readonly record struct BotPlayResult(double longestMs, int longestFrame, string doing, int framesOver33, int frames, int challengesWon);
+public readonly record struct BotPlayResult(double longestMs, int longestFrame, string doing, int framesOver33, int frames, int challengesWon, List<(double ms, int frame, string doing)> slowest);
 
 /// <summary>
 /// The bot plays the game in a 1280x720 window as a player would see it: the splash, the menus and
@@ -39,6 +39,7 @@ public static class BotPlayBench
         double longest = 0;
         int longestAt = 0, over = 0, measured = 0;
         string longestDoing = "";
+        var slow = new List<(double ms, int frame, string doing)>();
         bool menuShown = false;
         for (int f = 0; f < maxFrames && !backend.quitRequested && bot.challengesWon.Count == 0; f++)
         {
@@ -53,9 +54,14 @@ public static class BotPlayBench
             }
             measured++;
             double ms = clock.Elapsed.TotalMilliseconds;
-            if (ms > 33.0) over++;
+            if (ms > 33.0)
+            {
+                over++;
+                slow.Add((ms, f, doing));
+            }
             if (ms > longest) (longest, longestAt, longestDoing) = (ms, f, doing);
         }
-        return new BotPlayResult(longest, longestAt, longestDoing, over, measured, bot.challengesWon.Count);
+        slow.Sort((a, b) => b.ms.CompareTo(a.ms));
+        return new BotPlayResult(longest, longestAt, longestDoing, over, measured, bot.challengesWon.Count, slow.Take(12).ToList());
     }
 }

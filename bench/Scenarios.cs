@@ -304,6 +304,7 @@ internal static class Scenarios
         {
             var play = BotPlayBench.Run(o.quick ? 20000 : 26000);
             Console.Error.WriteLine($"bench: longest frame {play.longestMs:0.0} ms at frame {play.longestFrame} ({play.doing}); {play.framesOver33} of {play.frames} frames over 33 ms; challenges won {play.challengesWon}");
+            foreach (var (ms, frame, doing) in play.slowest) Console.Error.WriteLine($"bench:   {ms,6:0.0} ms at frame {frame} ({doing})");
             r.Add(longest, play.longestMs, "ms");
             r.Add(over, play.framesOver33, "frames");
             return;
