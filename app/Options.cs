@@ -29,9 +29,10 @@ public sealed record Options
     /// <summary>The scene the game opens with; not set from the command line.</summary>
     public string scene = Tarvolt.Content.GameContent.FirstScene;
     public bool help;
+    public bool version;
 
     public const string Usage =
-        "usage: tarvolt [--data-dir DIR] [--size WxH] [--fullscreen] [--touch] [--seed N] [--frames N] [--headless] [--screenshot FILE.png] [--audio-dump FILE.wav] [--record FILE | --replay FILE] [--bot] [--shots DIR]";
+        "usage: tarvolt [--data-dir DIR] [--size WxH] [--fullscreen] [--touch] [--seed N] [--frames N] [--headless] [--screenshot FILE.png] [--audio-dump FILE.wav] [--record FILE | --replay FILE] [--bot] [--shots DIR] [--version]";
 
     /// <summary>
     /// Options a replay cannot take: the log holds its own seed, touch and inputs, and a replay is
@@ -83,6 +84,7 @@ public sealed record Options
     static readonly Option<bool> Touch = new("--touch");
     static readonly Option<bool> Headless = new("--headless");
     static readonly Option<bool> Help = new("--help", "-h");
+    static readonly Option<bool> Version = new("--version");
 
     static readonly RootCommand Command = BuildCommand();
 
@@ -95,7 +97,7 @@ public sealed record Options
         var root = new RootCommand("Tarvolt, a 3D arcade car chase.");
         // The library's own help and version would print pages; the game prints its one usage line.
         root.Options.Clear();
-        foreach (Option o in (Option[])[DataDir, Size, Fullscreen, Touch, Seed, Frames, Headless, Screenshot, AudioDump, Record, Replay, Bot, Shots, Help])
+        foreach (Option o in (Option[])[DataDir, Size, Fullscreen, Touch, Seed, Frames, Headless, Screenshot, AudioDump, Record, Replay, Bot, Shots, Help, Version])
             root.Options.Add(o);
         return root;
     }
@@ -124,6 +126,7 @@ public sealed record Options
             record = result.GetValue(Record),
             replay = result.GetValue(Replay),
             help = result.GetValue(Help),
+            version = result.GetValue(Version),
         };
         if (result.GetValue(Size) is var (w, h))
             (o.width, o.height, o.sizeGiven) = (w, h, true);

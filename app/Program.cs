@@ -36,6 +36,11 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return ExitCode.Ok;
         }
+        if (options.version)
+        {
+            Console.WriteLine($"tarvolt {GameVersion.Text} (build {GameContent.BuildIdentity})");
+            return ExitCode.Ok;
+        }
         try
         {
             return Run(options);
@@ -66,9 +71,24 @@ public static class Program
         if (log != null && !options.sizeGiven) options = options with { width = log.width, height = log.height };
         // A replay keeps nothing unless given a folder; a game always has one.
         string? dir = log != null ? options.dataDir : DataDir(options);
+        // A replay refused for the save it would start from leaves the folder as it was: no lock written, no store opened.
+        if (log != null && dir != null && SqliteStore.Peek(dir) is { } held)
+        {
+            try
+            {
+                RunPlayback.CheckStored(log, held);
+            }
+            catch (RunLogException bad)
+            {
+                throw new StartupException($"the run log '{options.replay}' {bad.Message}", ExitCode.BadCommandLine);
+            }
+        }
         using var folder = dir == null ? null : DataFolderLock.TryTake(dir);
         var recording = options.record == null ? null : OpenRecord(options.record);
         var store = dir == null ? new MemoryStore() : SqliteStore.Open(dir).Store;
+        // A player who started the game from a desktop never saw the line the crash wrote.
+        if (log == null && dir != null && CrashLogs.TakeLast(dir) is { } crash)
+            store.notices.Add($"The game stopped on an error last time; the details are in {crash}.");
         foreach (var line in store.notices.all)
             Console.Error.WriteLine($"tarvolt: {line}");
         IBackend backend;
@@ -136,6 +156,7 @@ public static class Program
                 dumpFailed = e;
             }
             if (dumpFailed == null && options.screenshot != null) DesktopStart.Screenshot(backend, options.screenshot);
+            if (DesktopStart.CaptureFailure(backend) is { } shotFailed) throw new StartupException(shotFailed);
         }
         finally
         {
@@ -188,11 +209,11 @@ public static class Program
         }
     }
 
-    static FileStream OpenRecord(string path)
+    static SafeFile OpenRecord(string path)
     {
         try
         {
-            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+            return SafeFile.Create(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -275,20 +296,28 @@ public static class Program
         }
     }
 
-    /// <summary>Writes the whole exception beside the save (or in the temporary folder) and names the file.</summary>
+    /// <summary>Writes the whole exception into the logs folder beside the save (or the temporary folder) and names the file.</summary>
     static string CrashLog(Options options, Exception e)
     {
-        string name = $"tarvolt-crash-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}.log";
-        foreach (var dir in new[] { options.dataDir, Path.GetTempPath() })
+        string? save = options.dataDir;
+        if (save == null)
+        {
+            try
+            {
+                save = SqliteStore.DefaultDataDir();
+            }
+            catch (StoreException)
+            {
+            }
+        }
+        foreach (var dir in new[] { save, Path.Combine(Path.GetTempPath(), "tarvolt") })
         {
             if (dir == null) continue;
             try
             {
-                string path = Path.Combine(dir, name);
-                File.WriteAllText(path, e.ToString());
-                return $" (details in {path})";
+                return $" (details in {CrashLogs.Write(dir, e.ToString(), DateTime.Now)})";
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
             {
             }
         }

@@ -9,6 +9,7 @@ internal static class Scenarios
     [
         ("store", Store),
         ("store-kill", (r, o) => StoreKillBench.Run(r, o.quick)),
+        ("runlog", (r, o) => RunLogBench.Run(r, o.quick, o.runs)),
         ("physics", Physics),
         ("chase", Chase),
         ("mortal", Mortal),

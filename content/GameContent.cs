@@ -18,7 +18,7 @@ public static partial class GameContent
         Tarvolt.Platform.BuildIdentity.Of(typeof(GameHost).Assembly, typeof(Kestrun.KSTGameController).Assembly, typeof(GameContent).Assembly)));
 
     /// <summary>The scenes <see cref="Register"/> registers, by name.</summary>
-    public static readonly string[] SceneNames = [StartScenes.First, StartScenes.Loading, GamePlayScene.Name];
+    [ProcessWide] public static readonly string[] SceneNames = [StartScenes.First, StartScenes.Loading, GamePlayScene.Name];
 
     public static void Register(GameHost host) => Register(host, null);
 

@@ -1,3 +1,4 @@
+using Tarvolt.Platform;
 using static Tarvolt.Content.Synth;
 
 namespace Tarvolt.Content;
@@ -15,11 +16,11 @@ internal static class MusicTrack
     public const int Bars = 16;
     public const int LengthFrames = Bars * StepsPerBar * StepFrames;
 
-    private static readonly string[] Chords =
+    [ProcessWide] private static readonly string[] Chords =
         ["Am", "F", "C", "G", "Am", "F", "C", "G", "F", "G", "Am", "Am", "F", "G", "E", "E"];
 
     // One token per eighth note: a note starts, "-" holds it, "." rests.
-    private static readonly string[] Lead =
+    [ProcessWide] private static readonly string[] Lead =
     [
         "E5 - - A4 C5 - E5 -", "F5 - E5 - C5 - A4 -", "G5 - - E5 G5 - C6 -", "B5 - A5 - G5 - D5 -",
         "E5 - - A4 C5 - E5 -", "F5 - E5 - F5 - A5 -", "G5 - E5 - C5 - E5 D5", "D5 - - - B4 - D5 -",

@@ -14,7 +14,7 @@ public static class Settings
 {
     public const string FileName = "settings.json";
 
-    public static readonly GameSettings Defaults = new()
+    [ProcessWide] public static readonly GameSettings Defaults = new()
     {
         appId = "house-app-tarvolt",
         interstitialUnitId = "house-interstitial",
@@ -33,7 +33,7 @@ public static class Settings
         ],
     };
 
-    static readonly JsonSerializerOptions Json = new()
+    [ProcessWide] static readonly JsonSerializerOptions Json = new()
     {
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -122,7 +122,7 @@ public static class Settings
     /// <summary>Makes the settings the game's, and hands the advert services their rates and our games.</summary>
     public static void Apply(GameHost host, GameSettings settings)
     {
-        GameSettings.current = settings;
+        GameSettings.Use(host, settings);
         var ads = host.adverts;
         ads.primary.settings.fillRate = settings.primaryFillRate;
         ads.primary.settings.failRate = settings.primaryFailRate;

@@ -7,7 +7,7 @@ namespace Tarvolt.Content;
 
 public static partial class GamePlayUI
 {
-    static readonly (string node, string label)[] GarageStats =
+    [ProcessWide] static readonly (string node, string label)[] GarageStats =
     [
         ("Speed", "TOP SPEED"), ("RotateSpeed", "HANDLING"), ("Health", "ARMOUR"), ("Damage", "RAM DAMAGE"),
     ];

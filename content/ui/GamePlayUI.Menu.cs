@@ -7,7 +7,7 @@ namespace Tarvolt.Content;
 
 public static partial class GamePlayUI
 {
-    static readonly (string title, string detail, Sprite icon)[] ChallengeInfo =
+    [ProcessWide] static readonly (string title, string detail, Sprite icon)[] ChallengeInfo =
     [
         ("Coin Rush", "Collect 50 coins", Icons.Coin),
         ("Survivor", "Survive 5 minutes", Icons.Clock),

@@ -23,9 +23,8 @@ public sealed class ServiceParts
 public static partial class GamePlayUI
 {
     /// <summary>The services of the last scene built (tests reach the pop-ups through it).</summary>
-    public static ServiceParts? services { get; private set; }
-
-    static GamePlayUI() => ClassWide.OnReset(static () => services = null);
+    public static ServiceParts? services { get => servicesSlot.value; private set => servicesSlot.value = value; }
+    static readonly HostLocal<ServiceParts?> servicesSlot = new();
 
     /// <summary>The audio switches, sharing, rating, the advert buttons and the options' extras.</summary>
     static void WireServices(GamePlayUIParts ui, KSTGameController c)
@@ -200,7 +199,7 @@ public static partial class GamePlayUI
         popup.SetActive(false);
     }
 
-    static readonly (string action, string keys, string pad)[] ControlRows =
+    [ProcessWide] static readonly (string action, string keys, string pad)[] ControlRows =
     [
         ("Steer", "Left / Right, A / D", "left stick, d-pad"),
         ("Confirm", "Enter", "A"),

@@ -36,7 +36,7 @@ public static class CarFactory
     static readonly Color HeadLamp = new(1f, 0.97f, 0.80f);
     static readonly Color TailLamp = new(0.95f, 0.10f, 0.08f);
 
-    public static readonly CarDesign[] playerCars =
+    [ProcessWide] public static readonly CarDesign[] playerCars =
     [
         new("Sprinter", BodyStyle.Hatch, new Color(0.90f, 0.16f, 0.14f), new Color(0.98f, 0.98f, 0.98f), 10f, 200f, 10f, 1),
         new("Comet", BodyStyle.Wedge, new Color(1f, 0.80f, 0.10f), new Color(0.12f, 0.12f, 0.14f), 13f, 230f, 6f, 1, 2.3f, 1.2f, 0.3f),
@@ -46,7 +46,7 @@ public static class CarFactory
         new("Phantom", BodyStyle.Super, new Color(0.56f, 0.20f, 0.86f), new Color(0.10f, 0.95f, 0.85f), 14.5f, 240f, 9f, 2, 2.6f, 1.35f, 0.31f),
     ];
 
-    public static readonly CarDesign[] policeCars =
+    [ProcessWide] public static readonly CarDesign[] policeCars =
     [
         new("PoliceSedan", BodyStyle.PoliceSedan, new Color(0.95f, 0.96f, 0.98f), new Color(0.08f, 0.09f, 0.12f), 9f, 120f, 4f, 1, police: true),
         new("PoliceSUV", BodyStyle.PoliceSuv, new Color(0.10f, 0.16f, 0.38f), new Color(0.95f, 0.96f, 0.98f), 8f, 100f, 6f, 2, 2.7f, 1.45f, 0.38f, police: true),
@@ -55,14 +55,13 @@ public static class CarFactory
 
     [ProcessWide] static Mesh? lightBarMesh;
     // Shared by a host's cars; the light bars' is rewritten every frame, so each host makes its own.
-    static Material? wheelMaterial, lightBarMaterial;
-
-    static CarFactory() => ClassWide.OnReset(static () => wheelMaterial = lightBarMaterial = null);
+    static readonly HostLocal<Material> wheelMaterial = new(static () => new Material("Wheel", Color.white));
+    static readonly HostLocal<Material> lightBarMaterial = new(LightBarFlasher.CreateMaterial);
 
     /// <summary>The one material of every police light bar (the scene drifts its tint).</summary>
-    public static Material LightBarMaterial => lightBarMaterial ??= LightBarFlasher.CreateMaterial();
+    public static Material LightBarMaterial => lightBarMaterial.value;
     [ProcessWide] static readonly Dictionary<(float, float), Mesh> wheelMeshes = new();
-    static readonly Lock gate = new();
+    [ProcessWide] static readonly Lock gate = new();
 
     /// <summary>A car template; a player car given a rocket template gets the launcher that fires it.</summary>
     public static SceneObject Build(CarDesign design, Transform? hitEffect, Transform? deathEffect, SceneObject? rocket = null)
@@ -130,7 +129,7 @@ public static class CarFactory
             var spin = new SceneObject("WheelObject", w).transform;
             var mr = spin.gameObject.AddComponent<MeshRenderer>();
             mr.mesh = WheelMesh(r, width);
-            mr.sharedMaterial = wheelMaterial ??= new Material("Wheel", Color.white);
+            mr.sharedMaterial = wheelMaterial.value;
             mr.castShadows = false;
             wheels[i] = w;
         }

@@ -1,3 +1,4 @@
+using Tarvolt.Platform;
 using Kestrun;
 
 namespace Tarvolt.Content;
@@ -9,7 +10,7 @@ namespace Tarvolt.Content;
 /// </summary>
 public static class GarageStock
 {
-    public static readonly (string car, int price)[] stock =
+    [ProcessWide] public static readonly (string car, int price)[] stock =
     [
         ("Sprinter", 0),
         ("Comet", 1200),

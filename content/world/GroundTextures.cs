@@ -10,7 +10,7 @@ public static class GroundTextures
 {
     public const int Size = 512;
     [ProcessWide] static readonly Texture2D?[] cache = new Texture2D?[Themes.Count];
-    static readonly Lock gate = new();
+    [ProcessWide] static readonly Lock gate = new();
 
     public static Texture2D For(int theme)
     {

@@ -10,12 +10,11 @@ public static class Props
     /// <summary>Obstacles clear away after this long, so the ground behind a long run does not fill up.</summary>
     public const float ObstacleLifetime = 45f;
 
-    static Material? propMaterial;
-
-    static Props() => ClassWide.OnReset(static () => propMaterial = null);
-
     /// <summary>One white material for every vertex-coloured prop: the colours live in the meshes.</summary>
-    public static Material PropMaterial => propMaterial ??= new Material("Prop", Color.white);
+    public static Material PropMaterial => propMaterial.value;
+
+    // Each host's scenes share one; a material is mutable, so hosts do not share it.
+    static readonly HostLocal<Material> propMaterial = new(static () => new Material("Prop", Color.white));
 
     /// <summary>
     /// A theme rock: one inactive child per theme in theme order (meadow boulder, sandstone, ice,

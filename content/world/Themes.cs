@@ -10,7 +10,7 @@ public static class Themes
     public const int Count = 4;
     public const int Snow = 2;
 
-    public static readonly ThemeLook[] looks =
+    [ProcessWide] public static readonly ThemeLook[] looks =
     [
         new("Meadow", new Color(0.53f, 0.78f, 0.96f), new Color(0.66f, 0.84f, 0.95f), 34f, 62f,
             new Color(0.48f, 0.52f, 0.58f), new Color(1f, 0.95f, 0.84f), 0.85f, new Vector3(52, 35, 0)),

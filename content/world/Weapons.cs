@@ -25,10 +25,9 @@ public static class Weapons
     static readonly Color Fuse = new(0.78f, 0.66f, 0.42f);
     static readonly Color Band = new(0.95f, 0.78f, 0.1f);
 
-    static Material? weaponMaterial;
-
-    static Weapons() => ClassWide.OnReset(static () => weaponMaterial = null);
-    static Material Lit => weaponMaterial ??= new Material("Weapon", Color.white);
+    // A material is mutable: each host makes its own.
+    static readonly HostLocal<Material> weaponMaterial = new(static () => new Material("Weapon", Color.white));
+    static Material Lit => weaponMaterial.value;
 
     /// <summary>
     /// The bomb: a round black body with a yellow band, a brass cap and a lit fuse, and a red light that

@@ -9,15 +9,20 @@ namespace Kestrun;
 /// </summary>
 public static class GameData
 {
-    static GameData() => ClassWide.OnReset(ResetRunValues);
-
-    public static int numofCarDestroyed;
-    public static int lastScore;
-    public static float mint;
-    public static float sec;
-    public static float timer;
+    // Each host (a game, a watched best run) holds its own run values from its start.
+    public static int numofCarDestroyed { get => numofCarDestroyedSlot.value; set => numofCarDestroyedSlot.value = value; }
+    static readonly HostLocal<int> numofCarDestroyedSlot = new();
+    public static int lastScore { get => lastScoreSlot.value; set => lastScoreSlot.value = value; }
+    static readonly HostLocal<int> lastScoreSlot = new();
+    public static float mint { get => mintSlot.value; set => mintSlot.value = value; }
+    static readonly HostLocal<float> mintSlot = new();
+    public static float sec { get => secSlot.value; set => secSlot.value = value; }
+    static readonly HostLocal<float> secSlot = new();
+    public static float timer { get => timerSlot.value; set => timerSlot.value = value; }
+    static readonly HostLocal<float> timerSlot = new();
     /// <summary>"coins", "bomb" or "ContinueGame" while a rewarded advert is pending, "none" after; unset at start.</summary>
-    public static string? RewardType;
+    public static string? RewardType { get => RewardTypeSlot.value; set => RewardTypeSlot.value = value; }
+    static readonly HostLocal<string?> RewardTypeSlot = new();
 
     public static int GetCoins() => Prefs.GetInt("Coins", 0);
     public static void SetCoins(int coins) => Prefs.SetInt("Coins", coins);
@@ -66,7 +71,7 @@ public static class GameData
 
     public static string LevelLockKey(int levelnum) => "LevelLock" + levelnum.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Forgets the run values, as a new process would have them.</summary>
+    /// <summary>Forgets the run values, as a new host has them.</summary>
     internal static void ResetRunValues()
     {
         numofCarDestroyed = 0; lastScore = 0; mint = 0; sec = 0; timer = 0; RewardType = null;

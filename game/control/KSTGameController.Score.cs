@@ -85,7 +85,7 @@ public sealed partial class KSTGameController
         // Against the stored best at this moment: another game on the same save may have beaten it since start-up.
         highScore = Math.Max(highScore, Prefs.RaiseInt(HighScoreKey, score));
         // The endless run's log is kept when it beats the kept one (the high score, unless that log was lost).
-        if (gamemode == 0) Engine.Host.bestRun?.Offer(score);
+        if (gamemode == 0) host.bestRun?.Offer(score);
     }
 
     protected override void OnDestroy() => PayOutRun();

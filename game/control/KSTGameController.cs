@@ -10,7 +10,8 @@ namespace Kestrun;
 /// </summary>
 public sealed partial class KSTGameController : Behaviour
 {
-    public static KSTGameController? instance;
+    public static KSTGameController? instance { get => instanceSlot.value; set => instanceSlot.value = value; }
+    static readonly HostLocal<KSTGameController?> instanceSlot = new();
 
     // Player, camera and ground
     public KSTCar? playerObject;

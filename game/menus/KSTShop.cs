@@ -44,7 +44,8 @@ public sealed class KSTShop : Behaviour
     public int index;
     public SceneObject? notenoughCoinsPop;
     public Text? playername;
-    public static KSTShop? instance;
+    public static KSTShop? instance { get => instanceSlot.value; set => instanceSlot.value = value; }
+    static readonly HostLocal<KSTShop?> instanceSlot = new();
     public SceneObject? platform;
     public float rotateSpeed;
     public AudioSource? spawnSound;
@@ -71,9 +72,7 @@ public sealed class KSTShop : Behaviour
     [NonCloned] Vector3[]? holderStarts;
     [NonCloned] Color? priceColor, buttonColor;
 
-    static KSTShop() => ClassWide.OnReset(static () => instance = null);
-
-    static readonly (string path, Func<KSTCar, float> value, Func<KSTShop, float> max)[] Fills =
+    [ProcessWide] static readonly (string path, Func<KSTCar, float> value, Func<KSTShop, float> max)[] Fills =
     [
         ("Base/Stats/Speed/Full", c => c.speed, s => s.speedMax),
         ("Base/Stats/RotateSpeed/Full", c => c.rotateSpeed, s => s.rotateSpeedMax),
@@ -81,7 +80,7 @@ public sealed class KSTShop : Behaviour
         ("Base/Stats/Damage/Full", c => c.damage, s => s.damageMax),
     ];
 
-    static readonly (string path, Func<KSTCar, string> text)[] Texts =
+    [ProcessWide] static readonly (string path, Func<KSTCar, string> text)[] Texts =
     [
         ("Base/Stats/Speed/Text", c => General(Mathx.RoundToInt(c.speed)) + "00"),
         ("Base/Stats/RotateSpeed/Text", c => General(c.rotateSpeed) + "00"),

@@ -23,7 +23,7 @@ public sealed class KSTThemeLook : Behaviour
         theme = Math.Clamp(theme, 0, looks.Length - 1);
         currentTheme = theme;
         var look = looks[theme];
-        var rs = Engine.Host.renderSettings;
+        var rs = host.renderSettings;
         rs.fog = true;
         rs.fogColor = look.fog;
         rs.fogStart = look.fogStart;

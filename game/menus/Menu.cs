@@ -55,12 +55,12 @@ public sealed partial class Menu : Behaviour
 
     void ShowWatchButton()
     {
-        bool shown = Engine.Host.bestRun is { showButton: true };
+        bool shown = host.bestRun is { showButton: true };
         if (watchBestRunButton.IsAlive() && watchBestRunButton!.activeSelf != shown) watchBestRunButton.SetActive(shown);
     }
 
     /// <summary>The main menu's "Watch best run": the kept run plays in the window; Escape comes back here.</summary>
-    public void WatchBestRun() => Engine.Host.bestRun?.Watch();
+    public void WatchBestRun() => host.bestRun?.Watch();
 
     void ShowCoins()
     {

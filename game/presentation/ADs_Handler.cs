@@ -5,9 +5,8 @@ namespace Kestrun;
 /// <summary>The advert dispatcher: the primary service when it has an advert loaded, else the fallback one.</summary>
 public sealed class ADs_Handler : Behaviour
 {
-    static ADs_Handler() => ClassWide.OnReset(ResetClassWide);
-
-    public static ADs_Handler? instance;
+    public static ADs_Handler? instance { get => instanceSlot.value; set => instanceSlot.value = value; }
+    static readonly HostLocal<ADs_Handler?> instanceSlot = new();
     /// <summary>Played on the dispatcher's own source when a video pays out; it lives across the reload that follows.</summary>
     public AudioClip? rewardSound;
 
@@ -25,7 +24,7 @@ public sealed class ADs_Handler : Behaviour
             primary.interstitial.Show();
             return;
         }
-        if (Engine.Host.adverts.fallback.IsReady() && FallbackAds.instance.IsAlive()) FallbackAds.instance!.ShowDefaultAd();
+        if (host.adverts.fallback.IsReady() && FallbackAds.instance.IsAlive()) FallbackAds.instance!.ShowDefaultAd();
     }
 
     public void ShowRewardVideoAd()
@@ -37,7 +36,7 @@ public sealed class ADs_Handler : Behaviour
             return;
         }
         // The default placement decides, as the service's own readiness check does; the rewarded one is checked on show.
-        if (Engine.Host.adverts.fallback.IsReady() && FallbackAds.instance.IsAlive()) FallbackAds.instance!.ShowRewardedAd();
+        if (host.adverts.fallback.IsReady() && FallbackAds.instance.IsAlive()) FallbackAds.instance!.ShowRewardedAd();
     }
 
     /// <summary>An interstitial through the dispatcher, if one is running.</summary>
@@ -85,6 +84,4 @@ public sealed class ADs_Handler : Behaviour
 
     /// <summary>Bombs a bomb video puts into the stored stock.</summary>
     public const int BombReward = 5;
-
-    internal static void ResetClassWide() => instance = null;
 }

@@ -6,23 +6,22 @@ namespace Kestrun;
 /// <summary>Wraps the fallback advert service: its default placement for interstitials, "rewardedVideo" for rewards.</summary>
 public sealed class FallbackAds : Behaviour
 {
-    static FallbackAds() => ClassWide.OnReset(ResetClassWide);
-
-    public static FallbackAds? instance;
+    public static FallbackAds? instance { get => instanceSlot.value; set => instanceSlot.value = value; }
+    static readonly HostLocal<FallbackAds?> instanceSlot = new();
     const string RewardedPlacement = "rewardedVideo";
 
     protected override void Start() => instance = this;
 
     public void ShowDefaultAd()
     {
-        var service = Engine.Host.adverts.fallback;
+        var service = host.adverts.fallback;
         if (service.IsReady()) service.Show();
         else Log.Debug("Ads not ready for default placement");
     }
 
     public void ShowRewardedAd()
     {
-        var service = Engine.Host.adverts.fallback;
+        var service = host.adverts.fallback;
         if (service.IsReady(RewardedPlacement)) service.Show(RewardedPlacement, new ShowOptions { resultCallback = HandleShowResult });
         else Log.Debug(string.Format(CultureInfo.InvariantCulture, "Ads not ready for placement '{0}'", RewardedPlacement));
     }
@@ -43,6 +42,4 @@ public sealed class FallbackAds : Behaviour
                 break;
         }
     }
-
-    internal static void ResetClassWide() => instance = null;
 }

@@ -8,10 +8,11 @@ namespace Kestrun;
 /// </summary>
 public sealed class KSTAudioControl : Behaviour
 {
-    static KSTAudioControl() => ClassWide.OnReset(ResetClassWide);
-
-    static float currentSoundVolume = 1f;
-    static float currentMusicVolume = 1f;
+    // Each host starts with both switches on, until its store or a press says otherwise.
+    static float currentSoundVolume { get => currentSoundVolumeSlot.value; set => currentSoundVolumeSlot.value = value; }
+    static readonly HostLocal<float> currentSoundVolumeSlot = new(static () => 1f);
+    static float currentMusicVolume { get => currentMusicVolumeSlot.value; set => currentMusicVolumeSlot.value = value; }
+    static readonly HostLocal<float> currentMusicVolumeSlot = new(static () => 1f);
 
     public Sprite? musicOn;
     public Sprite? musicOff;
@@ -84,12 +85,5 @@ public sealed class KSTAudioControl : Behaviour
     {
         var image = iconImage.IsAlive() ? iconImage : GetComponent<Image>();
         if (image != null) image.sprite = sprite;
-    }
-
-    /// <summary>Forgets the switches, as a new run of the game would have them.</summary>
-    internal static void ResetClassWide()
-    {
-        currentSoundVolume = 1f;
-        currentMusicVolume = 1f;
     }
 }

@@ -5,16 +5,16 @@ namespace Kestrun;
 /// <summary>A short line at the bottom of the screen (a text copied to the clipboard, and the like); fades in real time.</summary>
 public sealed class KSTNotice : Behaviour
 {
-    static KSTNotice() => ClassWide.OnReset(ResetClassWide);
-
-    static KSTNotice? shown;
+    static KSTNotice? shown { get => shownSlot.value; set => shownSlot.value = value; }
+    static readonly HostLocal<KSTNotice?> shownSlot = new();
     public Text? label;
     public float seconds = 3f;
     [NonCloned] float until;
     [NonCloned] Image? pill;
     [NonCloned] float shownAlpha = -1f;
 
-    public static string? lastText { get; private set; }
+    public static string? lastText { get => lastTextSlot.value; private set => lastTextSlot.value = value; }
+    static readonly HostLocal<string?> lastTextSlot = new();
 
     protected override void OnCreate() => shown = this;
 
@@ -47,11 +47,5 @@ public sealed class KSTNotice : Behaviour
         var img = pill ??= GetComponent<Image>();
         if (img != null) img.color = new Color(img.color.r, img.color.g, img.color.b, 0.85f * a);
         if (label.IsAlive()) label!.color = new Color(1f, 1f, 1f, a);
-    }
-
-    internal static void ResetClassWide()
-    {
-        shown = null;
-        lastText = null;
     }
 }

@@ -7,9 +7,8 @@ namespace Kestrun;
 /// <summary>Wraps the primary advert service: initialises it, keeps one interstitial and one rewarded ad loaded, pays rewards.</summary>
 public sealed class PrimaryAds : Behaviour
 {
-    static PrimaryAds() => ClassWide.OnReset(ResetClassWide);
-
-    public static PrimaryAds? instance;
+    public static PrimaryAds? instance { get => instanceSlot.value; set => instanceSlot.value = value; }
+    static readonly HostLocal<PrimaryAds?> instanceSlot = new();
 
     /// <summary>No banner is ever requested.</summary>
     public object? bannerView;
@@ -19,7 +18,7 @@ public sealed class PrimaryAds : Behaviour
     protected override void Start()
     {
         instance = this;
-        var service = Engine.Host.adverts.primary;
+        var service = host.adverts.primary;
         service.SetPauseOnBackground(true);
         service.Initialize(GameSettings.current.appId);
         RequestInterstitial();
@@ -44,7 +43,7 @@ public sealed class PrimaryAds : Behaviour
     public void RequestInterstitial()
     {
         interstitial?.Destroy();
-        interstitial = new InterstitialAd(GameSettings.current.interstitialUnitId);
+        interstitial = new InterstitialAd(host.adverts.primary, GameSettings.current.interstitialUnitId);
         interstitial.OnAdLoaded += HandleInterstitialLoaded;
         interstitial.OnAdFailedToLoad += HandleInterstitialFailedToLoad;
         interstitial.OnAdOpening += HandleInterstitialOpened;
@@ -57,7 +56,7 @@ public sealed class PrimaryAds : Behaviour
 
     public void CreateAndLoadRewardedAd()
     {
-        rewardedAd = new RewardedAd(GameSettings.current.rewardedUnitId);
+        rewardedAd = new RewardedAd(host.adverts.primary, GameSettings.current.rewardedUnitId);
         rewardedAd.OnAdLoaded += HandleRewardedAdLoaded;
         rewardedAd.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
         rewardedAd.OnAdOpening += HandleRewardedAdOpening;
@@ -102,6 +101,4 @@ public sealed class PrimaryAds : Behaviour
         ADs_Handler.ApplyReward();
         Log.Debug("HandleRewardedAdRewarded event received for " + reward.Amount.ToString(CultureInfo.InvariantCulture) + " " + reward.Type);
     }
-
-    internal static void ResetClassWide() => instance = null;
 }

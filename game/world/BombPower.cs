@@ -5,9 +5,8 @@ namespace Kestrun;
 /// <summary>A weapon crate: tagged "bomb" it gives three bombs, tagged "rocket" three rockets.</summary>
 public sealed class BombPower : Behaviour
 {
-    public static KSTGameController? gameController;
-
-    static BombPower() => ClassWide.OnReset(static () => gameController = null);
+    public static KSTGameController? gameController { get => gameControllerSlot.value; set => gameControllerSlot.value = value; }
+    static readonly HostLocal<KSTGameController?> gameControllerSlot = new();
 
     public Transform pickupEffect = null!;
 

@@ -121,8 +121,8 @@ public sealed partial class KSTCar
         return Mathx.WrapDegrees(degrees);
     }
 
-    // The view of the frame being stepped, made anew for each host.
-    static View? view;
+    // The view of the frame being stepped, one for each host.
+    static readonly HostLocal<View> view = new(static () => new View());
 
     /// <summary>The camera a frame is drawn through, as it stood when the frame's first car asked.</summary>
     sealed class View
@@ -133,12 +133,10 @@ public sealed partial class KSTCar
         Vector3 position, forward, right, up;
         float tanX, tanY, secX, secY, far;
 
-        static View() => ClassWide.OnReset(static () => view = null);
-
         /// <summary>True when a sphere may show on screen; everything counts as seen without a camera.</summary>
         public static bool Sees(GameHost? host, Vector3 centre, float radius)
         {
-            var v = view ??= new View();
+            var v = view.value;
             v.Refresh(host);
             if (!v.any) return true;
             var d = centre - v.position;

@@ -32,6 +32,7 @@ public sealed partial class KSTCar
         lifeCount++;
         ownCollider ??= GetComponent<Collider>();
         ownCollider?.crowd = true;
+        updateBatch = onePass ? crowdStep : null;
         if (health > 0f) JoinRoad();
     }
 

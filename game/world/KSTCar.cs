@@ -9,16 +9,10 @@ namespace Kestrun;
 /// </summary>
 public sealed partial class KSTCar : Behaviour, IPreparedForPool
 {
-    public static KSTGameController? gameController;
-    public static Transform? targetPlayer;
-
-    static KSTCar() => ClassWide.OnReset(static () =>
-    {
-        gameController = null;
-        targetPlayer = null;
-        frameCamera = null;
-        frameCameraFrame = -1;
-    });
+    public static KSTGameController? gameController { get => gameControllerSlot.value; set => gameControllerSlot.value = value; }
+    static readonly HostLocal<KSTGameController?> gameControllerSlot = new();
+    public static Transform? targetPlayer { get => targetPlayerSlot.value; set => targetPlayerSlot.value = value; }
+    static readonly HostLocal<Transform?> targetPlayerSlot = new();
 
     public Transform? thisTransform;
     public Vector3 targetPosition;
@@ -60,8 +54,13 @@ public sealed partial class KSTCar : Behaviour, IPreparedForPool
     [NonCloned, KeptOnReuse] Transform? baseTransform;
     [NonCloned, KeptOnReuse] Animation? stateAnimation;
 
-    static Camera? frameCamera;
-    static int frameCameraFrame = -1;
+    static readonly HostLocal<FrameCamera> frameCamera = new(static () => new FrameCamera());
+
+    sealed class FrameCamera
+    {
+        public Camera? camera;
+        public int frame = -1;
+    }
 
     bool IsPlayer
     {
@@ -103,7 +102,10 @@ public sealed partial class KSTCar : Behaviour, IPreparedForPool
         ReadPose();
     }
 
-    protected override void Update()
+    protected override void Update() => Step(fromArrays: false);
+
+    /// <summary>The car's frame: its own per-frame call, or its turn in the crowd's one pass (feelers answered from the crowd's arrays).</summary>
+    void Step(bool fromArrays)
     {
         var gc = gameController;
         bool hasController = gc.IsAlive();
@@ -128,7 +130,7 @@ public sealed partial class KSTCar : Behaviour, IPreparedForPool
             }
         }
 
-        if (!(hasController && ReferenceEquals(gc!.playerObject, this))) ChaseSteering();
+        if (!(hasController && ReferenceEquals(gc!.playerObject, this))) ChaseSteering(fromArrays);
 
         if (hasController && !(gc!.groundObject.IsAlive() && gc.groundObject!.gameObject.activeInHierarchy)) DetectGround();
         // Out of view, the skid and settle clips keep their time but move nothing.
@@ -140,15 +142,16 @@ public sealed partial class KSTCar : Behaviour, IPreparedForPool
     static Camera? MainCamera()
     {
         int frame = Clock.frameCount;
-        if (frameCameraFrame != frame || !frameCamera.IsAlive())
+        var cached = frameCamera.value;
+        if (cached.frame != frame || !cached.camera.IsAlive())
         {
-            frameCamera = Camera.main;
-            frameCameraFrame = frame;
+            cached.camera = Camera.main;
+            cached.frame = frame;
         }
-        return frameCamera;
+        return cached.camera;
     }
 
-    void ChaseSteering()
+    void ChaseSteering(bool fromArrays)
     {
         var self = thisTransform!;
         Vector3 position = self.position;
@@ -160,19 +163,29 @@ public sealed partial class KSTCar : Behaviour, IPreparedForPool
             // Both feelers from one neighbour query; the ground is never what blocks the way.
             var gc = gameController;
             int mask = gc.IsAlive() ? ~gc!.groundLayer : LayerMask.Everything;
-            int hits = Physics.RaycastPair(start + side, start - side, forward, out var right, out var left, detectDistance, mask);
-            if ((hits & 1) != 0 && Blocks(right)) { Rotate(-1f); return; }
-            if ((hits & 2) != 0 && Blocks(left)) { Rotate(1f); return; }
+            if (fromArrays)
+            {
+                // A crowd member met is another car; anything else is judged as the general path judges it.
+                int felt = Physics.FeelerVerdict(start + side, start - side, forward, detectDistance, mask, static c => Blocks(c));
+                if (felt == 1) { Rotate(-1f); return; }
+                if (felt == 2) { Rotate(1f); return; }
+            }
+            else
+            {
+                int hits = Physics.RaycastPair(start + side, start - side, forward, out var right, out var left, detectDistance, mask);
+                if ((hits & 1) != 0 && Blocks(right.collider!)) { Rotate(-1f); return; }
+                if ((hits & 2) != 0 && Blocks(left.collider!)) { Rotate(1f); return; }
+            }
         }
         Vector3 toTarget = targetPosition - position;
         float angle = Mathx.Angle(forward, toTarget);
         Rotate(angle > chaseAngle ? ChaseAngle(forward, toTarget, Vector3.UnitY) : 0f);
     }
 
-    static bool Blocks(in RaycastHit hit)
+    static bool Blocks(Collider hit)
     {
-        var body = hit.rigidbody;
-        var hitObject = body != null ? body.gameObject : hit.collider!.gameObject;
+        var body = hit.attachedRigidbody;
+        var hitObject = body != null ? body.gameObject : hit.gameObject;
         // Cars first: in a crowd, what a feeler meets is mostly another car.
         return hitObject.GetComponent<KSTCar>() != null || hitObject.GetComponent<KSTObstacle>() != null;
     }
@@ -207,7 +220,9 @@ public sealed partial class KSTCar : Behaviour, IPreparedForPool
 
         if (hasBody)
         {
-            float target = driftAngle * rotateDirection + MathF.Sin(Clock.time * 50f) * hurtDelayCount * 50f;
+            float target = driftAngle * rotateDirection;
+            // Unhurt, the shake adds a zero: the sine is skipped.
+            if (hurtDelayCount != 0f) target += MathF.Sin(Clock.time * 50f) * hurtDelayCount * 50f;
             bodyPitch = Wrap(rightAngle);
             bodyYaw = Settle(bodyYaw, target, dt);
         }

@@ -9,9 +9,8 @@ namespace Kestrun;
 /// </summary>
 public sealed class KSTItem : Behaviour, IPreparedForPool
 {
-    public static KSTGameController? gameController;
-
-    static KSTItem() => ClassWide.OnReset(static () => gameController = null);
+    public static KSTGameController? gameController { get => gameControllerSlot.value; set => gameControllerSlot.value = value; }
+    static readonly HostLocal<KSTGameController?> gameControllerSlot = new();
 
     public string touchFunction = "ChangeScore";
     public float functionParameter = 100f;

@@ -11,9 +11,8 @@ namespace Kestrun;
 /// </summary>
 public sealed class KSTPoliceMarkers : Behaviour
 {
-    public static KSTGameController? gameController;
-
-    static KSTPoliceMarkers() => ClassWide.OnReset(static () => gameController = null);
+    public static KSTGameController? gameController { get => gameControllerSlot.value; set => gameControllerSlot.value = value; }
+    static readonly HostLocal<KSTGameController?> gameControllerSlot = new();
 
     /// <summary>One picture per badge that can be shown at once; each may have an "Arrow" child that turns to point at its cars and a "Count" text.</summary>
     public Image[] markers = [];

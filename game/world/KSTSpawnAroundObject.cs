@@ -10,9 +10,8 @@ namespace Kestrun;
 /// </summary>
 public sealed class KSTSpawnAroundObject : Behaviour
 {
-    public static KSTGameController? gameController;
-
-    static KSTSpawnAroundObject() => ClassWide.OnReset(static () => gameController = null);
+    public static KSTGameController? gameController { get => gameControllerSlot.value; set => gameControllerSlot.value = value; }
+    static readonly HostLocal<KSTGameController?> gameControllerSlot = new();
 
     public string spawnAroundTag = "Player";
     public Transform? spawnAroundObject;

@@ -5,7 +5,8 @@ namespace Tarvolt.Platform;
 /// <summary>
 /// Streams 16-bit PCM stereo at <see cref="AudioClip.SampleRate"/> into a WAV file: open, append blocks of
 /// interleaved float frames, and the header's sizes are patched on dispose. The header is valid (with the
-/// sizes written so far) after every <see cref="Flush"/>, so a dump cut short by a crash still plays.
+/// sizes written so far) after every <see cref="Flush"/>. The file is a <see cref="SafeFile"/>: it takes its
+/// name once disposed whole, and a dump that could not be written leaves nothing behind.
 /// </summary>
 public sealed class WavWriter : IDisposable
 {
@@ -13,18 +14,17 @@ public sealed class WavWriter : IDisposable
     public const int BitsPerSample = 16;
     private const int HeaderSize = 44;
 
-    private readonly FileStream stream;
+    private readonly SafeFile stream;
     private byte[] scratch = new byte[4096];
     private long dataBytes;
     private bool disposed;
 
-    /// <summary>Creates (or replaces) the file; throws the file system's own <see cref="IOException"/> or
-    /// <see cref="UnauthorizedAccessException"/> (one line, naming the path) when it cannot.</summary>
+    /// <summary>Starts the file (it replaces the old one when disposed); throws an <see cref="IOException"/> in one line when it cannot.</summary>
     public WavWriter(string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         Path = path;
-        stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        stream = SafeFile.Create(path);
         WriteHeader();
     }
 
@@ -78,6 +78,7 @@ public sealed class WavWriter : IDisposable
         try
         {
             PatchSizes();
+            stream.Commit();
         }
         finally
         {

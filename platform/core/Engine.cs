@@ -10,8 +10,8 @@ namespace Tarvolt.Platform;
 /// </summary>
 public static class Engine
 {
-    // Per thread, so two hosts can step side by side on two threads.
-    [ThreadStatic] static GameHost? current;
+    // Per thread, so two hosts can step side by side on two threads; it is the thread's, not a host's.
+    [ThreadStatic, ProcessWide] static GameHost? current;
 
     public static GameHost Host => current ?? throw new InvalidOperationException("No game host is current on this thread.");
     public static GameHost? HostOrNull => current;

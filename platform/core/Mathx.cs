@@ -44,6 +44,8 @@ public static class Mathx
     /// <summary>Angle wrapped into [0, 360).</summary>
     public static float WrapDegrees(float deg)
     {
+        // Most angles are already in range, and the remainder is a slow library call.
+        if (deg >= 0f && deg < 360f) return deg;
         float r = deg % 360f;
         if (r < 0f) r += 360f;
         // -0.00001 % 360 + 360 rounds to 360 in float

@@ -99,6 +99,15 @@ public sealed partial class DesktopBackend : IBackend
         }
     }
 
+    /// <summary>The window's icon: square RGBA pixels, rows from the top.</summary>
+    public unsafe void SetIcon(int size, byte[] rgba)
+    {
+        if (rgba.Length != size * size * 4) throw new ArgumentException("the icon's pixels do not fill its size", nameof(rgba));
+        // raylib copies the pixels into the window system's own icon.
+        fixed (byte* data = rgba)
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
     /// <summary>The fonts folder beside the program, or in the source tree when run from there.</summary>
     public static string FindFontsDirectory()
     {
@@ -126,12 +135,34 @@ public sealed partial class DesktopBackend : IBackend
     /// <summary>Draws the last frame again into the back buffer and saves it; false, said in one line, on failure.</summary>
     public bool SaveScreenshot(string path)
     {
-        if (lastHost == null || !Raylib.IsWindowReady()) return false;
+        if (lastHost == null || !Raylib.IsWindowReady()) return Failed(path, "no frame was drawn");
         Raylib.BeginDrawing();
         DrawFrame(lastHost);
-        bool ok = ScreenCapture.Save(path);
+        bool ok = Capture(path);
         Raylib.EndDrawing();
         return ok;
+    }
+
+    /// <summary>The first picture that could not be written, in one line; null while every one was.</summary>
+    public string? captureFailure { get; private set; }
+
+    bool Capture(string path)
+    {
+        try
+        {
+            ScreenCapture.Save(path);
+            return true;
+        }
+        catch (IOException e)
+        {
+            return Failed(path, e.Message);
+        }
+    }
+
+    bool Failed(string path, string why)
+    {
+        captureFailure ??= $"cannot write the picture '{path}': {why}";
+        return false;
     }
 
     /// <summary>Draws the 3D world of the last frame alone, without any screen canvas, and saves it (the frame check's picture).</summary>
@@ -140,7 +171,7 @@ public sealed partial class DesktopBackend : IBackend
         if (!Raylib.IsWindowReady()) return false;
         Raylib.BeginDrawing();
         DrawWorld(host, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        bool ok = ScreenCapture.Save(path);
+        bool ok = Capture(path);
         Raylib.EndDrawing();
         return ok;
     }
@@ -173,7 +204,7 @@ public sealed partial class DesktopBackend : IBackend
         DrawFrame(host);
         if (pendingScreenshot != null)
         {
-            ScreenCapture.Save(pendingScreenshot);
+            Capture(pendingScreenshot);
             pendingScreenshot = null;
         }
         long drawn = Stopwatch.GetTimestamp();

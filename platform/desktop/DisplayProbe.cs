@@ -33,12 +33,25 @@ public static class DisplayProbe
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         if (!string.IsNullOrEmpty(display))
         {
+            // Every X client reads an empty XAUTHORITY as the default file; Xlib reads it as a file named "".
+            if (Environment.GetEnvironmentVariable("XAUTHORITY") is "") Unsetenv("XAUTHORITY");
             string? error = ProbeX(display, XauthorityFile(), out var socket);
             held = socket;
             return error;
         }
-        if (!string.IsNullOrEmpty(wayland)) return CheckWayland(wayland);
+        if (!string.IsNullOrEmpty(wayland))
+            return $"No X display found (DISPLAY is not set; WAYLAND_DISPLAY is '{wayland}'): the game draws through X only; start Xwayland, set DISPLAY, or run with --headless.";
         return "No display found (DISPLAY is not set); run with --headless or under a display server.";
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
+    static extern int UnsetNative([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
+
+    // The window library reads the process's own environment, which Environment's setter leaves alone.
+    static void Unsetenv(string name)
+    {
+        UnsetNative(name);
+        Environment.SetEnvironmentVariable(name, null);
     }
 
     /// <summary>XAUTHORITY, else ~/.Xauthority: where the cookies of the displays are kept.</summary>
@@ -69,14 +82,16 @@ public static class DisplayProbe
         string Fail(string problem, string advice = "fix DISPLAY or run with --headless") =>
             $"Cannot open the display '{display}' (DISPLAY): {problem}; {advice}.";
 
-        if (ParseX(display) is not var (host, number, screen))
-            return Fail("it is not of the form [host]:number[.screen]");
-        var socket = host.Length == 0 || host == "unix"
+        if (ParseX(display) is not var (protocol, host, number, screen))
+            return Fail("it is not of the form [protocol/][host]:number[.screen]");
+        var socket = protocol == "unix"
             ? ConnectLocal("\0/tmp/.X11-unix/X" + number) ?? ConnectLocal("/tmp/.X11-unix/X" + number)
-            : ConnectTcp(host, 6000 + number);
+            : ConnectTcp(host, 6000 + number, protocol);
         if (socket == null)
             return Fail("no X server accepts a connection there", "start one, fix DISPLAY, or run with --headless");
-        string where = socket.RemoteEndPoint is IPEndPoint ip ? ip.ToString() : "its local socket";
+        string where = socket.RemoteEndPoint is IPEndPoint ip
+            ? new IPEndPoint(ip.Address.IsIPv4MappedToIPv6 ? ip.Address.MapToIPv4() : ip.Address, ip.Port).ToString()
+            : "its local socket";
 
         byte[]? cookie = xauthority == null ? null : FindCookie(xauthority, Family(socket), number);
         Answer answer;
@@ -109,18 +124,37 @@ public static class DisplayProbe
         return error;
     }
 
-    /// <summary>The host, display number and screen of an X display name ("host:0.0", ":1", "unix:2").</summary>
-    internal static (string host, int number, int screen)? ParseX(string display)
+    /// <summary>
+    /// How an X display name is reached, as Xlib reads it: the protocol ("unix" for the local socket,
+    /// "tcp", "inet" or "inet6"), the host (brackets of an IPv6 address taken off), the display number
+    /// and the screen. ":1", "unix:2", "host:0.0", "[::1]:2", "unix/:3", "tcp/127.0.0.1:4", "inet6/[::1]:5".
+    /// </summary>
+    internal static (string protocol, string host, int number, int screen)? ParseX(string display)
     {
+        string? protocol = null;
+        int slash = display.IndexOf('/');
+        if (slash >= 0)
+        {
+            protocol = display[..slash];
+            if (protocol is not ("unix" or "local" or "tcp" or "inet" or "inet6")) return null;
+            display = display[(slash + 1)..];
+        }
         int colon = display.LastIndexOf(':');
         if (colon < 0) return null;
         string host = display[..colon];
         string rest = display[(colon + 1)..];
+        if (host.StartsWith('[') && host.EndsWith(']') && host.Length > 2) host = host[1..^1];
         int dot = rest.IndexOf('.');
         int screen = 0;
         if (dot >= 0 && !int.TryParse(rest[(dot + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out screen)) return null;
         if (dot >= 0) rest = rest[..dot];
-        return int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? (host, n, screen) : null;
+        if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return null;
+        if (protocol is "local") protocol = "unix";
+        // No protocol: the local socket for no host (or "unix"), TCP for any other.
+        protocol ??= host is "" or "unix" ? "unix" : "tcp";
+        if (protocol == "unix") host = "";
+        else if (host.Length == 0) host = protocol == "inet6" ? "::1" : "127.0.0.1";
+        return (protocol, host, n, screen);
     }
 
     /// <summary>What the X server answered to the connection setup.</summary>
@@ -260,9 +294,14 @@ public static class DisplayProbe
         }
     }
 
-    static Socket? ConnectTcp(string host, int port)
+    static Socket? ConnectTcp(string host, int port, string protocol)
     {
-        var client = new TcpClient();
+        var client = protocol switch
+        {
+            "inet" => new TcpClient(AddressFamily.InterNetwork),
+            "inet6" => new TcpClient(AddressFamily.InterNetworkV6),
+            _ => new TcpClient(),
+        };
         try
         {
             if (client.ConnectAsync(host, port).Wait(TimeSpan.FromSeconds(2)) && client.Connected)
@@ -277,13 +316,5 @@ public static class DisplayProbe
         }
         client.Dispose();
         return null;
-    }
-
-    static string? CheckWayland(string name)
-    {
-        string path = Path.IsPathRooted(name) ? name : Path.Combine(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "", name);
-        using var socket = ConnectLocal(path);
-        return socket != null ? null
-            : $"Cannot open the display '{name}' (WAYLAND_DISPLAY): no compositor answers at {path}; fix WAYLAND_DISPLAY or run with --headless.";
     }
 }

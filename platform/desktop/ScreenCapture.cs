@@ -1,12 +1,13 @@
 using Raylib_cs;
+using Tarvolt.Platform;
 
 namespace Tarvolt.Desktop;
 
 /// <summary>Saves what was drawn this frame. Call after drawing and before the buffers swap.</summary>
 public static class ScreenCapture
 {
-    /// <summary>Writes a PNG (or any format raylib exports, by extension); false with one line said on failure.</summary>
-    public static bool Save(string path)
+    /// <summary>Writes a PNG through <see cref="SafeFile"/>; throws an <see cref="IOException"/> in one line when it cannot.</summary>
+    public static void Save(string path)
     {
         try
         {
@@ -15,23 +16,36 @@ public static class ScreenCapture
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Screenshot '{path}' not saved: {e.Message}");
-            return false;
+            throw new IOException(e.Message.ReplaceLineEndings(" ").Trim(), e);
         }
+        // Checked before the picture is read back, so a FIFO or a folder costs nothing.
+        using var file = SafeFile.Create(path);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, path))
-            {
-                Console.Error.WriteLine($"Screenshot '{path}' not saved: the file could not be written.");
-                return false;
-            }
-            return true;
+            file.Write(Encode(image));
         }
         finally
         {
             Raylib.UnloadImage(image);
+        }
+        file.Commit();
+    }
+
+    static unsafe byte[] Encode(Raylib_cs.Image image)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data == null || size <= 0) throw new IOException("the picture could not be encoded");
+        try
+        {
+            return new ReadOnlySpan<byte>(data, size).ToArray();
+        }
+        finally
+        {
+            Raylib.MemFree(data);
         }
     }
 }

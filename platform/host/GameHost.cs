@@ -8,8 +8,8 @@ internal enum CallKind { Create, Enable, Start, Disable, Destroy }
 /// Owns one running game: clock, scenes, physics, input, store, scheduler, tweens, animation, audio,
 /// adverts and the frame loop. Its scenes' components reach it through their scene. It is the current
 /// host of its thread (what the class-wide facades such as <see cref="Clock"/> act on) while it steps,
-/// builds a scene or tears down, and between frames once made current. A new host runs every
-/// class-wide reset; disposing it tears its scenes down and runs them again.
+/// builds a scene or tears down, and between frames once made current. It also holds the game's
+/// class-wide values (<see cref="HostLocal{T}"/>), so each host starts with its own and nothing is reset.
 /// </summary>
 public sealed partial class GameHost : IDisposable
 {
@@ -44,6 +44,8 @@ public sealed partial class GameHost : IDisposable
     internal int structureVersion;
     /// <summary>Animations and animators, advanced after the after-update calls.</summary>
     internal readonly AnimationSystem animation;
+    /// <summary>This host's class-wide values (<see cref="HostLocal{T}"/>), by the slot's place.</summary>
+    internal object?[] locals = new object?[64];
     bool disposed;
 
     public GameHost(IKeyValueStore? store = null, IBackend? backend = null, int seed = 0)
@@ -59,7 +61,6 @@ public sealed partial class GameHost : IDisposable
         tweens = new TweenEngine(this);
         animation = new AnimationSystem(this);
         ads = new AdServices(this);
-        ClassWide.ResetAll();
     }
 
     /// <summary>
@@ -269,15 +270,13 @@ public sealed partial class GameHost : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = snap[i];
-            snap[i] = null!;
-            if (!b.live) continue;
-            if (!b.started)
+            if (which == CallMask.Update && b.updateBatch is { } batch)
             {
-                // Added during this walk: its start comes before its first per-frame call.
-                b.started = true;
-                Call(b, CallKind.Start);
-                if (!b.live) continue;
+                i = RunBatch(batch, snap, i, n) - 1;
+                continue;
             }
+            snap[i] = null!;
+            if (!Ready(b)) continue;
             try
             {
                 switch (which)
@@ -293,6 +292,44 @@ public sealed partial class GameHost : IDisposable
             }
         }
     }
+
+    /// <summary>Live, and started: one added during this walk has its start before its first per-frame call.</summary>
+    bool Ready(Behaviour b)
+    {
+        if (!b.live) return false;
+        if (b.started) return true;
+        b.started = true;
+        Call(b, CallKind.Start);
+        return b.live;
+    }
+
+    /// <summary>
+    /// The run of behaviours from <paramref name="start"/> that name the same batch, made ready as the
+    /// walk makes each one (live, started) and handed over in their order; returns where the run ends.
+    /// </summary>
+    int RunBatch(IUpdateBatch batch, Behaviour[] snap, int start, int n)
+    {
+        int end = start, ready = 0;
+        if (batchRun.Length < n - start) batchRun = new Behaviour[Math.Max(n - start, batchRun.Length * 2)];
+        for (; end < n && ReferenceEquals(snap[end].updateBatch, batch); end++)
+        {
+            var b = snap[end];
+            snap[end] = null!;
+            if (Ready(b)) batchRun[ready++] = b;
+        }
+        try
+        {
+            batch.UpdateAll(new UpdateRun(this, batchRun, ready));
+        }
+        catch (Exception e)
+        {
+            ReportException(batchRun[0], "Update", e);
+        }
+        Array.Clear(batchRun, 0, ready);
+        return end;
+    }
+
+    Behaviour[] batchRun = new Behaviour[2048];
 
     Behaviour[] updateWalk = new Behaviour[8192], lateWalk = new Behaviour[2048], fixedWalk = new Behaviour[256];
 
@@ -394,7 +431,7 @@ public sealed partial class GameHost : IDisposable
         obj.scene = null;
     }
 
-    /// <summary>Tears down every scene (their objects get their disable and destroy calls), resets the class-wide fields, and closes the store and backend.</summary>
+    /// <summary>Tears down every scene (their objects get their disable and destroy calls) and closes the store and backend.</summary>
     public void Dispose()
     {
         if (disposed) return;
@@ -419,7 +456,6 @@ public sealed partial class GameHost : IDisposable
             CloseAudio();
             if (disposesBackend) backend.Dispose();
             store.Dispose();
-            ClassWide.ResetAll();
             // Made current between frames: a disposed host is current nowhere.
             Engine.Leave(outer == this ? null : outer);
         }

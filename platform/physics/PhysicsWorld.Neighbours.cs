@@ -26,6 +26,112 @@ public sealed partial class PhysicsWorld
         SyncForQuery();
         if (float.IsInfinity(maxDistance)) return FallbackPair(originA, originB, d, maxDistance, layerMask, out hitA, out hitB);
 
+        Nearest(originA, originB, d, maxDistance, layerMask);
+        int result = 0;
+        if (pairA != null)
+        {
+            hitA = new RaycastHit { collider = pairA, distance = pairBestA, point = originA + d * pairBestA, normal = pairNormalA };
+            result |= 1;
+        }
+        if (pairB != null)
+        {
+            hitB = new RaycastHit { collider = pairB, distance = pairBestB, point = originB + d * pairBestB, normal = pairNormalB };
+            result |= 2;
+        }
+        pairA = pairB = null;
+        return result;
+    }
+
+    /// <summary>Leaves each feeler's nearest hit within maxDistance in pairA / pairB (null for none).</summary>
+    void Nearest(Vector3 originA, Vector3 originB, Vector3 d, float maxDistance, int layerMask)
+    {
+        var (lo, hi, middle, spread) = Others(originA, originB, d, maxDistance, layerMask);
+        CrowdPair(lo, hi, middle, spread, originA, originB, d, layerMask);
+    }
+
+    /// <summary>
+    /// A crowd member's feelers, judged as a car judges them: 1 when the first ray's nearest hit blocks,
+    /// 2 when the second's does (and the first's does not), 0 when neither. A crowd member always blocks;
+    /// <paramref name="blocks"/> judges anything else. Decided as <see cref="RaycastPair"/>'s nearest hits
+    /// decide it, but the crowd is only asked whether something of it comes first, and the second ray
+    /// not at all once the first is blocked.
+    /// </summary>
+    public int FeelerVerdict(Vector3 originA, Vector3 originB, Vector3 direction, float maxDistance, int layerMask, Func<Collider, bool> blocks)
+    {
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !(maxDistance >= 0f) || float.IsNaN(originA.X + originA.Y + originA.Z + originB.X + originB.Y + originB.Z)) return 0;
+        var d = direction / len;
+        SyncForQuery();
+        if (float.IsInfinity(maxDistance))
+        {
+            int felt = FallbackPair(originA, originB, d, maxDistance, layerMask, out var ha, out var hb);
+            if ((felt & 1) != 0 && (ha.collider!.crowdSlot >= 0 || blocks(ha.collider))) return 1;
+            return (felt & 2) != 0 && (hb.collider!.crowdSlot >= 0 || blocks(hb.collider)) ? 2 : 0;
+        }
+        var (lo, hi, middle, spread) = Others(originA, originB, d, maxDistance, layerMask);
+        var otherA = pairA;
+        var otherB = pairB;
+        pairA = pairB = null;
+        // The nearest thing outside the crowd blocks: nothing of the crowd can change that.
+        bool blockedA = otherA != null && blocks(otherA);
+        if (blockedA) return 1;
+        bool blockedB = otherB != null && blocks(otherB);
+        // Else a crowd member blocks when it comes before it (a tie goes to the lower serial, as there).
+        float limitA = pairBestA, limitB = blockedB ? -1f : pairBestB;
+        int serialA = otherA != null ? pairSerialA : int.MaxValue, serialB = otherB != null ? pairSerialB : int.MaxValue;
+        int crowdSide = CrowdFirst(lo, hi, middle, spread, originA, originB, d, layerMask, limitA, serialA, limitB, serialB);
+        if (crowdSide == 1) return 1;
+        return blockedB || crowdSide == 2 ? 2 : 0;
+    }
+
+    /// <summary>
+    /// 1 when a crowd member meets the first ray within limitA (at limitA only with a serial below
+    /// serialA), else 2 when one meets the second ray so, else 0; a negative limit asks nothing of that ray.
+    /// </summary>
+    int CrowdFirst(Vector3 lo, Vector3 hi, Vector3 middle, float spread, Vector3 oa, Vector3 ob, Vector3 d, int mask, float limitA, int serialA, float limitB, int serialB)
+    {
+        var c = crowd;
+        c.Flush();
+        c.EnsureGrid();
+        if (MathF.Max(limitA, limitB) < 0f) return 0;
+        bool second = false;
+        if (c.Range(lo, hi, out var r))
+        {
+            for (int z = r.z0; z <= r.z1; z++)
+            {
+                var (start, end) = c.Row(z, r.x0, r.x1);
+                int side = CrowdFirstOf(c, c.items, start, end, oa, ob, d, mask, limitA, serialA, second ? -1f : limitB, serialB);
+                if (side == 1) return 1;
+                second |= side == 2;
+            }
+        }
+        int loose = CrowdFirstOf(c, c.loose, 0, c.looseCount, oa, ob, d, mask, limitA, serialA, second ? -1f : limitB, serialB);
+        return loose == 1 ? 1 : second || loose == 2 ? 2 : 0;
+    }
+
+    /// <summary><see cref="CrowdFirst"/> over the members items[start .. end): the first ray's hit ends the search.</summary>
+    static int CrowdFirstOf(Crowd c, int[] items, int start, int end, Vector3 oa, Vector3 ob, Vector3 d, int mask, float limitA, int serialA, float limitB, int serialB)
+    {
+        var spheres = c.sphere;
+        var layers = c.layer;
+        var serials = c.serial;
+        var shapes = c.shape;
+        bool second = false;
+        for (int k = start; k < end; k++)
+        {
+            int s = items[k];
+            var sphere = spheres[s];
+            if (limitA >= 0f && SphereNearRay(sphere, oa, d, limitA) && (layers[s] & mask) != 0
+                && Narrow.Ray(shapes[s], oa, d, limitA, out float ta, out _) && (ta < limitA || serials[s] < serialA)) return 1;
+            if (!second && limitB >= 0f && SphereNearRay(sphere, ob, d, limitB) && (layers[s] & mask) != 0
+                && Narrow.Ray(shapes[s], ob, d, limitB, out float tb, out _) && (tb < limitB || serials[s] < serialB)) second = true;
+        }
+        return second ? 2 : 0;
+    }
+
+    /// <summary>The nearest hits outside the crowd, left in pairA / pairB; gives the box both rays sweep and the ray between them.</summary>
+    (Vector3 lo, Vector3 hi, Vector3 middle, float spread) Others(Vector3 originA, Vector3 originB, Vector3 d, float maxDistance, int layerMask)
+    {
         pairBestA = pairBestB = maxDistance;
         pairA = pairB = null;
         for (int i = 0; i < pending.Count; i++)
@@ -73,21 +179,7 @@ public sealed partial class PhysicsWorld
                     }
                 }
         }
-        CrowdPair(lo, hi, middle, spread, originA, originB, d, layerMask);
-
-        int result = 0;
-        if (pairA != null)
-        {
-            hitA = new RaycastHit { collider = pairA, distance = pairBestA, point = originA + d * pairBestA, normal = pairNormalA };
-            result |= 1;
-        }
-        if (pairB != null)
-        {
-            hitB = new RaycastHit { collider = pairB, distance = pairBestB, point = originB + d * pairBestB, normal = pairNormalB };
-            result |= 2;
-        }
-        pairA = pairB = null;
-        return result;
+        return (lo, hi, middle, spread);
     }
 
     /// <summary>True when a sphere comes within its radius of the ray's first <paramref name="length"/> units.</summary>

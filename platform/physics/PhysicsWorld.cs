@@ -288,6 +288,10 @@ public static class Physics
     public static int RaycastPair(Vector3 originA, Vector3 originB, Vector3 direction, out RaycastHit hitA, out RaycastHit hitB, float maxDistance, int layerMask = LayerMask.Everything) =>
         W.RaycastPair(originA, originB, direction, maxDistance, out hitA, out hitB, layerMask);
 
+    /// <summary>A crowd member's feelers judged: 1 the first ray is blocked, 2 only the second, 0 neither (see <see cref="PhysicsWorld.FeelerVerdict"/>).</summary>
+    public static int FeelerVerdict(Vector3 originA, Vector3 originB, Vector3 direction, float maxDistance, int layerMask, Func<Collider, bool> blocks) =>
+        W.FeelerVerdict(originA, originB, direction, maxDistance, layerMask, blocks);
+
     public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.Everything) =>
         W.OverlapSphere(center, radius, results, layerMask);
 

@@ -194,9 +194,7 @@ public sealed class BestRun
         segment = null;
         try
         {
-            string temp = path + ".new";
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path!, overwrite: true);
+            SafeFile.WriteAll(path!, bytes);
             (isAvailable, keptScore) = (true, kept);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -223,8 +221,7 @@ public sealed class BestRun
             return;
         }
         string? failed = null;
-        // The watch's own host resets the class-wide values at its start and end; the game's come back after it.
-        var saved = ClassWide.Save();
+        // The watch's host holds class-wide values of its own: the game's are untouched by it.
         try
         {
             using var watch = RunPlayback.Open(log, new MemoryStore(log.start.stored), main.backend, register!, out var playback, ownsBackend: false);
@@ -238,10 +235,6 @@ public sealed class BestRun
         catch (RunLogException e)
         {
             failed = e.Message;
-        }
-        finally
-        {
-            saved.Restore();
         }
         if (failed != null) Drop(main, $"could not be played back ({failed})");
         main.ResumeAfterWatch();

@@ -86,6 +86,8 @@ internal sealed class LogReader(byte[] data, int start, int end)
     readonly int end = end;
 
     public int Position => position;
+
+    public void MoveTo(int offset) => position = offset;
     public bool AtEnd => position >= end;
 
     RunLogException Damaged(string what) => new($"is damaged at byte {position} ({what})");
@@ -170,7 +172,8 @@ internal sealed class LogReader(byte[] data, int start, int end)
     public List<KeyValuePair<string, object>> Values(int max = 1 << 16)
     {
         int n = Count(max);
-        var list = new List<KeyValuePair<string, object>>(n);
+        // Each value takes two bytes at least: a count the rest of the file cannot hold reserves nothing.
+        var list = new List<KeyValuePair<string, object>>(Math.Min(n, (end - position) / 2));
         for (int i = 0; i < n; i++)
         {
             var key = Text();

@@ -23,7 +23,9 @@ public sealed class RunLog
     public bool touch;
     public int width = 1136, height = 640;
     public RunStart start = new();
-    public readonly List<FrameInput> frames = new();
+    public RunFrames frames { get; private set; } = new();
+    /// <summary>The most frames a log may hold: a day of play at 60 frames a second.</summary>
+    public const int MaxFrames = 24 * 60 * 60 * 60;
     /// <summary>Digests in order, each taken after the frame of its index (0 for the first).</summary>
     public readonly List<(int frame, StateDigest digest)> digests = new();
     /// <summary>The state after the last frame.</summary>
@@ -56,7 +58,11 @@ public sealed class RunLog
         return log;
     }
 
-    /// <summary>A log from its bytes, checked to the last byte (the build it names is not checked here).</summary>
+    /// <summary>
+    /// A log from its bytes, checked to the last byte (the build it names is not checked here). The check
+    /// over the raw bytes comes first; the records are then read without expanding a single run, so a
+    /// file costs little more than its own size whatever it declares.
+    /// </summary>
     public static RunLog Parse(byte[] bytes)
     {
         if (bytes.Length == 0) throw new RunLogException("is empty");
@@ -65,6 +71,16 @@ public sealed class RunLog
         int version = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(Magic.Length));
         if (version != FormatVersion)
             throw new RunLogException($"is in log format {version.ToString(CultureInfo.InvariantCulture)}; this game reads format {FormatVersion.ToString(CultureInfo.InvariantCulture)}");
+        bool intact = bytes.Length >= Magic.Length + 2 + CheckBytes
+            && Check(bytes.AsSpan(0, bytes.Length - CheckBytes)).SequenceEqual(bytes.AsSpan(bytes.Length - CheckBytes));
+        // A damaged log is still read (within the same bounds) for where it went wrong: cut short says more than a check.
+        var log = ParseRecords(bytes);
+        if (!intact) throw new RunLogException("is damaged: its check does not match its contents");
+        return log;
+    }
+
+    static RunLog ParseRecords(byte[] bytes)
+    {
         var r = new LogReader(bytes, Magic.Length + 2, bytes.Length);
         var log = new RunLog { identity = r.Text(256), seed = r.Int() };
         int flags = r.Byte();
@@ -74,34 +90,34 @@ public sealed class RunLog
         log.height = r.Count(1 << 16);
         log.start = RunStart.Read(r);
         var frame = FrameInput.Baseline;
+        var marks = new List<RunFrames.Mark>();
+        int frames = 0, records = 0;
         while (true)
         {
             if (r.AtEnd) throw new RunLogException($"ends at byte {bytes.Length} before its end (cut short: a game that was killed, or a copy that stopped)");
-            int tag = r.Byte();
-            if (tag < FrameInput.ChangedFrame)
+            if (records++ % RunFrames.MarkEvery == 0) marks.Add(new(frames, r.Position, frame));
+            var kind = NextRecord(r, ref frame, out int count);
+            if (kind == Record.Frames)
             {
-                for (int i = 0; i <= tag; i++) log.frames.Add(frame);
+                if (count > MaxFrames - frames) throw r.Fail($"more than {MaxFrames.ToString(CultureInfo.InvariantCulture)} frames (a day of play)");
+                frames += count;
                 continue;
             }
-            if (tag != FrameInput.NotAFrame)
+            if (kind == Record.Digest)
             {
-                frame = FrameInput.Read(r, tag, frame);
-                log.frames.Add(frame);
+                if (frames == 0) throw r.Fail("a digest before any frame");
+                // One a frame at most: a real log takes one a second.
+                if (log.digests.Count >= frames) throw r.Fail("more digests than frames");
+                log.digests.Add((frames - 1, StateDigest.Read(r)));
                 continue;
             }
-            int kind = r.Byte();
-            if (kind == DigestRecord)
-            {
-                if (log.frames.Count == 0) throw r.Fail("a digest before any frame");
-                log.digests.Add((log.frames.Count - 1, StateDigest.Read(r)));
-                continue;
-            }
-            if (kind != EndRecord) throw r.Fail($"a record of no known kind ({kind:x2})");
-            int count = r.Count(int.MaxValue);
-            if (count != log.frames.Count) throw r.Fail($"an end that counts {count} frames after {log.frames.Count}");
+            int endsAt = r.Position;
+            int declared = r.Count(int.MaxValue);
+            if (declared != frames) throw r.Fail($"an end that counts {declared} frames after {frames}");
             log.end = StateDigest.Read(r);
             if (r.Bool()) log.endStored = r.Values();
             log.score = r.ZigzagInt();
+            log.frames = RunFrames.Encoded(bytes, endsAt, marks, frames);
             break;
         }
         int checkAt = r.Position;
@@ -109,9 +125,34 @@ public sealed class RunLog
             throw new RunLogException($"ends at byte {bytes.Length} inside its check (cut short)");
         if (bytes.Length - checkAt > CheckBytes)
             throw new RunLogException($"goes on for {bytes.Length - checkAt - CheckBytes} bytes after its end (damaged)");
-        if (!Check(bytes.AsSpan(0, checkAt)).SequenceEqual(bytes.AsSpan(checkAt)))
-            throw new RunLogException("is damaged: its check does not match its contents");
         return log;
+    }
+
+    internal enum Record { Frames, Digest, End }
+
+    /// <summary>
+    /// Reads one record's tag (and a frame record whole): frames give <paramref name="count"/> frames of
+    /// <paramref name="frame"/>; a digest's body is left for the caller, as is the end's.
+    /// </summary>
+    internal static Record NextRecord(LogReader r, ref FrameInput frame, out int count)
+    {
+        int tag = r.Byte();
+        if (tag < FrameInput.ChangedFrame)
+        {
+            count = tag + 1;
+            return Record.Frames;
+        }
+        if (tag != FrameInput.NotAFrame)
+        {
+            frame = FrameInput.Read(r, tag, frame);
+            count = 1;
+            return Record.Frames;
+        }
+        count = 0;
+        int kind = r.Byte();
+        if (kind == DigestRecord) return Record.Digest;
+        if (kind != EndRecord) throw r.Fail($"a record of no known kind ({kind:x2})");
+        return Record.End;
     }
 
     internal static byte[] Check(ReadOnlySpan<byte> contents) => SHA256.HashData(contents)[..CheckBytes];

@@ -66,7 +66,13 @@ public sealed class RunPlayback
             }
             return;
         }
-        if (StoredDifference(now, log.start.stored) is { } differs)
+        CheckStored(log, now);
+    }
+
+    /// <summary>Refuses a save holding values other than the log's start; an empty one is fine (it is given them).</summary>
+    public static void CheckStored(RunLog log, List<KeyValuePair<string, object>> now)
+    {
+        if (now.Count > 0 && StoredDifference(now, log.start.stored) is { } differs)
             throw new RunLogException($"started from other stored values than this save holds ({differs}); replay it into a fresh --data-dir");
     }
 

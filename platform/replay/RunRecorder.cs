@@ -93,6 +93,7 @@ public sealed class RunRecorder
             Drain();
             output.Write(check.GetHashAndReset().AsSpan(0, RunLog.CheckBytes));
             output.Flush();
+            (output as SafeFile)?.Commit();
         }
         catch (IOException e)
         {

@@ -130,10 +130,11 @@ public abstract class PrimaryAd
     public event Action? OnAdOpening;
     public event Action? OnAdClosed;
 
-    private protected PrimaryAd(string adUnitId)
+    /// <summary>An advert of <paramref name="service"/> (its host's primary service).</summary>
+    private protected PrimaryAd(PrimaryAdService service, string adUnitId)
     {
         this.adUnitId = adUnitId;
-        service = Engine.Host.adverts.primary;
+        this.service = service;
     }
 
     public void LoadAd(AdRequest request) => service.Load(this, request);
@@ -146,7 +147,7 @@ public abstract class PrimaryAd
     internal void RaiseClosed() => OnAdClosed?.Invoke();
 }
 
-public sealed class InterstitialAd(string adUnitId) : PrimaryAd(adUnitId)
+public sealed class InterstitialAd(PrimaryAdService service, string adUnitId) : PrimaryAd(service, adUnitId)
 {
     public event Action? OnAdLeavingApplication;
 
@@ -162,7 +163,7 @@ public sealed class InterstitialAd(string adUnitId) : PrimaryAd(adUnitId)
     internal void RaiseLeavingApplication() => OnAdLeavingApplication?.Invoke();
 }
 
-public sealed class RewardedAd(string adUnitId) : PrimaryAd(adUnitId)
+public sealed class RewardedAd(PrimaryAdService service, string adUnitId) : PrimaryAd(service, adUnitId)
 {
     public event Action<string>? OnAdFailedToShow;
     public event Action<Reward>? OnUserEarnedReward;

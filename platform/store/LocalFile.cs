@@ -13,8 +13,9 @@ public static class LocalFile
     /// <summary>What an opened path turned out to be.</summary>
     public enum Kind { Regular, Folder, Fifo, CharacterDevice, BlockDevice, Socket, Link, Other }
 
-    const int O_RDONLY = 0, O_RDWR = 2, O_CREAT = 0x40, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
-    const int EACCES = 13, EPERM = 1, EROFS = 30, ELOOP = 40, EISDIR = 21, EWOULDBLOCK = 11, EINTR = 4;
+    const int O_RDONLY = 0, O_WRONLY = 1, O_RDWR = 2, O_CREAT = 0x40, O_EXCL = 0x80, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+    const int EACCES = 13, EPERM = 1, EROFS = 30, ELOOP = 40, EISDIR = 21, EWOULDBLOCK = 11, EINTR = 4, ENOENT = 2, ENOTDIR = 20;
+    const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100;
     const int LOCK_EX = 2, LOCK_NB = 4;
     const int AT_EMPTY_PATH = 0x1000, STATX_TYPE = 1, STATX_NLINK = 4, STATX_SIZE = 0x200;
 
@@ -27,6 +28,9 @@ public static class LocalFile
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    static extern int StatxPath(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mask, [Out] byte[] buffer);
 
     [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
     static extern int Flock(SafeFileHandle fd, int operation);
@@ -69,7 +73,19 @@ public static class LocalFile
         if (kind != Kind.Regular) throw new IOException($"it is {Describe(kind)}, not a regular file");
         if (size > maxBytes) throw new IOException($"it is larger than {Size(maxBytes)}");
         using var file = new FileStream(handle, FileAccess.Read, bufferSize: 0);
-        return ReadAtMost(file, maxBytes);
+        return ReadExactly(file, (int)size, maxBytes);
+    }
+
+    // One buffer of the size the file said it had: a file being written meanwhile is refused, not chased.
+    static byte[] ReadExactly(Stream stream, int size, int maxBytes)
+    {
+        var bytes = new byte[size];
+        int got = 0, n;
+        while (got < size && (n = stream.Read(bytes, got, size - got)) > 0) got += n;
+        Span<byte> probe = stackalloc byte[1];
+        if (got < size || stream.Read(probe) != 0)
+            throw new IOException(size >= maxBytes ? $"it is larger than {Size(maxBytes)}" : "it changed while it was read");
+        return bytes;
     }
 
     // The size can grow between the check and the read: no more than the limit is ever read.
@@ -171,6 +187,42 @@ public static class LocalFile
         }
     }
 
+    /// <summary>
+    /// What is at <paramref name="path"/>, following links unless <paramref name="followLinks"/> is false;
+    /// null when nothing is there.
+    /// </summary>
+    public static Kind? KindAt(string path, bool followLinks = true)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            var info = new FileInfo(path);
+            if (!followLinks && info.LinkTarget != null) return Kind.Link;
+            if (Directory.Exists(path)) return Kind.Folder;
+            return File.Exists(path) ? Kind.Regular : null;
+        }
+        var buffer = new byte[256];
+        if (StatxPath(AT_FDCWD, path, followLinks ? 0 : AT_SYMLINK_NOFOLLOW, STATX_TYPE, buffer) != 0)
+        {
+            if (Marshal.GetLastPInvokeError() is ENOENT or ENOTDIR) return null;
+            throw Fail("cannot look at it");
+        }
+        return KindOf(BitConverter.ToUInt16(buffer, 28));
+    }
+
+    /// <summary>
+    /// Creates <paramref name="path"/> afresh for writing: never through a link, never an existing file
+    /// (a stale one must be removed first). Throws <see cref="IOException"/> in one line.
+    /// </summary>
+    public static SafeFileHandle CreateFresh(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+            return File.OpenHandle(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read);
+        return OpenHandle(path, O_RDWR | O_CREAT | O_EXCL | O_NOFOLLOW | O_NOCTTY | O_CLOEXEC, Convert.ToInt32("644", 8)) ?? throw Fail($"cannot create {path}");
+    }
+
+    /// <summary>The size of an opened file as the file system has it.</summary>
+    public static long SizeOf(SafeFileHandle handle) => OperatingSystem.IsLinux() ? Stat(handle).size : RandomAccess.GetLength(handle);
+
     static SafeFileHandle? OpenHandle(string path, int flags, int mode)
     {
         int fd;
@@ -188,21 +240,22 @@ public static class LocalFile
         int links = BitConverter.ToInt32(buffer, 16);
         int mode = BitConverter.ToUInt16(buffer, 28);
         long size = BitConverter.ToInt64(buffer, 40);
-        var kind = (mode & 0xF000) switch
-        {
-            0x8000 => Kind.Regular,
-            0x4000 => Kind.Folder,
-            0x1000 => Kind.Fifo,
-            0x2000 => Kind.CharacterDevice,
-            0x6000 => Kind.BlockDevice,
-            0xC000 => Kind.Socket,
-            0xA000 => Kind.Link,
-            _ => Kind.Other,
-        };
-        return (kind, size, links);
+        return (KindOf(mode), size, links);
     }
 
-    static string Describe(Kind kind) => kind switch
+    static Kind KindOf(int mode) => (mode & 0xF000) switch
+    {
+        0x8000 => Kind.Regular,
+        0x4000 => Kind.Folder,
+        0x1000 => Kind.Fifo,
+        0x2000 => Kind.CharacterDevice,
+        0x6000 => Kind.BlockDevice,
+        0xC000 => Kind.Socket,
+        0xA000 => Kind.Link,
+        _ => Kind.Other,
+    };
+
+    public static string Describe(Kind kind) => kind switch
     {
         Kind.Folder => "a folder",
         Kind.Fifo => "a FIFO",

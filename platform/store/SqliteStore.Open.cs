@@ -8,7 +8,7 @@ public sealed partial class SqliteStore
 {
     public const string FileName = "tarvolt.db";
 
-    private static readonly string[] SideFiles = ["-wal", "-shm"];
+    [ProcessWide] private static readonly string[] SideFiles = ["-wal", "-shm"];
 
     /// <summary>
     /// Opens or creates <see cref="FileName"/> in <paramref name="dataDir"/>, creating the folder, and
@@ -29,6 +29,13 @@ public sealed partial class SqliteStore
         try
         {
             Directory.CreateDirectory(dir);
+        }
+        catch (IOException e) when (!Directory.Exists(dir) && !File.Exists(dir))
+        {
+            // A full disk, most likely: the folder is made once there is room, as the file is.
+            var later = new SqliteStore(file);
+            later.Refused(raw.SQLITE_FULL, OneLine(e.Message), $"Progress will not be saved: cannot create the data folder {dir} ({OneLine(e.Message)}); trying again every {RetryPeriod.TotalSeconds:0} s.");
+            return new StoreOpenResult(later);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -58,7 +65,7 @@ public sealed partial class SqliteStore
         }
         catch (SqliteException e)
         {
-            return ReadOnlyCopy(file, Plainly(e.SqliteErrorCode));
+            return ReadOnlyCopy(file, e.SqliteErrorCode);
         }
 
         var store = new SqliteStore(file);
@@ -66,7 +73,7 @@ public sealed partial class SqliteStore
         if (IsBusy(rc))
             return WaitForFile(file, rc, message);
         if (rc != raw.SQLITE_OK)
-            return ReadOnlyCopy(file, Plainly(rc));
+            return ReadOnlyCopy(file, rc);
         if (moved != null)
             store.notices.Add($"The save file was damaged: moved it to {moved} and started fresh.");
         store.ProveWritable();
@@ -91,6 +98,26 @@ public sealed partial class SqliteStore
         }
     }
 
+    /// <summary>
+    /// Every value the save in <paramref name="dataDir"/> holds, read without writing or creating
+    /// anything; empty when there is no save, null when it cannot be read (opening it says why).
+    /// </summary>
+    public static List<KeyValuePair<string, object>>? Peek(string dataDir)
+    {
+        try
+        {
+            var values = Snapshot(Path.Combine(Path.GetFullPath(dataDir), FileName));
+            var all = new List<KeyValuePair<string, object>>(values.Count);
+            foreach (var (key, cell) in values)
+                if (AsValue(cell) is { } v) all.Add(new(key, v));
+            return all;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     private static bool IsBusy(int code) => (code & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
 
     // Another program holds the file and will not even let it be read: the game starts at once on
@@ -112,13 +139,30 @@ public sealed partial class SqliteStore
         return new StoreOpenResult(store);
     }
 
-    /// <summary><c>$XDG_DATA_HOME/tarvolt</c> when that is set to an absolute path, else <c>~/.local/share/tarvolt</c>.</summary>
-    public static string DefaultDataDir() =>
-        DefaultDataDir(Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    /// <summary>The systems whose folders the save follows.</summary>
+    public enum OsFamily { Linux, Windows, MacOS }
 
-    internal static string DefaultDataDir(string? xdgDataHome, string? home)
+    /// <summary>
+    /// The platform's own folder for the save: on Linux <c>$XDG_DATA_HOME/tarvolt</c> when that is set to
+    /// an absolute path, else <c>~/.local/share/tarvolt</c>; on Windows and macOS <c>tarvolt</c> in the local
+    /// application data folder (<c>%LOCALAPPDATA%</c>, <c>~/Library/Application Support</c>).
+    /// </summary>
+    public static string DefaultDataDir() =>
+        DefaultDataDir(OperatingSystem.IsWindows() ? OsFamily.Windows : OperatingSystem.IsMacOS() ? OsFamily.MacOS : OsFamily.Linux,
+            Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify));
+
+    internal static string DefaultDataDir(string? xdgDataHome, string? home) => DefaultDataDir(OsFamily.Linux, xdgDataHome, home, null);
+
+    internal static string DefaultDataDir(OsFamily system, string? xdgDataHome, string? home, string? localAppData)
     {
+        if (system != OsFamily.Linux)
+        {
+            if (string.IsNullOrEmpty(localAppData))
+                throw new StoreException("No local application data folder to keep the game's data in; pass --data-dir.");
+            return Path.Combine(localAppData, "tarvolt");
+        }
         // The XDG rules say a relative value is invalid and must be ignored.
         if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathFullyQualified(xdgDataHome))
             return Path.Combine(xdgDataHome, "tarvolt");
@@ -164,24 +208,22 @@ public sealed partial class SqliteStore
         _ => false,
     };
 
-    // The file cannot be opened for writing: play on what it holds, kept in memory, and leave it as it is.
-    private static StoreOpenResult ReadOnlyCopy(string file, string reason)
+    // The file cannot be opened for writing (read-only, a full disk): play on what it holds and keep
+    // trying it, as a write refused later in the run is, so nothing played is lost once it can be written.
+    private static StoreOpenResult ReadOnlyCopy(string file, int code)
     {
+        Dictionary<string, Cell> values;
         try
         {
-            var values = Snapshot(file).Select(kv => new KeyValuePair<string, object?>(kv.Key, kv.Value.type switch
-            {
-                IntType when kv.Value.integer >= int.MinValue && kv.Value.integer <= int.MaxValue => (int)kv.Value.integer,
-                FloatType => (float)kv.Value.real,
-                StringType => kv.Value.text,
-                _ => null,
-            })).Where(kv => kv.Value != null);
-            return Unsaved(new MemoryStore(values!), $"Progress will not be saved: cannot write the save file {file} ({reason}); playing on what it holds.");
+            values = Snapshot(file);
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             return Unsaved(new MemoryStore(), $"Progress will not be saved: cannot read the save file {file} ({OneLine(e.Message)}); it is left as it is and the game starts from nothing.");
         }
+        var store = new SqliteStore(file, values);
+        store.Refused(code, Plainly(code), $"Progress will not be saved: cannot write the save file {file} ({Plainly(code)}); playing on what it holds and trying again every {RetryPeriod.TotalSeconds:0} s.");
+        return new StoreOpenResult(store);
     }
 
     private static StoreOpenResult Unsaved(MemoryStore store, string notice)
@@ -198,7 +240,8 @@ public sealed partial class SqliteStore
     private static Dictionary<string, Cell> Snapshot(string file)
     {
         var values = new Dictionary<string, Cell>(StringComparer.Ordinal);
-        if (!File.Exists(file))
+        // An empty file is a save that a full disk stopped at its creation.
+        if (!File.Exists(file) || new FileInfo(file).Length == 0)
             return values;
         var wal = new FileInfo(file + "-wal");
         if (wal.Exists && wal.Length > 0)

@@ -128,6 +128,15 @@ public sealed partial class SqliteStore : IKeyValueStore
     {
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Refused(raw.SQLITE_CANTOPEN, e.Message);
+            return false;
+        }
+        try
+        {
             CheckIntact(FilePath, busyMilliseconds);
         }
         catch (SqliteException e) when (!IsEnvironmental(e))
@@ -456,14 +465,14 @@ public sealed partial class SqliteStore : IKeyValueStore
             raw.sqlite3_exec(_connection.Handle, "ROLLBACK");
     }
 
-    private void Refused(int code, string reason)
+    private void Refused(int code, string reason, string? notice = null)
     {
         lastFailure = OneLine(reason);
         _retryAt = Stopwatch.GetTimestamp() + (long)(RetryPeriod.TotalSeconds * Stopwatch.Frequency);
         if (_toldUnsaved)
             return;
         _toldUnsaved = true;
-        notices.Add($"Progress will not be saved: {Plainly(code)} ({FilePath}). The game goes on and keeps trying to save.");
+        notices.Add(notice ?? $"Progress will not be saved: {Plainly(code)} ({FilePath}). The game goes on and keeps trying to save.");
     }
 
     /// <summary>What a refused write means, in the player's words.</summary>

@@ -96,7 +96,7 @@ public class UIElement : Behaviour
     /// <summary>Lays out this element for its host's screen.</summary>
     public UIRect GetRect()
     {
-        var input = Host.input;
+        var input = host.input;
         return GetRect(input.screenWidth, input.screenHeight);
     }
 

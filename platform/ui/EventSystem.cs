@@ -72,7 +72,6 @@ public sealed class EventSystem : Behaviour
     /// </summary>
     public bool TakeCancel()
     {
-        var host = Host;
         if (!host.input.GetButtonDown("Cancel") || cancelTakenFrame == host.time.frameCount) return false;
         cancelTakenFrame = host.time.frameCount;
         return true;
@@ -83,7 +82,7 @@ public sealed class EventSystem : Behaviour
 
     protected override void Update()
     {
-        var input = Host.input;
+        var input = host.input;
         float w = input.screenWidth, h = input.screenHeight;
         // Hit testing walks every screen canvas's tree: only redo it when the pointer moved, a button
         // changed or the window did; a still mouse while driving costs nothing.
@@ -164,7 +163,7 @@ public sealed class EventSystem : Behaviour
     public Selectable? HitTest(Vector2 screenPoint, float w, float h)
     {
         var p = Canvas.FromScreen(screenPoint, w, h);
-        Canvas.InDrawOrder(Host.Registry<Canvas>(), canvasOrder);
+        Canvas.InDrawOrder(host.Registry<Canvas>(), canvasOrder);
         Graphic? top = null;
         for (int i = canvasOrder.Count - 1; i >= 0 && top == null; i--)
             top = TopHit(canvasOrder[i].transform, p, w, h, isRoot: true);
@@ -196,7 +195,7 @@ public sealed class EventSystem : Behaviour
     {
         Selectable? best = null;
         float bestY = float.MinValue;
-        foreach (var s in Host.Registry<Selectable>())
+        foreach (var s in host.Registry<Selectable>())
         {
             if (!s.interactable || !s.navigable || s.canvas is not { renderMode: RenderMode.ScreenSpace } || !InScope(s.transform)) continue;
             var r = s.GetRect();
@@ -210,7 +209,7 @@ public sealed class EventSystem : Behaviour
         var origin = from.GetRect(w, h).center;
         Selectable? best = null;
         float bestScore = float.MaxValue;
-        foreach (var s in Host.Registry<Selectable>())
+        foreach (var s in host.Registry<Selectable>())
         {
             if (s == from || !s.interactable || !s.navigable || !InScope(s.transform)) continue;
             var d = s.GetRect(w, h).center - origin;

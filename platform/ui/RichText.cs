@@ -5,7 +5,7 @@ public readonly record struct TextRun(string text, Color color, bool bold);
 /// <summary>Splits text with &lt;color=...&gt;, &lt;b&gt; tags into coloured runs; unknown tags stay as text.</summary>
 public static class RichText
 {
-    static readonly Dictionary<string, Color> named = new(StringComparer.OrdinalIgnoreCase)
+    [ProcessWide] static readonly Dictionary<string, Color> named = new(StringComparer.OrdinalIgnoreCase)
     {
         ["white"] = Color.white, ["black"] = Color.black, ["red"] = new Color(1f, 0.2f, 0.2f), ["green"] = new Color(0.3f, 0.9f, 0.35f),
         ["blue"] = new Color(0.3f, 0.5f, 1f), ["yellow"] = new Color(1f, 0.88f, 0.2f), ["orange"] = new Color(1f, 0.6f, 0.1f),

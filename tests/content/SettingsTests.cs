@@ -15,7 +15,6 @@ public sealed class SettingsTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        GameSettings.current = new GameSettings();
         dir.Delete(recursive: true);
     }
 

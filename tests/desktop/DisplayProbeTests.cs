@@ -8,14 +8,18 @@ namespace Tarvolt.Tests.Desktop;
 public sealed class DisplayProbeTests
 {
     [Theory]
-    [InlineData(":0", "", 0, 0)]
-    [InlineData(":99.0", "", 99, 0)]
-    [InlineData("unix:3", "unix", 3, 0)]
-    [InlineData("box.local:12.1", "box.local", 12, 1)]
-    [InlineData("[::1]:2", "[::1]", 2, 0)]
-    [InlineData(":11.5", "", 11, 5)]
-    public void X_display_names_give_their_host_number_and_screen(string display, string host, int number, int screen) =>
-        Assert.Equal((host, number, screen), DisplayProbe.ParseX(display));
+    [InlineData(":0", "unix", "", 0, 0)]
+    [InlineData(":99.0", "unix", "", 99, 0)]
+    [InlineData("unix:3", "unix", "", 3, 0)]
+    [InlineData("box.local:12.1", "tcp", "box.local", 12, 1)]
+    [InlineData("[::1]:2", "tcp", "::1", 2, 0)]
+    [InlineData(":11.5", "unix", "", 11, 5)]
+    [InlineData("unix/:4", "unix", "", 4, 0)]
+    [InlineData("tcp/127.0.0.1:5.1", "tcp", "127.0.0.1", 5, 1)]
+    [InlineData("inet6/[::1]:6", "inet6", "::1", 6, 0)]
+    [InlineData("tcp/:7", "tcp", "127.0.0.1", 7, 0)]
+    public void X_display_names_give_their_protocol_host_number_and_screen_as_Xlib_reads_them(string display, string protocol, string host, int number, int screen) =>
+        Assert.Equal((protocol, host, number, screen), DisplayProbe.ParseX(display));
 
     [Theory]
     [InlineData("")]
@@ -24,6 +28,8 @@ public sealed class DisplayProbeTests
     [InlineData(":-1")]
     [InlineData(":x.0")]
     [InlineData(":1.x")]
+    [InlineData("ftp/:1")]
+    [InlineData("tcp/127.0.0.1")]
     public void Malformed_display_names_are_refused(string display) => Assert.Null(DisplayProbe.ParseX(display));
 }
 
@@ -143,7 +149,7 @@ public sealed class DisplayRefusalTests(DisplayRefusalTests.Server server) : IDi
 
     public void Dispose() => dir.Delete(recursive: true);
 
-    AppProcess.Result Start(string display, string? xauthority) =>
+    AppProcess.Result Start(string display, string? xauthority, params string[] extra) =>
         AppProcess.Run(window: false, new Dictionary<string, string?>
         {
             ["DISPLAY"] = display,
@@ -151,7 +157,7 @@ public sealed class DisplayRefusalTests(DisplayRefusalTests.Server server) : IDi
             ["XAUTHORITY"] = xauthority,
             // With no XAUTHORITY, ~/.Xauthority is read: a home with none.
             ["HOME"] = dir.FullName,
-        }, "--frames", "5", "--data-dir", dir.FullName);
+        }, ["--frames", "5", "--data-dir", Path.Combine(dir.FullName, "data"), .. extra]);
 
     static void AssertOneLine(AppProcess.Result run, params string[] parts)
     {
@@ -178,6 +184,39 @@ public sealed class DisplayRefusalTests(DisplayRefusalTests.Server server) : IDi
     {
         AssertOneLine(Start($":{x.number}", null), $":{x.number}", "refused");
         AssertOneLine(Start($":{x.number}", x.wrongCookies), "refused", "not the server's");
+    }
+
+    [XvfbFact]
+    public void An_empty_XAUTHORITY_means_the_home_cookie_file_and_the_window_opens()
+    {
+        File.Copy(x.cookies, Path.Combine(dir.FullName, ".Xauthority"));
+        foreach (string display in new[] { $":{x.number}", $"unix/:{x.number}" })
+        {
+            var run = Start(display, "", "--size", "320x200");
+            Assert.True(run.exitCode == 0, $"{display}: {run}");
+        }
+        Assert.Null(DisplayProbe.CheckX($"unix/:{x.number}.0", x.cookies));
+    }
+
+    [Fact]
+    public void A_Wayland_only_session_is_told_in_one_line_that_the_game_draws_through_X()
+    {
+        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        string path = Path.Combine(dir.FullName, "wayland-0");
+        socket.Bind(new UnixDomainSocketEndPoint(path));
+        socket.Listen(4);
+
+        var run = AppProcess.Run(window: false, new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = null,
+            ["WAYLAND_DISPLAY"] = "wayland-0",
+            ["XDG_RUNTIME_DIR"] = dir.FullName,
+        }, "--frames", "5", "--data-dir", dir.FullName);
+
+        Assert.True(run.exitCode == 4, run.ToString());
+        var line = Assert.Single(run.errorLines);
+        Assert.Contains("draws through X only", line);
+        Assert.Contains("wayland-0", line);
     }
 
     [XvfbFact]
@@ -218,7 +257,8 @@ public sealed class DisplayRefusalTests(DisplayRefusalTests.Server server) : IDi
         });
         try
         {
-            AssertOneLine(Start($"127.0.0.1:{number}", null), $"127.0.0.1:{number}", "not an X server");
+            foreach (string display in new[] { $"127.0.0.1:{number}", $"tcp/127.0.0.1:{number}", $"inet/:{number}" })
+                AssertOneLine(Start(display, null), display, $"127.0.0.1:{6000 + number}", "not an X server");
         }
         finally
         {

@@ -51,14 +51,19 @@ public sealed class AudioWavWriterTests : IDisposable
     }
 
     [Fact]
-    public void Flushed_dump_is_readable_while_still_open()
+    public void Flushed_dump_is_readable_while_still_open_under_its_temporary_name_and_takes_its_own_when_closed()
     {
         string path = Path.Combine(folder, "live.wav");
-        using var writer = new WavWriter(path);
-        writer.Append(new float[735 * 2]);
-        writer.Flush();
+        using (var writer = new WavWriter(path))
+        {
+            writer.Append(new float[735 * 2]);
+            writer.Flush();
 
+            Assert.Equal(735 * 2, Read(path + ".new").samples.Length);
+            Assert.False(File.Exists(path));
+        }
         Assert.Equal(735 * 2, Read(path).samples.Length);
+        Assert.False(File.Exists(path + ".new"));
     }
 
     [Fact]

@@ -71,7 +71,7 @@ public sealed class ServicesTests
         var events = new List<string>();
         RewardedAd Make()
         {
-            var ad = new RewardedAd("rewarded");
+            var ad = new RewardedAd(host.adverts.primary, "rewarded");
             ad.OnAdLoaded += () => events.Add("loaded");
             ad.OnAdOpening += () => events.Add("opening");
             ad.OnUserEarnedReward += r => events.Add($"reward {r.Type} {r.Amount}");
@@ -115,7 +115,7 @@ public sealed class ServicesTests
         service.settings.fillRate = fill;
         service.settings.failRate = fail;
         var events = new List<string>();
-        var ad = new RewardedAd("rewarded");
+        var ad = new RewardedAd(host.adverts.primary, "rewarded");
         ad.OnAdFailedToLoad += m => events.Add("failed to load: " + m);
         ad.OnAdFailedToShow += _ => events.Add("failed to show");
         ad.LoadAd(new AdRequest());
@@ -187,7 +187,7 @@ public sealed class ServicesTests
         host.adverts.houseAds.Add(new HouseAd("Dune Dash", "x", Color.white, "https://example.org/dune"));
         host.adverts.primary.Initialize("app");
         var events = new List<string>();
-        var ad = new InterstitialAd("interstitial");
+        var ad = new InterstitialAd(host.adverts.primary, "interstitial");
         ad.OnAdLoaded += () => events.Add("loaded");
         ad.OnAdOpening += () => events.Add("opening");
         ad.OnAdLeavingApplication += () => events.Add("left");

@@ -197,6 +197,34 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Equal(new string('x', 500), reopened.GetString("key199"));
     }
 
+    [SmallDiskFact]
+    public void A_save_opened_on_a_full_tmpfs_keeps_counting_and_saves_everything_once_space_returns()
+    {
+        using var disk = new SmallDisk();
+        foreach (bool existing in new[] { false, true })
+        {
+            string folder = Path.Combine(disk.path, existing ? "old" : "new");
+            if (existing)
+                using (var first = SqliteStore.Open(folder).Store) first.SetInt("Coins", 50);
+            disk.Fill();
+            var opened = SqliteStore.Open(folder);
+            Assert.True(opened.Store is SqliteStore, opened.Notice);
+            var store = (SqliteStore)opened.Store;
+            AssertOneLineSaying(opened.Notice, Path.Combine(folder, SqliteStore.FileName));
+            for (int i = 0; i < 12; i++) store.UpdateInt("Coins", c => c + 1);
+            store.SetString("currentScene", "shop");
+            Assert.Equal(existing ? 62 : 12, store.GetInt("Coins"));
+            Assert.Equal(2, store.unsavedCount);
+
+            disk.Free();
+            store.Dispose();
+            Assert.Equal(0, store.unsavedCount);
+            using var reopened = SqliteStore.Open(folder).Store;
+            Assert.Equal(existing ? 62 : 12, reopened.GetInt("Coins"));
+            Assert.Equal("shop", reopened.GetString("currentScene"));
+        }
+    }
+
     [Fact]
     public void Another_connection_holding_the_lock_does_not_hold_up_the_game()
     {

@@ -91,6 +91,43 @@ public sealed class BestRunTests : IDisposable
         Assert.True(run.exitCode == 0, run.ToString());
     }
 
+    [Theory]
+    [InlineData("a symbolic link out of the folder")]
+    [InlineData("a hard link to a file outside")]
+    [InlineData("a FIFO")]
+    [InlineData("left beside a log that is a folder")]
+    public void A_stray_new_log_is_never_written_through_and_the_run_is_kept_beside_it(string stray)
+    {
+        string temp = Kept + ".new", outside = Path.Combine(dir.FullName, "..", $"{dir.Name}-notes.txt");
+        File.WriteAllText(outside, "the player's own notes");
+        try
+        {
+            switch (stray)
+            {
+                case "a symbolic link out of the folder": File.CreateSymbolicLink(temp, outside); break;
+                case "a hard link to a file outside":
+                    using (var ln = System.Diagnostics.Process.Start("ln", [outside, temp])) ln.WaitForExit();
+                    break;
+                case "a FIFO": MainFailureTests.MakeFifo(temp); break;
+                default:
+                    Directory.CreateDirectory(Kept);
+                    File.WriteAllText(temp, "half a log from a game that was killed");
+                    break;
+            }
+
+            using (var s = Start()) KeepARun(s);
+
+            Assert.Equal("the player's own notes", File.ReadAllText(outside));
+            Assert.False(File.Exists(temp) || Directory.Exists(temp), "the temporary log is gone");
+            if (stray.StartsWith("left beside", StringComparison.Ordinal)) Assert.True(Directory.Exists(Kept));
+            else Assert.True(RunLog.Read(Kept, GameContent.BuildIdentity).score > 0);
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
     [Fact]
     public void A_better_run_replaces_the_kept_one_and_a_worse_one_does_not()
     {

@@ -172,12 +172,18 @@ public sealed class ReplayTests : IDisposable
     {
         string data = Path.Combine(dir.FullName, "played");
         using (var save = SqliteStore.Open(data).Store) save.SetInt("Coins", 99);
+        DataFolderLock.TryTake(data)!.Dispose();
+        static string Folder(string path) => string.Join("\n", Directory.GetFileSystemEntries(path).Order(StringComparer.Ordinal)
+            .Select(f => $"{Path.GetFileName(f)} {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))}"));
+        string before = Folder(data);
 
         var run = AppProcess.Run(window: false, "--headless", "--replay", Write(Fixture("menus")), "--data-dir", data);
 
         Assert.True(run.exitCode == 2, run.ToString());
         var line = Assert.Single(run.errorLines);
         Assert.Contains("started from other stored values than this save holds (Coins 99 where the log has unset)", line);
+        // Not even the lock's process id or the save's opened row is written.
+        Assert.Equal(before, Folder(data));
         Assert.Equal("Coins=99", Show(StoredIn(data)));
     }
 

@@ -25,8 +25,10 @@ public sealed record GameSettings
     public float primaryFailRate { get; init; }
     public float fallbackFailRate { get; init; }
 
-    static GameSettings() => Tarvolt.Platform.ClassWide.OnReset(static () => current = new GameSettings());
-
     /// <summary>The settings in use; content sets them when it registers the scenes.</summary>
-    public static GameSettings current { get; set; } = new();
+    public static GameSettings current { get => currentSlot.value; set => currentSlot.value = value; }
+    static readonly Tarvolt.Platform.HostLocal<GameSettings> currentSlot = new(static () => new GameSettings());
+
+    /// <summary>Makes <paramref name="settings"/> the ones <paramref name="host"/> plays with, current or not.</summary>
+    internal static void Use(Tarvolt.Platform.GameHost host, GameSettings settings) => currentSlot.Set(host, settings);
 }

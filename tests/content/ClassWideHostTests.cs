@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using System.Text;
 using Kestrun;
 using Tarvolt.Content;
@@ -10,60 +9,44 @@ using Tarvolt.Platform;
 namespace Tarvolt.Tests;
 
 /// <summary>
-/// Every static field of the engine, the game and the content, read by reflection: after a real run
-/// (police, pickups, weapons, a game over) and the host's disposal, each holds what it holds in a fresh
-/// host. A new static that nothing resets fails here, unless it is marked as shared by every host.
+/// Every class-wide value of the engine, the game and the content, read by reflection in each host:
+/// after a real run (police, pickups, weapons, a game over) in one host, a host made after it starts
+/// with every value as a fresh host holds it, and the first host still holds its own.
 /// </summary>
-[Collection("Engine")]
-public sealed class ClassWideResetTests
+public sealed class ClassWideHostTests
 {
-    static readonly Assembly[] Assemblies = [typeof(GameHost).Assembly, typeof(KSTGameController).Assembly, typeof(GameContent).Assembly];
+    static readonly List<FieldInfo> Slots = StaticScan.StaticFields().Where(f => StaticScan.IsHostLocal(f.FieldType)).ToList();
 
-    /// <summary>The static fields that must come back to their fresh value: all but constants and those marked shared.</summary>
-    static List<FieldInfo> ClassWideFields()
-    {
-        var fields = new List<FieldInfo>();
-        foreach (var assembly in Assemblies)
-        {
-            foreach (var type in assembly.GetTypes())
-            {
-                // Open generic types have no statics of their own to read; compiler-made ones cache lambdas.
-                if (type.ContainsGenericParameters || type.IsDefined(typeof(CompilerGeneratedAttribute), false)) continue;
-                RuntimeHelpers.RunClassConstructor(type.TypeHandle);
-                foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (f.IsLiteral || f.IsDefined(typeof(ProcessWideAttribute), false)) continue;
-                    fields.Add(f);
-                }
-            }
-        }
-        return fields;
-    }
-
-    static Dictionary<FieldInfo, string> Snapshot(List<FieldInfo> fields) => fields.ToDictionary(f => f, f => Describe(f.GetValue(null)));
+    static Dictionary<FieldInfo, string> Snapshot(GameHost host) =>
+        Slots.ToDictionary(f => f, f => Describe(f.FieldType.GetMethod(nameof(HostLocal<int>.In))!.Invoke(f.GetValue(null), [host])));
 
     [Fact]
-    public void Every_static_field_is_back_to_its_fresh_value_after_a_real_run_and_the_hosts_disposal()
+    public void A_host_made_after_a_real_run_starts_fresh_and_the_first_keeps_its_own_values()
     {
-        var fields = ClassWideFields();
-        Assert.NotEmpty(fields);
-        Dictionary<FieldInfo, string> fresh, afterRun, again;
-        // Read before the host is made current, as after its disposal: the current host is no class-wide state.
-        using (var first = new GameHost(new MemoryStore(), null, 5) { echoLog = false })
+        Assert.Contains(Slots, f => f.DeclaringType == typeof(KSTGameController));
+        using var first = new GameHost(new MemoryStore(), null, 5) { echoLog = false };
+        var fresh = Snapshot(first);
+        PlayARun(first.MakeCurrent());
+        var controller = KSTGameController.instance;
+        var afterRun = Snapshot(first);
+        Dictionary<FieldInfo, string> next;
+        using (var second = new GameHost(new MemoryStore(), null, 5) { echoLog = false })
         {
-            fresh = Snapshot(fields);
-            PlayARun(first.MakeCurrent());
+            second.MakeCurrent();
+            next = Snapshot(second);
+            Assert.Null(KSTGameController.instance);
         }
-        afterRun = Snapshot(fields);
-        using (new GameHost(new MemoryStore(), null, 5)) again = Snapshot(fields);
 
-        var left = new List<string>();
-        foreach (var f in fields)
+        var wrong = new List<string>();
+        foreach (var f in Slots)
         {
-            if (afterRun[f] != fresh[f]) left.Add($"{Name(f)} after disposal: {Short(afterRun[f])} (fresh: {Short(fresh[f])})");
-            else if (again[f] != fresh[f]) left.Add($"{Name(f)} in the next host: {Short(again[f])} (fresh: {Short(fresh[f])})");
+            if (next[f] != fresh[f]) wrong.Add($"{Name(f)} in the next host: {Short(next[f])} (fresh: {Short(fresh[f])})");
         }
-        Assert.True(left.Count == 0, "static fields not reset:\n" + string.Join("\n", left));
+        Assert.True(wrong.Count == 0, "class-wide values a new host did not start fresh with:\n" + string.Join("\n", wrong));
+        Assert.Equal(afterRun, Snapshot(first));
+        first.MakeCurrent();
+        Assert.Same(controller, KSTGameController.instance);
+        Assert.Same(controller, KSTCar.gameController);
     }
 
     /// <summary>The game scene through a run: steering among police, pickups and weapons, then a game over.</summary>
