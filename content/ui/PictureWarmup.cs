@@ -10,7 +10,7 @@ namespace Tarvolt.Content;
 /// </summary>
 public static class PictureWarmup
 {
-    static readonly Lock gate = new();
+    [ProcessWide] static readonly Lock gate = new();
     [ProcessWide] static Task? named;
 
     /// <summary>The grounds, the garage and every named icon: started once a process, from the splash.</summary>
