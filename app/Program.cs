@@ -23,6 +23,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.Attach();
         // The save's library costs tens of milliseconds at its first use: paid beside the command line and the lock.
         new Thread(SqliteStore.Warm) { IsBackground = true, Name = "store warm-up" }.Start();
         var (options, error) = Options.Parse(args);
@@ -34,6 +35,7 @@ public static class Program
         if (options.help)
         {
             Console.WriteLine(Options.Usage);
+            Console.Write(HelpText.Options);
             return ExitCode.Ok;
         }
         if (options.version)

@@ -128,7 +128,7 @@ public static class RulesBaseline
 
     static void Heading(Crowd c, int i)
     {
-        var (s, co) = MathF.SinCos(c.yaw[i]);
+        var (s, co) = Trig.SinCos(c.yaw[i]);
         c.fx[i] = s;
         c.fz[i] = co;
     }

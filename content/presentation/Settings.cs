@@ -33,13 +33,6 @@ public static class Settings
         ],
     };
 
-    [ProcessWide] static readonly JsonSerializerOptions Json = new()
-    {
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>The largest settings file read; anything bigger is not a settings file.</summary>
     public const int MaxBytes = 1024 * 1024;
 
@@ -66,9 +59,9 @@ public static class Settings
             if (JsonNode.Parse(text, documentOptions: FileOptions) is not JsonObject file)
                 throw new JsonException("the file must hold one object");
             if (FirstNull(file, "") is { } unset) throw new JsonException($"{unset} is null; leave it out for the built-in value");
-            var merged = JsonSerializer.SerializeToNode(Defaults, Json)!.AsObject();
+            var merged = JsonSerializer.SerializeToNode(Defaults, SettingsJson.Default.GameSettings)!.AsObject();
             foreach (var (key, value) in file) merged[key] = value!.DeepClone();
-            var settings = merged.Deserialize<GameSettings>(Json) ?? throw new JsonException("empty");
+            var settings = merged.Deserialize(SettingsJson.Default.GameSettings) ?? throw new JsonException("empty");
             var problem = Check(settings);
             if (problem != null) throw new JsonException(problem);
             return settings;
@@ -141,3 +134,8 @@ public static class Settings
         return new Color(((v >> 16) & 255) / 255f, ((v >> 8) & 255) / 255f, (v & 255) / 255f);
     }
 }
+
+/// <summary>The settings' reader and writer made at build time, so a trimmed build, which has no reflection-based JSON, reads the file too.</summary>
+[JsonSourceGenerationOptions(UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(GameSettings))]
+internal sealed partial class SettingsJson : JsonSerializerContext;

@@ -217,7 +217,7 @@ public static class Props
         for (int i = 0; i < 5; i++)
         {
             float a = i * 1.3f, d = 0.25f + i * 0.07f;
-            var at = new Vector3(MathF.Cos(a) * d, 0, MathF.Sin(a) * d);
+            var at = new Vector3(Trig.Cos(a) * d, 0, Trig.Sin(a) * d);
             p.Box(at + new Vector3(0, 0.12f, 0), new(0.03f, 0.24f, 0.03f), new Color(0.2f, 0.5f, 0.15f));
             p.Box(at + new Vector3(0, 0.26f, 0), new(0.14f, 0.06f, 0.14f), petal, new Vector3(0, 45, 0));
         }
@@ -228,7 +228,7 @@ public static class Props
     {
         var p = new LowPoly();
         for (int i = 0; i < 6; i++)
-            p.Cone(new(MathF.Cos(i) * 0.2f, 0.2f, MathF.Sin(i * 1.7f) * 0.2f), 0.07f, 0.4f + (i % 3) * 0.1f, new Color(0.25f, 0.55f, 0.18f), 4, new Vector3(i * 7 - 20, 0, i * 9 - 25));
+            p.Cone(new(Trig.Cos(i) * 0.2f, 0.2f, Trig.Sin(i * 1.7f) * 0.2f), 0.07f, 0.4f + (i % 3) * 0.1f, new Color(0.25f, 0.55f, 0.18f), 4, new Vector3(i * 7 - 20, 0, i * 9 - 25));
         return p.Build("Grass");
     }
 
@@ -242,7 +242,7 @@ public static class Props
     {
         var p = new LowPoly();
         for (int i = 0; i < 4; i++)
-            p.Add(Shapes.Rock(0.14f + i * 0.04f, 80 + i), new(MathF.Cos(i * 2.1f) * 0.4f, 0.04f, MathF.Sin(i * 2.1f) * 0.4f), c * (0.9f + i * 0.05f));
+            p.Add(Shapes.Rock(0.14f + i * 0.04f, 80 + i), new(Trig.Cos(i * 2.1f) * 0.4f, 0.04f, Trig.Sin(i * 2.1f) * 0.4f), c * (0.9f + i * 0.05f));
         return p.Build("Pebbles");
     }
 
@@ -315,7 +315,7 @@ public static class Props
     {
         var p = new LowPoly();
         for (int i = 0; i < 3; i++)
-            p.Add(Shapes.Rock(0.25f + i * 0.08f, 90 + i), new(MathF.Cos(i * 2f) * 0.35f, 0.08f, MathF.Sin(i * 2f) * 0.35f), new Color(0.18f, 0.14f, 0.14f));
+            p.Add(Shapes.Rock(0.25f + i * 0.08f, 90 + i), new(Trig.Cos(i * 2f) * 0.35f, 0.08f, Trig.Sin(i * 2f) * 0.35f), new Color(0.18f, 0.14f, 0.14f));
         p.Sphere(new(0, 0.02f, 0), 0.16f, new Color(1f, 0.6f, 0.15f), 5, new Vector3(1.5f, 0.3f, 1.5f));
         return p.Build("EmberRocks");
     }

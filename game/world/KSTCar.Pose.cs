@@ -86,7 +86,7 @@ public sealed partial class KSTCar
             if (wheel == null) continue;
             ref var w = ref wheelPose[i];
             if (i < frontWheels) Turn(wheel, new Vector3(0f, w.yaw, 0f));
-            w.spinning?.localRotation = w.rest * Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.spin * Mathx.Deg2Rad);
+            w.spinning?.localRotation = w.rest * Mathx.AxisAngle(Vector3.UnitX, w.spin * Mathx.Deg2Rad);
         }
     }
 
@@ -163,7 +163,7 @@ public sealed partial class KSTCar
             up = Vector3.Transform(Vector3.UnitY, rotation);
             float w = MathF.Max(1f, h!.input.screenWidth), hgt = MathF.Max(1f, h.input.screenHeight);
             float aspect = w / hgt;
-            tanY = MathF.Tan(cam.FieldOfViewFor(aspect) * (MathF.PI / 360f));
+            tanY = Trig.Tan(cam.FieldOfViewFor(aspect) * (MathF.PI / 360f));
             tanX = tanY * aspect;
             secX = MathF.Sqrt(1f + tanX * tanX);
             secY = MathF.Sqrt(1f + tanY * tanY);

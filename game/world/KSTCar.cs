@@ -222,7 +222,7 @@ public sealed partial class KSTCar : Behaviour, IPreparedForPool
         {
             float target = driftAngle * rotateDirection;
             // Unhurt, the shake adds a zero: the sine is skipped.
-            if (hurtDelayCount != 0f) target += MathF.Sin(Clock.time * 50f) * hurtDelayCount * 50f;
+            if (hurtDelayCount != 0f) target += Trig.Sin(Clock.time * 50f) * hurtDelayCount * 50f;
             bodyPitch = Wrap(rightAngle);
             bodyYaw = Settle(bodyYaw, target, dt);
         }

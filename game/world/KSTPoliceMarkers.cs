@@ -143,7 +143,7 @@ public sealed class KSTPoliceMarkers : Behaviour
         // Every car of a crowd is asked these every frame: the camera's side of the test is made once,
         // the range is compared squared and the heading by its cosine, and most cars go at one of them.
         var view = new View(cam);
-        float rangeSquared = range * range, cosClosing = MathF.Cos(Math.Clamp(closingAngle, 0f, 180f) * Mathx.Deg2Rad);
+        float rangeSquared = range * range, cosClosing = Trig.Cos(Math.Clamp(closingAngle, 0f, 180f) * Mathx.Deg2Rad);
         int n = 0;
         for (int i = 0; i < cars.Count; i++)
         {
@@ -328,7 +328,7 @@ public sealed class KSTPoliceMarkers : Behaviour
     static Vector2 TanHalfFov(Camera cam)
     {
         float aspect = Screen.height > 0 ? Screen.width / (float)Screen.height : 16f / 9f;
-        float ty = MathF.Tan(cam.FieldOfViewFor(aspect) * (MathF.PI / 360f));
+        float ty = Trig.Tan(cam.FieldOfViewFor(aspect) * (MathF.PI / 360f));
         return new Vector2(ty * aspect, ty);
     }
 
@@ -446,7 +446,7 @@ public sealed class KSTPoliceMarkers : Behaviour
             var cars = AtAlong(b.along, inner) + middle;
             var dir = cars.LengthSquared() > 1e-6f ? Vector2.Normalize(cars) : new Vector2(0f, -1f);
             arrow.localPosition = new Vector3(dir * arrowOffset, 0f);
-            arrow.localEulerAngles = new Vector3(0f, 0f, MathF.Atan2(dir.Y, dir.X) * (180f / MathF.PI));
+            arrow.localEulerAngles = new Vector3(0f, 0f, Trig.Atan2(dir.Y, dir.X) * (180f / MathF.PI));
         }
         var count = counts[i];
         if (count != null && shownCounts[i] != b.count)

@@ -65,6 +65,6 @@ public sealed class SmartMissile2D : SmartMissile<Rigidbody2D, Vector2>
     {
         float denom = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
         if (denom < 1e-15f) return 0f;
-        return MathF.Acos(Math.Clamp(Vector2.Dot(a, b) / denom, -1f, 1f)) * Mathx.Rad2Deg;
+        return Trig.Acos(Math.Clamp(Vector2.Dot(a, b) / denom, -1f, 1f)) * Mathx.Rad2Deg;
     }
 }

@@ -34,7 +34,7 @@ public static class Mathx
         float denom = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
         if (denom < 1e-15f) return 0f;
         float dot = Math.Clamp(Vector3.Dot(from, to) / denom, -1f, 1f);
-        return MathF.Acos(dot) * Rad2Deg;
+        return Trig.Acos(dot) * Rad2Deg;
     }
 
     /// <summary>Nearest whole number, halves to the even neighbour.</summary>
@@ -52,15 +52,22 @@ public static class Mathx
         return r >= 360f ? 0f : r;
     }
 
+    /// <summary>The turn by <paramref name="radians"/> about a unit axis, as Quaternion.CreateFromAxisAngle makes it, with our own sine and cosine.</summary>
+    public static Quaternion AxisAngle(Vector3 axis, float radians)
+    {
+        var (s, c) = Trig.SinCos(radians * 0.5f);
+        return new Quaternion(axis.X * s, axis.Y * s, axis.Z * s, c);
+    }
+
     public static Quaternion Euler(float pitch, float yaw, float roll)
     {
         // Single-axis turns (a car's heading, a body's drift, a chassis's lean) are the common case.
-        if (pitch == 0f && roll == 0f) return Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Deg2Rad);
-        if (pitch == 0f && yaw == 0f) return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * Deg2Rad);
-        if (yaw == 0f && roll == 0f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Deg2Rad);
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * Deg2Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * Deg2Rad);
+        if (pitch == 0f && roll == 0f) return AxisAngle(Vector3.UnitY, yaw * Deg2Rad);
+        if (pitch == 0f && yaw == 0f) return AxisAngle(Vector3.UnitZ, roll * Deg2Rad);
+        if (yaw == 0f && roll == 0f) return AxisAngle(Vector3.UnitX, pitch * Deg2Rad);
+        var qy = AxisAngle(Vector3.UnitY, yaw * Deg2Rad);
+        var qx = AxisAngle(Vector3.UnitX, pitch * Deg2Rad);
+        var qz = AxisAngle(Vector3.UnitZ, roll * Deg2Rad);
         return qy * qx * qz;
     }
 
@@ -74,21 +81,21 @@ public static class Mathx
         float pitch, yaw, roll;
         if (MathF.Abs(sinPitch) > 0.99999f)
         {
-            pitch = MathF.Asin(sinPitch);
+            pitch = Trig.Asin(sinPitch);
             float r00 = 1f - 2f * (y * y + z * z);
             float r20 = 2f * (x * z - w * y);
-            yaw = MathF.Atan2(-r20, r00);
+            yaw = Trig.Atan2(-r20, r00);
             roll = 0f;
         }
         else
         {
-            pitch = MathF.Asin(sinPitch);
+            pitch = Trig.Asin(sinPitch);
             float r02 = 2f * (x * z + w * y);
             float r22 = 1f - 2f * (x * x + y * y);
             float r10 = 2f * (x * y + w * z);
             float r11 = 1f - 2f * (x * x + z * z);
-            yaw = MathF.Atan2(r02, r22);
-            roll = MathF.Atan2(r10, r11);
+            yaw = Trig.Atan2(r02, r22);
+            roll = Trig.Atan2(r10, r11);
         }
         return new Vector3(WrapDegrees(pitch * Rad2Deg), WrapDegrees(yaw * Rad2Deg), WrapDegrees(roll * Rad2Deg));
     }

@@ -166,7 +166,7 @@ public sealed class Transform
 
     public void Rotate(Vector3 axis, float angle, Space relativeTo = Space.Self)
     {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * Mathx.Deg2Rad);
+        var q = Mathx.AxisAngle(Vector3.Normalize(axis), angle * Mathx.Deg2Rad);
         if (relativeTo == Space.Self) localRotation = Quaternion.Normalize(_localRotation * q);
         else rotation = Quaternion.Normalize(q * rotation);
     }

@@ -17,6 +17,9 @@ public interface IBackend : IDisposable
 
     /// <summary>Whether frames are drawn at all: with none, pictures need never be painted.</summary>
     bool showsPictures => true;
+
+    /// <summary>Shakes the gamepad in hand: strength 0..1 on both motors for the given seconds; nothing without one.</summary>
+    void Rumble(float strength, float seconds) { }
 }
 
 /// <summary>No window, no devices: frames are stepped with a fixed delta.</summary>
@@ -27,5 +30,8 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f) : IBackend
     public void Render(GameHost host) { }
     public float MeasureFrameDelta() => frameDelta;
     public bool showsPictures => false;
+    /// <summary>Hears every rumble asked of this backend, so a test sees its strength.</summary>
+    public Action<float, float>? onRumble;
+    public void Rumble(float strength, float seconds) => onRumble?.Invoke(strength, seconds);
     public void Dispose() { }
 }

@@ -20,8 +20,8 @@ public sealed class Camera : Behaviour
     public float FieldOfViewFor(float aspect)
     {
         if (keepWidthBelowAspect <= 0f || aspect <= 0f || aspect >= keepWidthBelowAspect) return fieldOfView;
-        float half = MathF.Tan(fieldOfView * (MathF.PI / 360f)) * keepWidthBelowAspect / aspect;
-        return MathF.Atan(half) * (360f / MathF.PI);
+        float half = Trig.Tan(fieldOfView * (MathF.PI / 360f)) * keepWidthBelowAspect / aspect;
+        return Trig.Atan(half) * (360f / MathF.PI);
     }
 
     /// <summary>The current host's main camera; see <see cref="GameHost.mainCamera"/>.</summary>

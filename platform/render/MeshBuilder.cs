@@ -167,15 +167,15 @@ public static class MeshBuilder
     static (Vector2 p0, Vector2 p1, Vector2 mid) Rim(float radius, int slices, int i)
     {
         float a0 = MathF.Tau * i / slices, a1 = MathF.Tau * (i + 1) / slices, am = (a0 + a1) * 0.5f;
-        return (new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * radius,
-                new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * radius,
-                new Vector2(MathF.Cos(am), MathF.Sin(am)));
+        return (new Vector2(Trig.Cos(a0), Trig.Sin(a0)) * radius,
+                new Vector2(Trig.Cos(a1), Trig.Sin(a1)) * radius,
+                new Vector2(Trig.Cos(am), Trig.Sin(am)));
     }
 
     static Vector3 At(Vector2 p, float y) => new(p.X, y, p.Y);
 
     static Vector3 OnSphere(float r, float theta, float phi) =>
-        new(r * MathF.Sin(theta) * MathF.Cos(phi), r * MathF.Cos(theta), r * MathF.Sin(theta) * MathF.Sin(phi));
+        new(r * Trig.Sin(theta) * Trig.Cos(phi), r * Trig.Cos(theta), r * Trig.Sin(theta) * Trig.Sin(phi));
 
     /// <summary>Accumulates flat faces, winding each one by its outward normal.</summary>
     public sealed class Builder(int vertexCapacity = 64, int indexCapacity = 96)

@@ -37,9 +37,9 @@ public static class Ease
             case EaseType.easeInQuint: return MathF.Pow(t, 5f);
             case EaseType.easeOutQuint: return 1f + MathF.Pow(t - 1f, 5f);
             case EaseType.easeInOutQuint: return t < 0.5f ? 16f * MathF.Pow(t, 5f) : 1f + 16f * MathF.Pow(t - 1f, 5f);
-            case EaseType.easeInSine: return 1f - MathF.Cos(t * MathF.PI / 2f);
-            case EaseType.easeOutSine: return MathF.Sin(t * MathF.PI / 2f);
-            case EaseType.easeInOutSine: return -0.5f * (MathF.Cos(MathF.PI * t) - 1f);
+            case EaseType.easeInSine: return 1f - Trig.Cos(t * MathF.PI / 2f);
+            case EaseType.easeOutSine: return Trig.Sin(t * MathF.PI / 2f);
+            case EaseType.easeInOutSine: return -0.5f * (Trig.Cos(MathF.PI * t) - 1f);
             case EaseType.easeInExpo: return t == 0f ? 0f : MathF.Pow(2f, 10f * (t - 1f));
             case EaseType.easeOutExpo: return t == 1f ? 1f : 1f - MathF.Pow(2f, -10f * t);
             case EaseType.easeInOutExpo:
@@ -53,7 +53,7 @@ public static class Ease
             case EaseType.spring:
             {
                 // Overshoots, then settles on 1.
-                float s = (MathF.Sin(t * MathF.PI * (0.2f + 2.5f * t * t * t)) * MathF.Pow(1f - t, 2.2f) + t) * (1f + 1.2f * (1f - t));
+                float s = (Trig.Sin(t * MathF.PI * (0.2f + 2.5f * t * t * t)) * MathF.Pow(1f - t, 2.2f) + t) * (1f + 1.2f * (1f - t));
                 return t == 1f ? 1f : s;
             }
             case EaseType.easeInBounce: return 1f - BounceOut(1f - t);
@@ -71,17 +71,17 @@ public static class Ease
             }
             case EaseType.easeInElastic:
                 if (t == 0f || t == 1f) return t;
-                return -MathF.Pow(2f, 10f * t - 10f) * MathF.Sin((t * 10f - 10.75f) * (2f * MathF.PI / 3f));
+                return -MathF.Pow(2f, 10f * t - 10f) * Trig.Sin((t * 10f - 10.75f) * (2f * MathF.PI / 3f));
             case EaseType.easeOutElastic:
                 if (t == 0f || t == 1f) return t;
-                return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * (2f * MathF.PI / 3f)) + 1f;
+                return MathF.Pow(2f, -10f * t) * Trig.Sin((t * 10f - 0.75f) * (2f * MathF.PI / 3f)) + 1f;
             case EaseType.easeInOutElastic:
             {
                 if (t == 0f || t == 1f) return t;
                 const float c5 = 2f * MathF.PI / 4.5f;
                 return t < 0.5f
-                    ? -(MathF.Pow(2f, 20f * t - 10f) * MathF.Sin((20f * t - 11.125f) * c5)) / 2f
-                    : MathF.Pow(2f, -20f * t + 10f) * MathF.Sin((20f * t - 11.125f) * c5) / 2f + 1f;
+                    ? -(MathF.Pow(2f, 20f * t - 10f) * Trig.Sin((20f * t - 11.125f) * c5)) / 2f
+                    : MathF.Pow(2f, -20f * t + 10f) * Trig.Sin((20f * t - 11.125f) * c5) / 2f + 1f;
             }
             default: return t;
         }

@@ -12,7 +12,7 @@ static class StaticScan
 {
     public static readonly Assembly[] Assemblies = [typeof(GameHost).Assembly, typeof(KSTGameController).Assembly, typeof(GameContent).Assembly];
 
-    /// <summary>Every static field declared in those assemblies but the compiler's own caches (lambdas, literals' data).</summary>
+    /// <summary>Every static field declared in those assemblies but the compiler's and the source generators' own caches (lambdas, literals' data, a JSON context's metadata).</summary>
     public static IEnumerable<FieldInfo> StaticFields()
     {
         foreach (var assembly in Assemblies)
@@ -27,7 +27,7 @@ static class StaticScan
     static bool IsCompilerMade(Type? t)
     {
         for (; t != null; t = t.DeclaringType)
-            if (t.IsDefined(typeof(CompilerGeneratedAttribute), false)) return true;
+            if (t.IsDefined(typeof(CompilerGeneratedAttribute), false) || t.IsDefined(typeof(System.CodeDom.Compiler.GeneratedCodeAttribute), false)) return true;
         return false;
     }
 

@@ -35,6 +35,11 @@ public sealed class ReleaseFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Tests that publish the game: one at a time, since they build into the same output folders.</summary>
+[CollectionDefinition("Publishing")]
+public sealed class PublishingCollection;
+
+[Collection("Publishing")]
 public sealed class ReleaseTests
 {
     [ReleaseFact]
@@ -157,8 +162,6 @@ public sealed class ReleaseTests
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        // Until the build's identity stops reading assembly paths, a single-file build warns of it.
-        psi.Environment["PACKAGE_PUBLISH_ARGS"] = "-p:WarningsNotAsErrors=IL3000";
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "tarvolt-test-xdg");
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
