@@ -44,6 +44,7 @@ public sealed class Hands
         input.gamepadX = 0f;
         input.gamepadLeft = input.gamepadRight = input.gamepadUp = input.gamepadDown = false;
         input.gamepadSubmit = input.gamepadCancel = input.gamepadRestart = false;
+        input.gamepadXButton = input.gamepadYButton = input.gamepadLeftShoulder = input.gamepadRightShoulder = input.gamepadStart = false;
         input.pointerHeld = false;
         // A and D steer without moving a selection on any page.
         if (steer < 0) input.keysHeld.Add(Key.A);

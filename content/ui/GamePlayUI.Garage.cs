@@ -36,8 +36,8 @@ public static partial class GamePlayUI
             new Vector2(1136, 110), new Vector3(0, 180, 0));
         Label("Title", header.transform, "GARAGE", 52f, TopLeft, new Vector2(36, -22), new Vector2(260, 64), TextAnchor.MiddleLeft, color: Accent);
         // The keys, in the header's free middle: the footer has the buttons.
-        Label("Hint", header.transform, "← →  browse  ·  Enter  buy / drive  ·  Esc  back", 25f, Top, new Vector2(-10, -38),
-            new Vector2(520, 32), bold: false, color: Muted);
+        Prompt(Label("Hint", header.transform, "", 25f, Top, new Vector2(-10, -38), new Vector2(520, 32), bold: false, color: Muted),
+            "{Steer}  browse  ·  {Confirm}  buy / drive  ·  {Back}  back", "Tap the arrows to browse  ·  the button buys or drives");
         Panel("Stripe", header.transform, TopLeft, new Vector2(40, -90), new Vector2(90, 5), Color.white, 2.5f);
         var balance = Panel("Balance", header.transform, TopRight, new Vector2(-36, -26), new Vector2(200, 52), PanelColor, 26f);
         Icon("Icon", balance.transform, Icons.Coin, Center, new Vector2(-66, 0), 38f);

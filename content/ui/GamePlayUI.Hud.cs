@@ -208,7 +208,8 @@ public static partial class GamePlayUI
         var hint = panel.gameObject.AddComponent<TutorialHint>();
         hint.line = line;
         hint.detail = detail;
-        hint.deskLine = "Steer with ← → / A D, or a gamepad";
+        hint.deskLine = "Steer with {SteerAll}, or a gamepad";
+        hint.padLine = "Steer with {Steer}";
         hint.deskDetail = "or hold the mouse on the left or right half";
         hint.touchLine = "Drag the wheel left or right to steer";
         hint.touchDetail = "let go and the car runs straight";

@@ -39,8 +39,8 @@ public static partial class GamePlayUI
         ui.watchBestRunButton = Button("WatchBestRun", root, "Watch best run", TopLeft, new Vector2(64, -296), new Vector2(250, 52),
             ButtonStyle.Ghost, Icons.Play, 25f);
         ui.watchBestRunButton.gameObject.SetActive(false);
-        Label("Hint", root, "Enter to play  ·  ↑ ↓ to choose  ·  Esc to go back", 25f, BottomLeft, new Vector2(64, 30),
-            new Vector2(560, 32), TextAnchor.MiddleLeft, bold: false, color: Muted);
+        Prompt(Label("Hint", root, "", 25f, BottomLeft, new Vector2(64, 30), new Vector2(560, 32), TextAnchor.MiddleLeft, bold: false, color: Muted),
+            "{Confirm} to play  ·  {Move} to choose  ·  {Back} to go back", "Tap Play to start  ·  tap a button to choose it");
 
         var coins = Panel("Balance", root, TopRight, new Vector2(-24, -22), new Vector2(210, 52), PanelColor, 26f);
         Icon("Icon", coins.transform, Icons.Coin, Center, new Vector2(-76, 0), 38f);

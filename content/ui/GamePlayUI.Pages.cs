@@ -87,7 +87,8 @@ public static partial class GamePlayUI
 
     /// <summary>The keys of a quick restart, along the bottom of a page's card.</summary>
     static void QuickRestartHint(Transform card, Vector2 pos) =>
-        Label("QuickRestart", card, "F5 / pad Back: quick restart", 25f, Bottom, pos, new Vector2(400, 30), bold: false, color: Muted);
+        Prompt(Label("QuickRestart", card, "", 25f, Bottom, pos, new Vector2(400, 30), bold: false, color: Muted),
+            "{Restart}: quick restart", "");
 
     /// <summary>One tile of the results: an icon, a caption and the value text at "name/valueName".</summary>
     static void ResultRow(Transform parent, string name, string valueName, string caption, Sprite icon, Vector2 pos)

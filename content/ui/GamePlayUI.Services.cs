@@ -199,19 +199,6 @@ public static partial class GamePlayUI
         popup.SetActive(false);
     }
 
-    [ProcessWide] static readonly (string action, string keys, string pad)[] ControlRows =
-    [
-        ("Steer", "Left / Right, A / D", "left stick, d-pad"),
-        ("Confirm", "Enter", "A"),
-        ("Pause, back", "Escape", "B"),
-        ("Drop a bomb", "B", "X, left shoulder"),
-        ("Fire a rocket", "R", "Y, right shoulder"),
-        ("Quick restart", "F5", "Back / Select"),
-        ("Move the selection", "arrow keys", "d-pad"),
-        ("Fullscreen", "F11, Alt+Enter", ""),
-        ("Frame time overlay", "F3", ""),
-    ];
-
     static void BuildOptionsExtras(ServiceParts s, GamePlayUIParts ui)
     {
         var page = ui.mOption_Page.transform;
@@ -251,20 +238,16 @@ public static partial class GamePlayUI
         s.controlsPopUp = popup;
         // Taller than the options card so none of it shows round the edges.
         var panel = ModalCard(popup, "CONTROLS", new Vector2(760, 600), ServiceIcons.Gamepad);
-        Label("Keyboard", panel.transform, "KEYBOARD", 25f, Center, new Vector2(20, 112), new Vector2(240, 30), TextAnchor.MiddleLeft, color: AccentLight);
-        Label("Gamepad", panel.transform, "GAMEPAD", 25f, Center, new Vector2(250, 112), new Vector2(200, 30), TextAnchor.MiddleLeft, color: AccentLight);
-        for (int i = 0; i < ControlRows.Length; i++)
-        {
-            var (action, keys, pad) = ControlRows[i];
-            float y = 74 - i * 36;
-            Label("Action" + i, panel.transform, action, 25f, Center, new Vector2(-230, y), new Vector2(260, 32), TextAnchor.MiddleLeft);
-            Label("Keys" + i, panel.transform, keys, 25f, Center, new Vector2(20, y), new Vector2(240, 32), TextAnchor.MiddleLeft, bold: false, color: Muted);
-            Label("Pad" + i, panel.transform, pad.Length == 0 ? "-" : pad, 25f, Center, new Vector2(250, y), new Vector2(200, 32), TextAnchor.MiddleLeft, bold: false, color: Muted);
-        }
+        var keysHeader = Label("Keyboard", panel.transform, "KEYBOARD", 25f, Center, new Vector2(20, 124), new Vector2(240, 30), TextAnchor.MiddleLeft, color: AccentLight);
+        var padHeader = Label("Gamepad", panel.transform, "GAMEPAD", 25f, Center, new Vector2(250, 124), new Vector2(200, 30), TextAnchor.MiddleLeft, color: AccentLight);
+        BuildControlsList(panel.transform, keysHeader, padHeader);
+        var rebind = Button("Rebind", panel.transform, "Change keys and buttons", Center, new Vector2(0, -222), new Vector2(380, 50), ButtonStyle.Primary, null, 25f);
         Label("Mouse", panel.transform, "Mouse: hold the left or right half of the road to steer", 25f,
-            Center, new Vector2(0, -256), new Vector2(700, 32), bold: false, color: Muted);
+            Center, new Vector2(0, -268), new Vector2(700, 30), bold: false, color: Muted);
         s.controlsCloseButton = RoundButton("Close", panel.transform, Icons.Close, TopRight, new Vector2(-16, -16), 48f);
-        Selects(popup, s.controlsCloseButton, s.controlsCloseButton);
+        Selects(popup, rebind, s.controlsCloseButton);
+        var rebindPage = BuildRebindPage(popup.transform);
+        rebind.onClick.AddListener(() => rebindPage.SetActive(true));
         popup.SetActive(false);
         s.controlsButton.onClick.AddListener(() => popup.SetActive(true));
         s.controlsCloseButton.onClick.AddListener(() =>

@@ -60,7 +60,7 @@ public sealed partial class KSTGameController
         return t.GetChild(0).GetChild(0).gameObject.GetComponent<Canon>();
     }
 
-    /// <summary>The HUD's weapon buttons on the keyboard and gamepad (the backend maps pad X and Y onto B and R).</summary>
+    /// <summary>The HUD's weapon buttons on the keyboard and gamepad (every key and button bound to them reads as B and R).</summary>
     void WeaponKeys()
     {
         if (isPaused) return;

@@ -12,20 +12,28 @@ public sealed class TutorialHint : Behaviour
 {
     public float showFor = 7f, steerFor = 1f;
     public Text? line, detail;
-    public string deskLine = "", deskDetail = "", touchLine = "", touchDetail = "";
+    public string deskLine = "", deskDetail = "", touchLine = "", touchDetail = "", padLine = "";
     [NonCloned] float shown, steered;
+    [NonCloned] int shownVersion;
 
     protected override void OnEnable()
     {
         shown = 0f;
         steered = 0f;
+        Word();
+    }
+
+    void Word()
+    {
+        shownVersion = Prompts.version;
         bool touch = Input.isPhone;
-        if (line.IsAlive()) line!.text = touch ? touchLine : deskLine;
-        if (detail.IsAlive()) detail!.text = touch ? touchDetail : deskDetail;
+        if (line.IsAlive()) line!.text = Prompts.Fill(Prompts.pad && padLine.Length > 0 ? padLine : deskLine, touchLine);
+        if (detail.IsAlive()) detail!.text = touch ? touchDetail : Prompts.pad ? "" : deskDetail;
     }
 
     protected override void Update()
     {
+        if (shownVersion != Prompts.version) Word();
         if (Clock.timeScale <= 0f) return;
         shown += Clock.unscaledDeltaTime;
         // However the car is steered: keys, pad, mouse or wheel.

@@ -32,7 +32,69 @@ public sealed partial class DesktopBackend
         (Key.P, KeyboardKey.P, KeyboardKey.Null),
         (Key.M, KeyboardKey.M, KeyboardKey.Null),
         (Key.F5, KeyboardKey.F5, KeyboardKey.Null),
+        (Key.C, KeyboardKey.C, KeyboardKey.Null),
+        (Key.E, KeyboardKey.E, KeyboardKey.Null),
+        (Key.F, KeyboardKey.F, KeyboardKey.Null),
+        (Key.G, KeyboardKey.G, KeyboardKey.Null),
+        (Key.H, KeyboardKey.H, KeyboardKey.Null),
+        (Key.I, KeyboardKey.I, KeyboardKey.Null),
+        (Key.J, KeyboardKey.J, KeyboardKey.Null),
+        (Key.K, KeyboardKey.K, KeyboardKey.Null),
+        (Key.L, KeyboardKey.L, KeyboardKey.Null),
+        (Key.N, KeyboardKey.N, KeyboardKey.Null),
+        (Key.O, KeyboardKey.O, KeyboardKey.Null),
+        (Key.Q, KeyboardKey.Q, KeyboardKey.Null),
+        (Key.T, KeyboardKey.T, KeyboardKey.Null),
+        (Key.U, KeyboardKey.U, KeyboardKey.Null),
+        (Key.V, KeyboardKey.V, KeyboardKey.Null),
+        (Key.X, KeyboardKey.X, KeyboardKey.Null),
+        (Key.Y, KeyboardKey.Y, KeyboardKey.Null),
+        (Key.Z, KeyboardKey.Z, KeyboardKey.Null),
+        (Key.Alpha0, KeyboardKey.Zero, KeyboardKey.Kp0),
+        (Key.Alpha5, KeyboardKey.Five, KeyboardKey.Kp5),
+        (Key.Alpha6, KeyboardKey.Six, KeyboardKey.Kp6),
+        (Key.Alpha7, KeyboardKey.Seven, KeyboardKey.Kp7),
+        (Key.Alpha8, KeyboardKey.Eight, KeyboardKey.Kp8),
+        (Key.Alpha9, KeyboardKey.Nine, KeyboardKey.Kp9),
+        (Key.F1, KeyboardKey.F1, KeyboardKey.Null),
+        (Key.F2, KeyboardKey.F2, KeyboardKey.Null),
+        (Key.F4, KeyboardKey.F4, KeyboardKey.Null),
+        (Key.F6, KeyboardKey.F6, KeyboardKey.Null),
+        (Key.F7, KeyboardKey.F7, KeyboardKey.Null),
+        (Key.F8, KeyboardKey.F8, KeyboardKey.Null),
+        (Key.F9, KeyboardKey.F9, KeyboardKey.Null),
+        (Key.F10, KeyboardKey.F10, KeyboardKey.Null),
+        (Key.F12, KeyboardKey.F12, KeyboardKey.Null),
+        (Key.LeftShift, KeyboardKey.LeftShift, KeyboardKey.Null),
+        (Key.LeftControl, KeyboardKey.LeftControl, KeyboardKey.Null),
+        (Key.RightShift, KeyboardKey.RightShift, KeyboardKey.Null),
+        (Key.RightControl, KeyboardKey.RightControl, KeyboardKey.Null),
     ];
+
+    static readonly (PadButton button, GamepadButton raylib)[] PadMap =
+    [
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+    ];
+
+    /// <summary>A window key's action pressed this frame, on the keys and pad buttons bound to it.</summary>
+    static bool Pressed(Bindings b, GameAction action)
+    {
+        for (int s = 0; s < Bindings.Slots; s++)
+        {
+            var k = b.KeyOf(action, s);
+            foreach (var (key, a, kb) in KeyMap)
+                if (key == k && (Raylib.IsKeyPressed(a) || (kb != KeyboardKey.Null && Raylib.IsKeyPressed(kb)))) return true;
+            var p = b.PadOf(action, s);
+            foreach (var (button, g) in PadMap)
+                if (button == p && Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, g)) return true;
+        }
+        return false;
+    }
 
     const float StickDeadZone = 0.25f;
 
@@ -48,9 +110,9 @@ public sealed partial class DesktopBackend
     {
         // Window keys belong to the backend; the game still sees them as keys.
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        if (Pressed(input.bindings, GameAction.Fullscreen) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
             Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
+        if (Pressed(input.bindings, GameAction.Overlay)) overlay = !overlay;
 
         input.keysHeld.Clear();
         foreach (var (key, a, b) in KeyMap)
@@ -70,21 +132,20 @@ public sealed partial class DesktopBackend
             input.gamepadDown = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown);
             input.gamepadSubmit = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown);
             input.gamepadCancel = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight);
-            // The d-pad moves the UI selection as the arrow keys do.
-            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp)) input.keysHeld.Add(Key.Up);
-            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown)) input.keysHeld.Add(Key.Down);
-            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft)) input.keysHeld.Add(Key.Left);
-            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight)) input.keysHeld.Add(Key.Right);
             input.gamepadRestart = Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleLeft);
-            // The weapons: X or the left shoulder drops a bomb (B), Y or the right shoulder fires a rocket (R).
-            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceLeft) || Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftTrigger1)) input.keysHeld.Add(Key.B);
-            if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceUp) || Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger1)) input.keysHeld.Add(Key.R);
+            // The other buttons act through the bindings (X and the left shoulder drop a bomb by default).
+            input.gamepadXButton = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceLeft);
+            input.gamepadYButton = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceUp);
+            input.gamepadLeftShoulder = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftTrigger1);
+            input.gamepadRightShoulder = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger1);
+            input.gamepadStart = Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleRight);
         }
         else
         {
             input.gamepadX = 0f;
             input.gamepadLeft = input.gamepadRight = input.gamepadUp = input.gamepadDown = false;
             input.gamepadSubmit = input.gamepadCancel = input.gamepadRestart = false;
+            input.gamepadXButton = input.gamepadYButton = input.gamepadLeftShoulder = input.gamepadRightShoulder = input.gamepadStart = false;
         }
 
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();

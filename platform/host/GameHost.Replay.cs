@@ -27,6 +27,8 @@ public sealed partial class GameHost
         playback?.Activating(this);
         recorder?.Activating(scene);
         bestRun?.Activating(this, scene);
+        // Read at every load from the store as it stands, so a log's start brings its own bindings.
+        input.bindings = Bindings.Load(store, line => Log.Write(this, "warn", line));
         random = new Random(Mix(seed, loads, 0));
         ads.Reseed(Mix(seed, loads, 0x0ad5));
     }

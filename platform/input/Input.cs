@@ -6,6 +6,11 @@ public enum Key
 {
     None, Escape, Enter, Space, Left, Right, Up, Down, A, D, W, S, F3, F11, Tab, Backspace,
     Alpha1, Alpha2, Alpha3, Alpha4, B, R, P, M, F5,
+    // Added after the first ones so a log's key mask keeps its bits; at most 64 keys fit in it.
+    C, E, F, G, H, I, J, K, L, N, O, Q, T, U, V, X, Y, Z,
+    Alpha0, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    F1, F2, F4, F6, F7, F8, F9, F10, F12,
+    LeftShift, LeftControl, RightShift, RightControl,
 }
 
 public struct Touch
@@ -29,6 +34,7 @@ public sealed class InputState
     public bool gamepadSubmit, gamepadCancel, gamepadLeft, gamepadRight, gamepadUp, gamepadDown;
     /// <summary>The pad's Back (Select, View) button: the "Restart" button with F5.</summary>
     public bool gamepadRestart;
+    public bool gamepadXButton, gamepadYButton, gamepadLeftShoulder, gamepadRightShoulder, gamepadStart;
     public Vector2 pointerPosition;
     public bool pointerHeld;
     public float screenWidth = 1136, screenHeight = 640;
@@ -38,8 +44,17 @@ public sealed class InputState
     /// <summary>The mouse stands in for the primary touch (desktop --touch).</summary>
     public bool mouseIsTouch;
 
+    /// <summary>Which keys and pad buttons make each action; the rules read what they make.</summary>
+    public Bindings bindings = new();
+    /// <summary>What the player pressed last; only the prompts read it, so it changes no run.</summary>
+    public InputDevice lastDevice { get; private set; }
+
     readonly HashSet<Key> keysPrev = new();
+    // What the rules read: keys bound to an action stand for the action's own key (a rebound bomb key reads as B).
     readonly HashSet<Key> keysNow = new();
+    readonly HashSet<Key> devicePrev = new(), deviceNow = new();
+    uint padPrev, padNow;
+    bool capturing;
     bool submitPrev, submitNow, cancelPrev, cancelNow, restartPrev, restartNow, pointerPrev, pointerNow;
     float horizontal;
     Touch touch;
@@ -93,15 +108,20 @@ public sealed class InputState
     {
         keysPrev.Clear();
         foreach (var k in keysNow) keysPrev.Add(k);
-        keysNow.Clear();
-        foreach (var k in keysHeld) keysNow.Add(k);
+        padPrev = padNow;
+        padNow = PadMask();
+        devicePrev.Clear();
+        foreach (var k in deviceNow) devicePrev.Add(k);
+        deviceNow.Clear();
+        foreach (var k in keysHeld) deviceNow.Add(k);
+        Bind();
 
         submitPrev = submitNow;
         cancelPrev = cancelNow;
-        submitNow = keysNow.Contains(Key.Enter) || gamepadSubmit;
-        cancelNow = keysNow.Contains(Key.Escape) || gamepadCancel;
+        submitNow = keysNow.Contains(Key.Enter);
+        cancelNow = keysNow.Contains(Key.Escape);
         restartPrev = restartNow;
-        restartNow = keysNow.Contains(Key.F5) || gamepadRestart;
+        restartNow = keysNow.Contains(Key.F5);
         LetGoStale();
 
         float raw = Raw(fresh: false);
@@ -126,14 +146,113 @@ public sealed class InputState
             touch.phase = pointerNow && !pointerPrev ? TouchPhase.Began : !pointerNow ? TouchPhase.Ended : TouchPhase.Moved;
         }
         else touchCount = 0;
+
+        NoteDevice();
+        // While a binding waits for its press, nothing held acts on the game.
+        if (capturing) IgnoreHeld();
+    }
+
+    /// <summary>The rules' keys from the devices': a key or button on an action holds the action's key, and the d-pad moves between buttons.</summary>
+    void Bind()
+    {
+        keysNow.Clear();
+        foreach (var k in deviceNow)
+            if (IsMove(k) || (bindings.ActionOfKey(k) == null && !IsRuleKey(k))) keysNow.Add(k);
+        for (int a = 0; a < Bindings.Count; a++)
+            if (ActionHeld((GameAction)a)) keysNow.Add(Bindings.RuleKey((GameAction)a));
+        if (gamepadUp) keysNow.Add(Key.Up);
+        if (gamepadDown) keysNow.Add(Key.Down);
+        if (gamepadLeft) keysNow.Add(Key.Left);
+        if (gamepadRight) keysNow.Add(Key.Right);
+    }
+
+    static bool IsMove(Key k) => k is Key.Up or Key.Down or Key.Left or Key.Right;
+
+    static bool IsRuleKey(Key k)
+    {
+        for (int a = 0; a < Bindings.Count; a++)
+            if (Bindings.RuleKey((GameAction)a) == k) return true;
+        return false;
+    }
+
+    bool ActionHeld(GameAction a)
+    {
+        for (int s = 0; s < Bindings.Slots; s++)
+        {
+            var k = bindings.KeyOf(a, s);
+            if (k != Key.None && deviceNow.Contains(k)) return true;
+            var p = bindings.PadOf(a, s);
+            if (p != PadButton.None && (padNow & (1u << (int)p)) != 0) return true;
+        }
+        return false;
+    }
+
+    uint PadMask()
+    {
+        uint m = 0;
+        void Set(bool on, PadButton p) { if (on) m |= 1u << (int)p; }
+        Set(gamepadSubmit, PadButton.A);
+        Set(gamepadCancel, PadButton.B);
+        Set(gamepadXButton, PadButton.X);
+        Set(gamepadYButton, PadButton.Y);
+        Set(gamepadLeftShoulder, PadButton.LeftShoulder);
+        Set(gamepadRightShoulder, PadButton.RightShoulder);
+        Set(gamepadRestart, PadButton.Back);
+        Set(gamepadStart, PadButton.Start);
+        Set(gamepadLeft, PadButton.DpadLeft);
+        Set(gamepadRight, PadButton.DpadRight);
+        Set(gamepadUp, PadButton.DpadUp);
+        Set(gamepadDown, PadButton.DpadDown);
+        return m;
+    }
+
+    void NoteDevice()
+    {
+        if (pointerNow && !pointerPrev) lastDevice = InputDevice.Pointer;
+        if ((padNow & ~padPrev) != 0 || MathF.Abs(gamepadX) > 0.5f) lastDevice = InputDevice.Pad;
+        else if (FirstNewKey() != Key.None) lastDevice = InputDevice.Keyboard;
+    }
+
+    Key FirstNewKey()
+    {
+        var first = Key.None;
+        foreach (var k in deviceNow)
+            if (k != Key.None && !devicePrev.Contains(k) && (first == Key.None || k < first)) first = k;
+        return first;
+    }
+
+    /// <summary>The next key or pad button pressed is caught for a binding and acts on nothing else.</summary>
+    public void BeginCapture()
+    {
+        capturing = true;
+        IgnoreHeld();
+    }
+
+    public void EndCapture()
+    {
+        capturing = false;
+        IgnoreHeld();
+    }
+
+    /// <summary>The key first pressed this frame on the keyboard itself, whatever it is bound to.</summary>
+    public Key KeyPressed() => FirstNewKey();
+
+    /// <summary>The pad button first pressed this frame, whatever it is bound to.</summary>
+    public PadButton PadPressed()
+    {
+        uint fresh = padNow & ~padPrev;
+        for (int p = 1; p <= (int)PadButton.DpadDown; p++)
+            if ((fresh & (1u << p)) != 0) return (PadButton)p;
+        return PadButton.None;
     }
 
     /// <summary>Left and right from the keys, the d-pad and the stick; <paramref name="fresh"/> leaves out what a page ignores.</summary>
     float Raw(bool fresh)
     {
         float raw = 0f;
-        if (Held(Key.Left, fresh) || Held(Key.A, fresh) || (gamepadLeft && !(fresh && staleLeft))) raw -= 1f;
-        if (Held(Key.Right, fresh) || Held(Key.D, fresh) || (gamepadRight && !(fresh && staleRight))) raw += 1f;
+        // Every key and button of a steering action reads as A or D.
+        if (Held(Key.A, fresh)) raw -= 1f;
+        if (Held(Key.D, fresh)) raw += 1f;
         if (MathF.Abs(gamepadX) > StickDeadZone && raw == 0f && !(fresh && MathF.Sign(gamepadX) == staleStick)) raw = Math.Clamp(gamepadX, -1f, 1f);
         return raw;
     }
@@ -260,6 +379,12 @@ public static class Input
     public static Touch GetTouch(int i) => S.GetTouch(i);
     /// <summary>The game runs on a phone (or plays as one with --touch).</summary>
     public static bool isPhone => S.isPhone;
+    public static Bindings bindings => S.bindings;
+    public static InputDevice lastDevice => S.lastDevice;
+    public static void BeginCapture() => S.BeginCapture();
+    public static void EndCapture() => S.EndCapture();
+    public static Key KeyPressed() => S.KeyPressed();
+    public static PadButton PadPressed() => S.PadPressed();
 }
 
 public static class Screen

@@ -19,8 +19,9 @@ public struct FrameInput : IEquatable<FrameInput>
     public Vector2 screen;
 
     public const uint PointerHeld = 1, Focused = 2, Phone = 4, MouseIsTouch = 8, PadSubmit = 16, PadCancel = 32,
-        PadLeft = 64, PadRight = 128, PadUp = 256, PadDown = 512, PadRestart = 1024;
-    const uint AllSwitches = 2047;
+        PadLeft = 64, PadRight = 128, PadUp = 256, PadDown = 512, PadRestart = 1024,
+        PadX = 2048, PadY = 4096, PadLeftShoulder = 8192, PadRightShoulder = 16384, PadStart = 32768;
+    const uint AllSwitches = 65535;
 
     /// <summary>What a segment's first frame is told apart from: a fresh input model at the headless rate.</summary>
     public static readonly FrameInput Baseline = new() { delta = 1f / 60f, switches = Focused, screen = new Vector2(1136, 640) };
@@ -41,6 +42,11 @@ public struct FrameInput : IEquatable<FrameInput>
         if (s.gamepadUp) sw |= PadUp;
         if (s.gamepadDown) sw |= PadDown;
         if (s.gamepadRestart) sw |= PadRestart;
+        if (s.gamepadXButton) sw |= PadX;
+        if (s.gamepadYButton) sw |= PadY;
+        if (s.gamepadLeftShoulder) sw |= PadLeftShoulder;
+        if (s.gamepadRightShoulder) sw |= PadRightShoulder;
+        if (s.gamepadStart) sw |= PadStart;
         return new FrameInput
         {
             delta = delta,
@@ -68,6 +74,11 @@ public struct FrameInput : IEquatable<FrameInput>
         s.gamepadUp = Has(PadUp);
         s.gamepadDown = Has(PadDown);
         s.gamepadRestart = Has(PadRestart);
+        s.gamepadXButton = Has(PadX);
+        s.gamepadYButton = Has(PadY);
+        s.gamepadLeftShoulder = Has(PadLeftShoulder);
+        s.gamepadRightShoulder = Has(PadRightShoulder);
+        s.gamepadStart = Has(PadStart);
         s.gamepadX = stick;
         s.screenWidth = screen.X;
         s.screenHeight = screen.Y;

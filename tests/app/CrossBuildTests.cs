@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Text;
 using Tarvolt.Tests.Desktop;
 using Tarvolt.Tests.Release;
 
@@ -52,15 +53,44 @@ public sealed class CrossBuildTests(CrossBuildTests.PlainBuild plain) : IClassFi
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "tarvolt-test-xdg");
         foreach (var (k, v) in environment) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(limit))
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => Append(stdout, e.Data);
+        p.ErrorDataReceived += (_, e) => Append(stderr, e.Data);
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        bool exited = p.WaitForExit(limit);
+        if (!exited) p.Kill(entireProcessTree: true);
+        // wine's server outlives the game with the game's output pipes open: end it, or they never close.
+        if (environment.TryGetValue("WINEPREFIX", out var prefix)) EndWine(prefix);
+        // Reading to the end of the output is bounded too, in case anything else kept the pipes.
+        Task.Run(() => p.WaitForExit()).Wait(TimeSpan.FromSeconds(30));
+        string Text(StringBuilder b) { lock (b) return b.ToString(); }
+        return new AppProcess.Result(exited ? p.ExitCode : -1, Text(stdout), Text(stderr) + (exited ? "" : $"\n(killed: no exit within {limit})"));
+    }
+
+    static void Append(StringBuilder to, string? line)
+    {
+        if (line == null) return;
+        lock (to) to.Append(line).Append('\n');
+    }
+
+    static void EndWine(string prefix)
+    {
+        var psi = new ProcessStartInfo("wineserver") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("-k");
+        psi.Environment["WINEPREFIX"] = prefix;
+        try
         {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
+            using var p = Process.Start(psi)!;
+            if (!p.WaitForExit(TimeSpan.FromSeconds(30))) p.Kill(entireProcessTree: true);
         }
-        return new AppProcess.Result(p.HasExited ? p.ExitCode : -1, stdout.Result, stderr.Result);
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // No wineserver on PATH: nothing was left running by one.
+        }
     }
 
     static AppProcess.Result Game(string executable, params string[] args) =>
@@ -98,7 +128,8 @@ public sealed class CrossBuildTests(CrossBuildTests.PlainBuild plain) : IClassFi
             ["WINEDEBUG"] = "-all",
             // The runtime crashes under wine finalising emitted methods with write-xor-execute on.
             ["DOTNET_EnableWriteXorExecute"] = "0",
-            ["WINEDLLOVERRIDES"] = "winealsa.drv=d",
+            // No sound driver, and no debugger or menu builder left behind when a run ends or crashes.
+            ["WINEDLLOVERRIDES"] = "winealsa.drv=d;winedbg.exe=d;winemenubuilder.exe=d",
         };
         AppProcess.Result Windows(params string[] args) =>
             Run(AppProcess.XvfbRun!, ["-a", "-s", "-screen 0 1600x1000x24", "wine", exe, .. args], wine, TimeSpan.FromMinutes(5));

@@ -33,6 +33,12 @@ static class ScenePages
             Options(gc, h);
             GamePlayUI.services!.controlsButton.Click();
         },
+        ["rebind"] = (gc, h) =>
+        {
+            Options(gc, h);
+            GamePlayUI.services!.controlsButton.Click();
+            Click(gc.mOption_Page, "ControlsPopUp/Card/Rebind");
+        },
         ["garage"] = (_, _) => { },
         ["run"] = (gc, h) => StartRun(gc, h),
         ["pause"] = (gc, h) =>
