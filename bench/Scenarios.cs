@@ -18,6 +18,7 @@ internal static class Scenarios
         ("reload-memory", ReloadMemory),
         ("startup", Startup),
         ("window", Window),
+        ("window-play", WindowPlay),
         ("soak", SoakBench.Figures),
     ];
 
@@ -194,11 +195,39 @@ internal static class Scenarios
         try
         {
             // The build a player gets: compiled ahead of time, started as the README says.
-            r.Add("start to first menu frame (published)", StartupBench.Seconds(published, Math.Max(runs, o.runs), frames), "s", "<= 0.2");
+            r.Add("start to first menu frame, headless (published)", StartupBench.Seconds(published, Math.Max(runs, o.runs), frames), "s", "<= 0.2");
+            if (o.window && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) WindowStart(r, published, Math.Max(runs, o.runs), frames);
+            else Console.Error.WriteLine("bench: the window's start skipped: no DISPLAY (run under xvfb-run)");
         }
         finally
         {
             Directory.Delete(published, true);
+        }
+    }
+
+    /// <summary>The published game's first window frame beside a bare Raylib-cs program's, and its menu less the designed waits.</summary>
+    static void WindowStart(Results r, string published, int runs, int framesToMenu)
+    {
+        var bare = StartupBench.PublishBareWindow(out var why);
+        if (bare == null)
+        {
+            Console.Error.WriteLine($"bench: the window's start skipped: {why}");
+            return;
+        }
+        try
+        {
+            using var hold = DisplayHold.Open();
+            var (game, yardstick) = StartupBench.WindowStarts(published, bare, runs, 1);
+            r.Add("start to first window frame (published)", game, "s");
+            r.Add("bare window's first frame (published)", yardstick, "s");
+            r.Add("start to first window frame (published) / bare window", game.Zip(yardstick, (g, b) => g / b), "x", "<= 1.5");
+            // At 60 frames a second the splash and loading pages take their frames whatever the start costs.
+            var (menu, _) = StartupBench.WindowStarts(published, bare, Math.Min(runs, 3), framesToMenu);
+            r.Add("start to first menu frame in a window (published), less the designed waits", menu.Select(s => s - (framesToMenu - 1) / 60.0), "s");
+        }
+        finally
+        {
+            Directory.Delete(bare, true);
         }
     }
 
@@ -215,12 +244,13 @@ internal static class Scenarios
             InChild(r, o, "window");
             return;
         }
+        using var hold = DisplayHold.Open();
         var result = WindowBench.Compare(frames: o.quick ? 120 : 300, rounds: o.quick ? 1 : 3);
         r.Add("window bare fps (300 cars)", result.bareFps, "fps");
         r.Add("window engine fps (300 cars)", result.engineFps, "fps");
         r.Add("window frame time ratio", result.frameTimeRatio, "x", "<= 1.15");
 
-        foreach (var (police, target) in new[] { (100, "<= 1.0"), (500, "<= 0.8") })
+        foreach (var police in new[] { 100, 500 })
         {
             var games = new List<WindowGameResult>();
             for (int k = 0; k < o.runs; k++) games.Add(WindowGameBench.Run(police, o.quick ? 120 : 300));
@@ -228,8 +258,16 @@ internal static class Scenarios
             r.Add($"{name} fps", Median(games.Select(g => g.gameFps)), "fps");
             r.Add($"window bare loop fps, same meshes as {police} police", Median(games.Select(g => g.bareFps)), "fps");
             r.Add($"{name}: meshes in the bare loop", Median(games.Select(g => (double)g.meshes)), "meshes");
+            // The yardstick: a bare loop that skips what the camera cannot see, as the game does.
+            var culled = games.Select(g => g.culledRatio).ToArray();
+            r.Add($"window culled loop fps, same meshes as {police} police", Median(games.Select(g => g.culledFps)), "fps");
+            r.Add($"{name}: meshes in view of the culled loop", Median(games.Select(g => g.culledMeshes)), "meshes");
+            r.Add($"{name} / culled loop", Median(culled), "x", "<= 1.0");
+            r.Add($"{name} / culled loop, min of {culled.Length}", culled.Min(), "x");
+            r.Add($"{name} / culled loop, max of {culled.Length}", culled.Max(), "x");
+            // For information: the loop that draws every mesh, culled or not.
             var ratios = games.Select(g => g.frameTimeRatio).ToArray();
-            r.Add($"{name} / bare loop", Median(ratios), "x", target);
+            r.Add($"{name} / bare loop", Median(ratios), "x");
             r.Add($"{name} / bare loop, min of {ratios.Length}", ratios.Min(), "x");
             r.Add($"{name} / bare loop, max of {ratios.Length}", ratios.Max(), "x");
             // For comparison with earlier tables: that bare loop drew textures untiled, so its ground was cheaper than the game's.
@@ -247,5 +285,43 @@ internal static class Scenarios
             r.Add($"{name}: swap, waiting for the rasteriser (mean)", Median(p.Select(x => x.present)), "ms");
             r.Add($"{name}: draw calls of the 3D pass", Median(p.Select(x => x.drawCalls)), "calls");
         }
+    }
+
+    /// <summary>
+    /// The bot's play in a window, each run in a fresh process: what is painted and compiled once a
+    /// process must show as it does to a player who has just started the game.
+    /// </summary>
+    static void WindowPlay(Results r, Options o)
+    {
+        if (!o.window) return;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("bench: window-play scenario skipped: no DISPLAY (run under xvfb-run)");
+            return;
+        }
+        const string longest = "window longest frame after the first menu";
+        const string over = "window frames over 33 ms after the first menu";
+        if (o.child)
+        {
+            var play = BotPlayBench.Run(o.quick ? 20000 : 26000);
+            Console.Error.WriteLine($"bench: longest frame {play.longestMs:0.0} ms at frame {play.longestFrame} ({play.doing}); {play.framesOver33} of {play.frames} frames over 33 ms; challenges won {play.challengesWon}");
+            foreach (var (ms, frame, doing) in play.slowest) Console.Error.WriteLine($"bench:   {ms,6:0.0} ms at frame {frame} ({doing})");
+            r.Add(longest, play.longestMs, "ms");
+            r.Add(over, play.framesOver33, "frames");
+            return;
+        }
+        using var hold = DisplayHold.Open();
+        var longestRuns = new List<double>();
+        var overRuns = new List<double>();
+        for (int k = 0; k < Math.Max(1, o.quick ? 1 : o.runs); k++)
+        {
+            var one = new Results();
+            InChild(one, o with { runs = 1 }, "window-play");
+            if (one.values.TryGetValue(longest, out var ms)) longestRuns.Add(ms);
+            if (one.values.TryGetValue(over, out var n)) overRuns.Add(n);
+        }
+        if (longestRuns.Count == 0) return;
+        r.Add(longest, longestRuns, "ms", "<= 33");
+        r.Add(over, overRuns, "frames");
     }
 }

@@ -70,24 +70,80 @@ public static class StartupBench
     /// Publishes the game as the README says (`dotnet publish app -c Release`) into a folder of its own
     /// and returns that folder, or null with the reason when it cannot (no source tree beside the bench).
     /// </summary>
-    public static string? Publish(out string? why)
+    public static string? Publish(out string? why) => Publish("app", "published", out why);
+
+    /// <summary>Publishes the bare window program (tools/barewindow) the same way, the yardstick of the window's start.</summary>
+    public static string? PublishBareWindow(out string? why) => Publish(Path.Combine("tools", "barewindow"), "barewindow", out why);
+
+    static string? Publish(string project, string name, out string? why)
     {
         why = null;
         var root = SourceRoot();
         if (root == null)
         {
-            why = "the bench does not run from a source tree, so there is no app to publish";
+            why = "the bench does not run from a source tree, so there is nothing to publish";
             return null;
         }
-        var output = Path.Combine(Path.GetTempPath(), "tarvolt-bench-published-" + Environment.ProcessId);
+        var output = Path.Combine(Path.GetTempPath(), $"tarvolt-bench-{name}-{Environment.ProcessId}");
         var info = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "publish", Path.Combine(root, "app"), "-c", "Release", "-o", output, "--nologo", "-v", "quiet" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "publish", Path.Combine(root, project), "-c", "Release", "-o", output, "--nologo", "-v", "quiet" }) info.ArgumentList.Add(a);
         using var p = Process.Start(info) ?? throw new InvalidOperationException("dotnet publish did not start");
         var stdout = p.StandardOutput.ReadToEndAsync();
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"dotnet publish app failed ({p.ExitCode}): {(stdout.Result + err).Trim()}");
+        if (p.ExitCode != 0) throw new InvalidOperationException($"dotnet publish {project} failed ({p.ExitCode}): {(stdout.Result + err).Trim()}");
         return output;
+    }
+
+    /// <summary>
+    /// Exec to exit of the published game in a 1280x720 window after <paramref name="frames"/> frames,
+    /// and of the bare window program after its one frame, taking turns: a busier or quieter machine
+    /// slows both alike. Each start has a fresh save folder.
+    /// </summary>
+    public static (double[] game, double[] bare) WindowStarts(string gameDir, string bareDir, int runs, int frames)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarvolt-bench-window-start-" + Environment.ProcessId);
+        var game = new double[runs];
+        var bare = new double[runs];
+        try
+        {
+            for (int i = 0; i < runs; i++)
+            {
+                if (Directory.Exists(dir)) Directory.Delete(dir, true);
+                Directory.CreateDirectory(dir);
+                game[i] = Timed(Start(gameDir, "tarvolt", "--size", "1280x720", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir));
+                bare[i] = Timed(Start(bareDir, "barewindow"));
+            }
+            return (game, bare);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    static ProcessStartInfo Start(string dir, string name, params string[] args)
+    {
+        var apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? name + ".exe" : name);
+        var info = File.Exists(apphost)
+            ? new ProcessStartInfo(apphost)
+            : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(dir, name + ".dll") } };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.RedirectStandardError = true;
+        info.RedirectStandardOutput = true;
+        return info;
+    }
+
+    static double Timed(ProcessStartInfo info)
+    {
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(info) ?? throw new InvalidOperationException($"{info.FileName} did not start");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        sw.Stop();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(info.FileName)} exited with {p.ExitCode}: {(stdout.Result + err).Trim()}");
+        return sw.Elapsed.TotalSeconds;
     }
 
     static string? SourceRoot()

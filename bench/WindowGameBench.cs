@@ -8,10 +8,13 @@ using Tarvolt.Platform;
 
 namespace Tarvolt.Bench;
 
-public readonly record struct WindowGameResult(double gameFps, double bareFps, double untiledFps, int meshes, WindowGameProfile profile)
+public readonly record struct WindowGameResult(double gameFps, double bareFps, double untiledFps, double culledFps, int meshes, double culledMeshes, WindowGameProfile profile)
 {
     /// <summary>The game's frame time over the bare loop's drawing the same meshes.</summary>
     public double frameTimeRatio => gameFps > 0 ? bareFps / gameFps : double.NaN;
+
+    /// <summary>The game's frame time over the bare loop's that draws only the meshes passing the game's view test.</summary>
+    public double culledRatio => gameFps > 0 ? culledFps / gameFps : double.NaN;
 
     /// <summary>The same against the bare loop as it was first built, blind to the materials' texture tiling.</summary>
     public double untiledRatio => gameFps > 0 ? untiledFps / gameFps : double.NaN;
@@ -23,7 +26,8 @@ public readonly record struct WindowGameProfile(double frame, double simulation,
 /// <summary>
 /// The real "GamePlay" scene in a window, a run with police forced in around the player: frames per
 /// second of the whole game frame (simulation, world, HUD) against a bare raylib loop drawing the
-/// meshes of the game's latest frame, one draw call each, in the same window. The two take turns
+/// meshes of the game's latest frame, one draw call each, in the same window, both every mesh and only
+/// those that pass the view test the game uses. The loops take turns
 /// every few frames, so a shared machine that gets busier or quieter slows both alike.
 /// </summary>
 public static class WindowGameBench
@@ -55,8 +59,10 @@ public static class WindowGameBench
         var gameClock = new Stopwatch();
         var bareClock = new Stopwatch();
         var untiledClock = new Stopwatch();
+        var culledClock = new Stopwatch();
         var profile = new ProfileSum();
         int done = 0, meshes = 0;
+        long culledDrawn = 0;
         while (done < frames && !backend.quitRequested)
         {
             int n = Math.Min(Turn, frames - done);
@@ -75,10 +81,14 @@ public static class WindowGameBench
             untiledClock.Start();
             for (int i = 0; i < n; i++) bare.Frame(host, parts, tiled: false);
             untiledClock.Stop();
+            culledClock.Start();
+            for (int i = 0; i < n; i++) culledDrawn += bare.Frame(host, parts, tiled: true, culled: true);
+            culledClock.Stop();
             done += n;
         }
         done = Math.Max(done, 1);
-        return new WindowGameResult(Fps(done, gameClock), Fps(done, bareClock), Fps(done, untiledClock), meshes, profile.Mean(done, gameClock.Elapsed.TotalMilliseconds));
+        return new WindowGameResult(Fps(done, gameClock), Fps(done, bareClock), Fps(done, untiledClock), Fps(done, culledClock), meshes,
+            culledDrawn / (double)done, profile.Mean(done, gameClock.Elapsed.TotalMilliseconds));
     }
 
     const float Step = 1f / 60f;
@@ -103,7 +113,7 @@ public static class WindowGameBench
             new(totalMs / n, sim / n, gather / n, opaque / n, transparent / n, bars / n, screen / n, present / n, calls / n);
     }
 
-    readonly record struct Part(Raylib_cs.Mesh mesh, Matrix4x4 world, Raylib_cs.Color color, Vector4 emission, Raylib_cs.Texture2D texture, Vector4 uv, bool unlit);
+    readonly record struct Part(Raylib_cs.Mesh mesh, Matrix4x4 world, Raylib_cs.Color color, Vector4 emission, Raylib_cs.Texture2D texture, Vector4 uv, bool unlit, Vector3 boundsCenter, float boundsRadius);
 
     static List<Part> Snapshot(GameHost host)
     {
@@ -115,7 +125,8 @@ public static class WindowGameBench
             // The material's tiling too: the ground's texture shrinks to a far mip level as the game shows it.
             var scale = m.mainTextureScale == Vector2.Zero ? Vector2.One : m.mainTextureScale;
             var uv = new Vector4(scale, m.mainTextureOffset.X, m.mainTextureOffset.Y);
-            parts.Add(new Part(GpuMesh.Get(mesh).mesh, mr.transform.localToWorldMatrix, ColorConvert.ToRaylib(m.color), m.emission.ToVector4(), tex, uv, m.unlit));
+            var gpu = GpuMesh.Get(mesh);
+            parts.Add(new Part(gpu.mesh, mr.transform.localToWorldMatrix, ColorConvert.ToRaylib(m.color), m.emission.ToVector4(), tex, uv, m.unlit, gpu.boundsCenter, gpu.boundsRadius));
         }
         return parts;
     }
@@ -129,14 +140,24 @@ public static class WindowGameBench
         public BareLoop() => material.Shader = shader.shader;
 
         /// <param name="tiled">False draws every texture once across its mesh, as the first bare loop did: a ground seen close up, cheaper to sample.</param>
-        public unsafe void Frame(GameHost host, List<Part> parts, bool tiled)
+        /// <param name="culled">True skips the meshes whose bounding sphere is outside the camera's view, tested as the game tests them.</param>
+        /// <returns>The meshes drawn.</returns>
+        public unsafe int Frame(GameHost host, List<Part> parts, bool tiled, bool culled = false)
         {
             var cam = Camera.main!;
             float aspect = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetRenderHeight());
             var view = new CameraView(cam.transform.position, cam.transform.rotation, cam.FieldOfViewFor(aspect), cam.nearClipPlane, cam.farClipPlane);
             WindowBench.BeginBareFrame(view, shader, DesktopBackend.Lighting(host));
+            var frustum = new Frustum(ViewMath.View(view.position, view.rotation) * ViewMath.Perspective(view.fieldOfView, aspect, view.near, view.far));
+            int drawn = 0;
             foreach (var p in parts)
             {
+                if (culled)
+                {
+                    var (center, radius) = Frustum.WorldSphere(p.world, p.boundsCenter, p.boundsRadius);
+                    if (radius <= 0f || !frustum.Sees(center, radius)) continue;
+                }
+                drawn++;
                 material.Maps[0].Color = p.color;
                 material.Maps[0].Texture = p.texture.Id != 0 ? p.texture : white.texture;
                 shader.SetSurface(p.emission, tiled ? p.uv : new Vector4(1, 1, 0, 0), p.unlit);
@@ -144,6 +165,7 @@ public static class WindowGameBench
             }
             Raylib.EndMode3D();
             Raylib.EndDrawing();
+            return drawn;
         }
 
         public unsafe void Dispose()

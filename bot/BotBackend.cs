@@ -19,6 +19,8 @@ public sealed class BotBackend(IBackend inner) : IBackend
 
     public bool quitRequested => inner.quitRequested;
 
+    public bool showsPictures => inner.showsPictures;
+
     public void PollInput(InputState input)
     {
         inner.PollInput(input);

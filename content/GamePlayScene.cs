@@ -24,6 +24,7 @@ public static class GamePlayScene
         var world = GamePlayWorld.Build(scene);
         yield return 0.55f;
         var ui = GamePlayUI.Build(scene, world.controller, quit);
+        _ = PictureWarmup.PaintMade(scene.host);
         yield return 0.75f;
         GarageStock.Fill(ui.shopMenu, world.playerCars);
         PresentationObjects.Build(scene, world.controller);

@@ -20,6 +20,7 @@ public static class StartScenes
     {
         EnsureAdverts(scene);
         KSTFullscreenSwitch.ApplyStored();
+        _ = PictureWarmup.Start(scene.host);
 
         var canvas = UIKit.Canvas(scene, "SplashCanvas", 10);
         Panel("Backdrop", canvas.transform, Center, Vector2.Zero, FullScreen, Backdrop, 0f);

@@ -57,11 +57,11 @@ public static class Icons
         lock (cache)
         {
             if (cache.TryGetValue(key, out var hit)) return hit;
+            var tex = new Texture2D(w, h, tex => PaintPanel(tex, r, shaded, rim)) { name = key, wrapMode = WrapMode.Clamp, mipmaps = false };
+            var sprite = Sprite.From(tex, key);
+            cache[key] = sprite;
+            return sprite;
         }
-        var tex = new Texture2D(w, h, tex => PaintPanel(tex, r, shaded, rim)) { name = key, wrapMode = WrapMode.Clamp, mipmaps = false };
-        var sprite = Sprite.From(tex, key);
-        lock (cache) cache[key] = sprite;
-        return sprite;
     }
 
     static void PaintPanel(Texture2D tex, int r, bool shaded, float rim)
@@ -92,8 +92,14 @@ public static class Icons
         lock (cache)
         {
             if (cache.TryGetValue(key, out var hit)) return hit;
+            var sprite = Sprite.From(FrameTexture(w, h, r, thickness, key), key);
+            cache[key] = sprite;
+            return sprite;
         }
-        var tex = new Texture2D(w, h, tex =>
+    }
+
+    static Texture2D FrameTexture(int w, int h, int r, float thickness, string key) =>
+        new(w, h, tex =>
         {
             for (int py = 0; py < h; py++)
                 for (int px = 0; px < w; px++)
@@ -103,12 +109,7 @@ public static class Icons
                     tex.SetPixel(px, py, new Color(1, 1, 1, cover));
                 }
             tex.Apply();
-        })
-        { name = key, wrapMode = WrapMode.Clamp, mipmaps = false };
-        var sprite = Sprite.From(tex, key);
-        lock (cache) cache[key] = sprite;
-        return sprite;
-    }
+        }) { name = key, wrapMode = WrapMode.Clamp, mipmaps = false };
 
     static float RoundedBoxDistance(float x, float y, float hx, float hy, float r)
     {
@@ -119,23 +120,47 @@ public static class Icons
 
     internal static Sprite Get(string name, int size, Func<float, float, Color> shader)
     {
+        // Made under the lock (the painting waits for first use), so a worker painting ahead and the
+        // main thread always share one texture.
         lock (cache)
         {
             if (cache.TryGetValue(name, out var hit)) return hit;
+            var sprite = Sprite.From(Paint(size, shader), name);
+            cache[name] = sprite;
+            return sprite;
         }
-        var sprite = Sprite.From(Paint(size, shader), name);
-        lock (cache) cache[name] = sprite;
-        return sprite;
     }
 
     /// <summary>
     /// Samples the shader on a 4 x 4 grid per pixel and averages with premultiplied alpha, when the
-    /// picture is first drawn (menus show a few of them; the start of the game waits for none).
+    /// picture is first used (or ahead of that, on a worker: see <see cref="PaintCached"/>).
     /// </summary>
-    public static Texture2D Paint(int size, Func<float, float, Color> shader) =>
+    public static Texture2D Paint(int size, Func<float, float, Color> shader) => Paint(size, new FuncShader(shader));
+
+    /// <summary>The same with a shader struct: its call is bound when compiled, not made through a delegate per sample.</summary>
+    public static Texture2D Paint<TShader>(int size, TShader shader) where TShader : struct, IIconShader =>
         new(size, size, tex => PaintInto(tex, shader)) { wrapMode = WrapMode.Clamp };
 
-    static void PaintInto(Texture2D tex, Func<float, float, Color> shader)
+    /// <summary>Paints every picture made so far that has not been painted, on the calling thread and the pool.</summary>
+    public static void PaintCached()
+    {
+        Texture2D[] pending;
+        lock (cache) pending = cache.Values.Select(s => s.texture).Where(t => !t.painted).Distinct().ToArray();
+        Parallel.ForEach(pending, t => t.Paint());
+    }
+
+    /// <summary>A picture's colour at a point of [-1, 1] x [-1, 1], y up.</summary>
+    public interface IIconShader
+    {
+        Color Shade(float x, float y);
+    }
+
+    readonly struct FuncShader(Func<float, float, Color> shade) : IIconShader
+    {
+        public Color Shade(float x, float y) => shade(x, y);
+    }
+
+    static void PaintInto<TShader>(Texture2D tex, TShader shader) where TShader : struct, IIconShader
     {
         const int n = 4;
         int size = tex.width;
@@ -146,13 +171,13 @@ public static class Icons
             {
                 float r = 0, g = 0, b = 0, a = 0;
                 for (int sy = 0; sy < n; sy++)
-                    for (int sx = 0; sx < n; sx++)
-                    {
-                        float x = (px + (sx + 0.5f) / n) * inv - 1f;
-                        float y = 1f - (py + (sy + 0.5f) / n) * inv;
-                        var c = shader(x, y);
-                        r += c.r * c.a; g += c.g * c.a; b += c.b * c.a; a += c.a;
-                    }
+                for (int sx = 0; sx < n; sx++)
+                {
+                    float x = (px + (sx + 0.5f) / n) * inv - 1f;
+                    float y = 1f - (py + (sy + 0.5f) / n) * inv;
+                    var c = shader.Shade(x, y);
+                    r += c.r * c.a; g += c.g * c.a; b += c.b * c.a; a += c.a;
+                }
                 if (a <= 0f) continue;
                 tex.SetPixel(px, py, new Color(r / a, g / a, b / a, a / (n * n)));
             }

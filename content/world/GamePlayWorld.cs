@@ -92,6 +92,7 @@ public static class GamePlayWorld
 
         w.spawner = controllerObject.AddComponent<KSTSpawnAroundObject>();
         w.pickups = Pickups.Build();
+        Pickups.PrepareMessages(w.pickups, controllerObject);
         w.spawner.spawnGroups = [.. SpawnGroups(w, rock1, rock2, cones, block, crates, barrels), .. Pickups.SpawnGroups(w.pickups)];
         return w;
     }

@@ -100,22 +100,38 @@ public static class GarageStage
         return p.Build("Turntable");
     }
 
-    /// <summary>A light pool under the turntable that fades into the dark, with a thin neon ring round it.</summary>
-    static Texture2D FloorTexture() => Icons.Paint(512, (x, y) =>
+    /// <summary>The floor and wall pictures, painted once a process: every scene build (each continue, each restart) shares them.</summary>
+    [ProcessWide] static readonly Lazy<Texture2D> floor = new(() => Icons.Paint(512, new FloorShader()));
+    [ProcessWide] static readonly Lazy<Texture2D> wall = new(() =>
     {
-        float r = MathF.Sqrt(x * x + y * y) * 32f;
-        float pool = MathF.Exp(-r * r / 60f);
-        var c = Color.Lerp(Backdrop, Pool, pool);
-        float ring = MathF.Exp(-MathF.Pow((r - (TableRadius + 0.9f)) / 0.16f, 2f));
-        c = Color.Lerp(c, Neon, ring * 0.45f);
-        float tiles = (MathF.Abs(Frac(x * 32f / 2.5f) - 0.5f) < 0.012f || MathF.Abs(Frac(y * 32f / 2.5f) - 0.5f) < 0.012f) ? 0.04f * pool : 0f;
-        return new Color(c.r + tiles, c.g + tiles, c.b + tiles, 1f);
+        var t = Icons.Paint(128, new WallShader());
+        t.wrapMode = WrapMode.Repeat;
+        return t;
     });
 
-    /// <summary>Dark walls lighter at eye height, with a tall neon strip in each tile.</summary>
-    static Texture2D WallTexture()
+    internal static Texture2D FloorTexture() => floor.Value;
+
+    internal static Texture2D WallTexture() => wall.Value;
+
+    /// <summary>A light pool under the turntable that fades into the dark, with a thin neon ring round it.</summary>
+    readonly struct FloorShader : Icons.IIconShader
     {
-        var t = Icons.Paint(128, (x, y) =>
+        public Color Shade(float x, float y)
+        {
+            float r = MathF.Sqrt(x * x + y * y) * 32f;
+            float pool = MathF.Exp(-r * r / 60f);
+            var c = Color.Lerp(Backdrop, Pool, pool);
+            float ring = MathF.Exp(-MathF.Pow((r - (TableRadius + 0.9f)) / 0.16f, 2f));
+            c = Color.Lerp(c, Neon, ring * 0.45f);
+            float tiles = (MathF.Abs(Frac(x * 32f / 2.5f) - 0.5f) < 0.012f || MathF.Abs(Frac(y * 32f / 2.5f) - 0.5f) < 0.012f) ? 0.04f * pool : 0f;
+            return new Color(c.r + tiles, c.g + tiles, c.b + tiles, 1f);
+        }
+    }
+
+    /// <summary>Dark walls lighter at eye height, with a tall neon strip in each tile.</summary>
+    readonly struct WallShader : Icons.IIconShader
+    {
+        public Color Shade(float x, float y)
         {
             float v = (y + 1f) * 0.5f;
             float band = MathF.Exp(-MathF.Pow((v - 0.42f) / 0.16f, 2f));
@@ -124,9 +140,7 @@ public static class GarageStage
             float halo = MathF.Exp(-MathF.Pow(x / 0.16f, 2f)) * 0.35f * (v > 0.26f && v < 0.66f ? 1f : 0f);
             c = Color.Lerp(c, new Color(0.75f, 0.85f, 1f), MathF.Max(strip, halo));
             return new Color(c.r, c.g, c.b, 1f);
-        });
-        t.wrapMode = WrapMode.Repeat;
-        return t;
+        }
     }
 
     static float Frac(float v) => v - MathF.Floor(v);

@@ -20,25 +20,24 @@ public static class GroundTextures
         }
     }
 
-    // Painted when first drawn: a run shows one theme, and the start of the game waits for none.
+    // Painted on first use, or ahead of it by a worker during the splash (see PictureWarmup).
     static Texture2D Paint(int theme) =>
         new(Size, Size, tex => PaintInto(tex, theme)) { name = "Ground" + theme, filterMode = FilterMode.Bilinear, wrapMode = WrapMode.Repeat };
 
     static void PaintInto(Texture2D tex, int theme)
     {
-        Func<float, float, Color> shade = theme switch
-        {
-            0 => Meadow,
-            1 => Desert,
-            2 => Snow,
-            _ => Lava,
-        };
         // Rows are independent and each pixel a pure function of its place: the result is the same however split.
         Parallel.For(0, Size, y =>
         {
             float v = (y + 0.5f) / Size;
-            for (int x = 0; x < Size; x++)
-                tex.SetPixel(x, y, shade((x + 0.5f) / Size, v));
+            // One switch a row, then a direct call a pixel.
+            switch (theme)
+            {
+                case 0: for (int x = 0; x < Size; x++) tex.SetPixel(x, y, Meadow((x + 0.5f) / Size, v)); break;
+                case 1: for (int x = 0; x < Size; x++) tex.SetPixel(x, y, Desert((x + 0.5f) / Size, v)); break;
+                case 2: for (int x = 0; x < Size; x++) tex.SetPixel(x, y, Snow((x + 0.5f) / Size, v)); break;
+                default: for (int x = 0; x < Size; x++) tex.SetPixel(x, y, Lava((x + 0.5f) / Size, v)); break;
+            }
         });
         tex.Apply();
     }

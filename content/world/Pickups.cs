@@ -53,6 +53,18 @@ public static class Pickups
     }
 
     /// <summary>
+    /// Works out the messages the pickups send to <paramref name="target"/> while the scene is built, so
+    /// a run's first health kit makes no garbage looking them up.
+    /// </summary>
+    public static void PrepareMessages(PickupTemplates p, SceneObject target)
+    {
+        var items = new List<KSTItem>();
+        foreach (var t in new[] { p.coin, p.coinRow, p.health, p.bombCrate, p.rocketCrate }) t.GetComponentsInChildren(items, includeInactive: true);
+        foreach (var item in items)
+            if (item.touchFunction.Length > 0 && item.functionTarget == target.tag) target.PrepareMessage(item.touchFunction);
+    }
+
+    /// <summary>
     /// Coin rows come often and from every side; single coins, health and the weapon crates have
     /// their own slower groups. At 10 units a second a player who steers for the rows takes 50 coins
     /// in about two to three minutes while dodging the police.

@@ -18,6 +18,9 @@ public interface IBackend : IDisposable
     /// <summary>Someone sees the frames as they come (a window): a played log keeps its own pace there, and Escape leaves it.</summary>
     bool showsFrames => true;
 
+    /// <summary>Whether frames are drawn at all: with none, pictures need never be painted.</summary>
+    bool showsPictures => true;
+
     /// <summary>Shakes the gamepad in hand: strength 0..1 on both motors for the given seconds; nothing without one.</summary>
     void Rumble(float strength, float seconds) { }
 }
@@ -30,6 +33,7 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f) : IBackend
     public void Render(GameHost host) { }
     public float MeasureFrameDelta() => frameDelta;
     public bool showsFrames => false;
+    public bool showsPictures => false;
     /// <summary>Hears every rumble asked of this backend, so a test sees its strength.</summary>
     public Action<float, float>? onRumble;
     public void Rumble(float strength, float seconds) => onRumble?.Invoke(strength, seconds);

@@ -13,20 +13,28 @@ public sealed class Texture2D
     public readonly int width, height;
     byte[]? _pixels;
     Action<Texture2D>? painter;
+    volatile bool ready;
+    int paintingThread;
     readonly Lock paintGate = new();
 
-    /// <summary>Rows from the top, four bytes a pixel (r, g, b, a).</summary>
+    /// <summary>Rows from the top, four bytes a pixel (r, g, b, a); a painted texture is whole before they are handed out.</summary>
     public byte[] pixels
     {
         get
         {
-            if (painter != null) PaintNow();
+            if (!ready) PaintNow();
             return _pixels!;
         }
     }
 
-    /// <summary>False while a painted texture waits for its first use.</summary>
-    public bool painted => painter == null;
+    /// <summary>False while a painted texture waits for its first use or is being painted.</summary>
+    public bool painted => ready;
+
+    /// <summary>Paints the texture now if it has not been (a worker paints ahead of the first frame that shows it).</summary>
+    public void Paint()
+    {
+        if (!ready) PaintNow();
+    }
     public string name = "Texture";
     public FilterMode filterMode = FilterMode.Bilinear;
     public WrapMode wrapMode = WrapMode.Repeat;
@@ -40,6 +48,7 @@ public sealed class Texture2D
         this.width = width;
         this.height = height;
         _pixels = new byte[width * height * 4];
+        ready = true;
     }
 
     /// <summary>A texture painted by <paramref name="paint"/> the first time its pixels are used.</summary>
@@ -54,24 +63,36 @@ public sealed class Texture2D
 
     void PaintNow()
     {
+        // Another thread that wants the pixels waits here until they are whole.
         lock (paintGate)
         {
-            var paint = painter;
-            if (paint == null) return;
+            // The painter itself reads its pixels back (the lock lets its own thread in again).
+            if (ready || paintingThread == Environment.CurrentManagedThreadId) return;
+            var paint = painter!;
             _pixels = new byte[width * height * 4];
-            // Cleared first: the painter writes through SetPixel and pixels itself.
+            paintingThread = Environment.CurrentManagedThreadId;
+            try
+            {
+                paint(this);
+            }
+            finally
+            {
+                paintingThread = 0;
+            }
             painter = null;
-            paint(this);
+            ready = true;
         }
     }
 
     public void SetPixel(int x, int y, Color c)
     {
+        // Straight into the buffer while painting: a painter may split its rows over worker threads.
+        var p = _pixels ?? pixels;
         int i = (y * width + x) * 4;
-        pixels[i] = ToByte(c.r);
-        pixels[i + 1] = ToByte(c.g);
-        pixels[i + 2] = ToByte(c.b);
-        pixels[i + 3] = ToByte(c.a);
+        p[i] = ToByte(c.r);
+        p[i + 1] = ToByte(c.g);
+        p[i + 2] = ToByte(c.b);
+        p[i + 3] = ToByte(c.a);
     }
 
     public Color GetPixel(int x, int y)

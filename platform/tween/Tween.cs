@@ -43,7 +43,13 @@ public sealed class TweenEngine
     Tween[] snapshot = new Tween[Room];
     long added;
 
-    internal TweenEngine(GameHost host) => this.host = host;
+    internal TweenEngine(GameHost host)
+    {
+        this.host = host;
+        // Made up front: a run's busiest moment (a row of coins, each picture with its three tweens)
+        // would otherwise make new ones mid-run.
+        for (int i = 0; i < Room; i++) spare.Push(new Tween());
+    }
 
     public int count => running.Count;
 

@@ -11,8 +11,10 @@ namespace Tarvolt.Tests;
 /// <summary>
 /// Every class-wide value of the engine, the game and the content, read by reflection in each host:
 /// after a real run (police, pickups, weapons, a game over) in one host, a host made after it starts
-/// with every value as a fresh host holds it, and the first host still holds its own.
+/// with every value as a fresh host holds it, and the first host still holds its own. Alone: the
+/// values reach the process's shared pictures, which a test painting them ahead would change meanwhile.
 /// </summary>
+[Collection("Engine")]
 public sealed class ClassWideHostTests
 {
     static readonly List<FieldInfo> Slots = StaticScan.StaticFields().Where(f => StaticScan.IsHostLocal(f.FieldType)).ToList();

@@ -87,6 +87,25 @@ public sealed class TweenTests
         Assert.Equal(1, receiver.calls);
     }
 
+    /// <summary>A host's first burst of pictures in flight (a row of coins, three tweens each) makes no garbage.</summary>
+    [Fact]
+    public void A_first_burst_of_tweens_allocates_nothing()
+    {
+        using var host = TestHost.Make();
+        var objects = Enumerable.Range(0, 20).Select(i => new SceneObject("o" + i, host.scenes.activeScene)).ToArray();
+        var args = new TweenArgs { time = 0.5f, easeType = EaseType.linear };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var o in objects)
+        {
+            host.tweens.ScaleTo(o, Vector3.One, args);
+            host.tweens.MoveTo(o, Vector3.UnitX, args);
+            host.tweens.ScaleTo(o, Vector3.Zero, args);
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        Assert.Equal(60, host.tweens.count);
+    }
+
     [Fact]
     public void A_new_tween_of_the_same_kind_takes_over_and_scale_tweens_run_alongside()
     {
