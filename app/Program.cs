@@ -35,6 +35,7 @@ public static class Program
         if (options.help)
         {
             Console.WriteLine(Options.Usage);
+            Console.Write(HelpText.Options);
             return ExitCode.Ok;
         }
         if (options.version)

@@ -115,16 +115,49 @@ public sealed partial class Bot
         if (shot == null || runTime < 4f) return;
         // A picture of the chase wants its parts in plain sight, not cut by the edge.
         int police = 0, pickups = 0;
-        bool rocket = false;
+        bool rocket = false, kit = false;
         foreach (var t in eyes.things)
         {
             if (!eyes.Shows(t.position, -1.5f)) continue;
             if (t.kind == ThingKind.Police) police++;
             else if (t.kind is ThingKind.Coin or ThingKind.Health or ThingKind.BombCrate or ThingKind.RocketCrate) pickups++;
+            if (t.kind == ThingKind.Health) kit = true;
             else if (t.kind == ThingKind.Rocket) rocket = true;
         }
         TakeShot(RunShot(), runTime > 10f && police >= 3 && pickups >= 2 && !reckless);
         TakeShot("rocket", rocket && now - firedAt > 0.25f && now - firedAt < 1.5f);
+        // A picture is saved at the end of its frame: a setting changes only once the last one is taken.
+        if (taken.Contains("run-meadow") && now - lastShotAt > 0.5f) AccessShots(police, kit);
+    }
+
+    float settingFrom = float.NegativeInfinity;
+
+    /// <summary>
+    /// The settings that show, one picture each, set in the save as the options page sets them and put
+    /// back after: the colour-safe palette with police and a health kit in view, then a caption on screen.
+    /// </summary>
+    void AccessShots(int police, bool kit)
+    {
+        var store = host.store;
+        if (!taken.Contains("colour-safe"))
+        {
+            if (store.GetInt("ColourSafe", 0) != 1)
+            {
+                store.SetInt("ColourSafe", 1);
+                settingFrom = now;
+            }
+            TakeShot("colour-safe", now - settingFrom > 1f && police >= 2 && kit && !reckless);
+        }
+        else if (!taken.Contains("captions"))
+        {
+            if (store.GetInt("Captions", 0) != 1)
+            {
+                store.SetInt("ColourSafe", 0);
+                store.SetInt("Captions", 1);
+            }
+            TakeShot("captions", eyes.Shown("CaptionCanvas/Line1") && police >= 1 && !reckless);
+        }
+        else if (store.GetInt("Captions", 0) != 0) store.SetInt("Captions", 0);
     }
 
     string RunShot() => "run-" + themeName.ToLowerInvariant();

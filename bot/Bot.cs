@@ -218,6 +218,7 @@ public sealed partial class Bot
     {
         if (shot == null || !now || !taken.Add(name)) return;
         shot(name);
+        lastShotAt = this.now;
         Say($"takes the picture {name}");
         if (name.StartsWith("run-", StringComparison.Ordinal)) themesShot.Add(name);
         if (shotsWanted.All(taken.Contains) && AllRunShots() && stage != Stage.Done)
@@ -228,5 +229,6 @@ public sealed partial class Bot
     }
 
     readonly HashSet<string> taken = new();
-    readonly List<string> shotsWanted = ["menu", "garage", "rocket", "results", "advert", "challenge-complete"];
+    float lastShotAt = float.NegativeInfinity;
+    readonly List<string> shotsWanted = ["menu", "garage", "rocket", "results", "advert", "challenge-complete", "colour-safe", "captions"];
 }

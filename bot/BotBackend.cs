@@ -33,5 +33,7 @@ public sealed class BotBackend(IBackend inner) : IBackend
         return fixedDelta ?? real;
     }
 
+    public void Rumble(float strength, float seconds) => inner.Rumble(strength, seconds);
+
     public void Dispose() => inner.Dispose();
 }

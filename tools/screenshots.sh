@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Plays the game in a window under Xvfb with the bot and saves the README's pictures into
 # docs/screenshots/: the main menu, the garage, a run on each theme, a rocket in flight, the results,
-# an advert and a completed challenge. The bot starts from a fresh save with seed 7 and the window
+# an advert, a completed challenge, and a run with the colour-safe palette and one with captions. The bot starts from a fresh save with seed 7 and the window
 # steps a fixed 1/60 s per frame, so running this again makes the same pictures.
 #
 # usage: tools/screenshots.sh [--display :N]   (without --display, xvfb-run picks a free one)
@@ -16,7 +16,7 @@ while [ $# -gt 0 ]; do
     esac
 done
 
-pictures=(menu garage run-meadow run-desert run-snow run-volcano rocket results advert challenge-complete)
+pictures=(menu garage run-meadow run-desert run-snow run-volcano rocket results advert challenge-complete colour-safe captions)
 out="$root/docs/screenshots"
 data="$(mktemp -d)"
 xvfb=""

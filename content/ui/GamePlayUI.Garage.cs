@@ -27,6 +27,7 @@ public static partial class GamePlayUI
         var canvas = UIKit.Canvas(ui.scene, "GarageCanvas", 35);
         var garage = Node("Garage", canvas.transform, Center, Vector2.Zero, SafeArea);
         ui.garage = garage;
+        garage.AddComponent<FillHeight>();
         var shop = garage.AddComponent<KSTShop>();
         ui.shopMenu = shop;
         ui.shopCamera = stage.shopCamera;

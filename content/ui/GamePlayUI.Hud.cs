@@ -8,6 +8,7 @@ namespace Tarvolt.Content;
 public static partial class GamePlayUI
 {
     static readonly Color HealthGreen = new(0.36f, 0.86f, 0.42f);
+    static readonly Color BadgeRed = new(0.86f, 0.12f, 0.1f, 0.95f), ArrowRed = new(1f, 0.28f, 0.22f);
 
     static void BuildHud(GamePlayUIParts ui)
     {
@@ -32,12 +33,19 @@ public static partial class GamePlayUI
         var heart = Icon("Heart", health.transform, Icons.Heart, Center, new Vector2(-124, 0), 38f);
         ui.healthPosition = heart.gameObject;
         Label("Text", health.transform, "10", 25f, Center, new Vector2(114, 0), new Vector2(66, 40), TextAnchor.MiddleCenter);
-        var pulse = new AnimationClip("HealthPulse", 0.3f)
-            .Add("", CurveProperty.LocalScale, new Keyframe(0f, Vector3.One), new Keyframe(0.08f, new Vector3(1.08f, 1.08f, 1)), new Keyframe(0.3f, Vector3.One))
-            .Add("Full", CurveProperty.GraphicColor, new Keyframe(0f, new Vector4(1f, 0.35f, 0.3f, 1)), new Keyframe(0.3f, HealthGreen.ToVector4()));
+        var pulse = HealthPulse("HealthPulse", new Color(1f, 0.35f, 0.3f), HealthGreen);
+        var safePulse = HealthPulse("HealthPulseSafe", SafePalette.Orange, SafePalette.Blue);
         var pulseAnim = health.AddComponent<Animation>();
         pulseAnim.clip = pulse;
+        pulseAnim.clips = [pulse, safePulse];
         pulseAnim.playAutomatically = false;
+        var healthSwap = health.AddComponent<PaletteSwap>();
+        healthSwap.graphics = [full];
+        healthSwap.normalColours = [HealthGreen];
+        healthSwap.safeColours = [SafePalette.Blue];
+        healthSwap.animation = pulseAnim;
+        healthSwap.normalClip = pulse;
+        healthSwap.safeClip = safePulse;
 
         ui.totalCoins = Counter("Coins", status.transform, Icons.Coin, Center, new Vector2(-74, -26), 152, out _);
         ui.destroyCarsText = Counter("Wrecked", status.transform, Icons.Police, Center, new Vector2(80, -26), 140, out var police);
@@ -45,8 +53,14 @@ public static partial class GamePlayUI
 
         // Top centre: the score, and the coin challenge's panel under it.
         var scoreBox = Node("ScoreBox", root, Top, new Vector2(0, -10), new Vector2(260, 96), Top);
+        // A plate, as every HUD text has: light text on snow needs the dark behind it.
+        var scorePlate = Panel("Plate", scoreBox.transform, Top, new Vector2(0, 2), new Vector2(150, 96), PanelColor, 22f);
         Label("Caption", scoreBox.transform, "SCORE", 25f, Top, new Vector2(0, -2), new Vector2(200, 28), color: Muted);
         ui.scoreText = Label("Score", scoreBox.transform, "0", 52f, Center, new Vector2(0, -10), new Vector2(260, 64));
+        var scoreFit = ui.scoreText.gameObject.AddComponent<TextPlate>();
+        scoreFit.label = ui.scoreText;
+        scoreFit.plate = scorePlate;
+        scoreFit.minWidth = 150f;
         var pop = new AnimationClip("ScorePop", 0.22f)
             .Add("", CurveProperty.LocalScale, new Keyframe(0f, Vector3.One), new Keyframe(0.07f, new Vector3(1.14f, 1.14f, 1)), new Keyframe(0.22f, Vector3.One));
         var popAnim = ui.scoreText.gameObject.AddComponent<Animation>();
@@ -64,8 +78,12 @@ public static partial class GamePlayUI
         var clock = Panel("Clock", root, TopRight, new Vector2(-86, -22), new Vector2(128, 46), PanelColor, 23f);
         Icon("Icon", clock.transform, Icons.Clock, Center, new Vector2(-38, 0), 26f, Muted);
         ui.timmerText = Label("Time", clock.transform, "0:00", 26f, Center, new Vector2(14, 0), new Vector2(84, 40));
+        var modePlate = Panel("PlayModePlate", root, TopRight, new Vector2(-8, -74), new Vector2(200, 72), PanelColor, 18f);
         ui.playmode = Label("PlayMode", root, "<color=white>Play Mode</color>\n Infinite", 25f, TopRight, new Vector2(-20, -80),
             new Vector2(360, 60), TextAnchor.UpperRight, color: AccentLight);
+        var fit = ui.playmode.gameObject.AddComponent<TextPlate>();
+        fit.label = ui.playmode;
+        fit.plate = modePlate;
 
         // Bottom right: the weapons, with their counts on badges.
         var weapons = Node("Weapons", root, Center, Vector2.Zero, new Vector2(210, 100));
@@ -89,6 +107,10 @@ public static partial class GamePlayUI
         canvas.SetActive(false);
     }
 
+    static AnimationClip HealthPulse(string name, Color hurt, Color healthy) => new AnimationClip(name, 0.3f)
+        .Add("", CurveProperty.LocalScale, new Keyframe(0f, Vector3.One), new Keyframe(0.08f, new Vector3(1.08f, 1.08f, 1)), new Keyframe(0.3f, Vector3.One))
+        .Add("Full", CurveProperty.GraphicColor, new Keyframe(0f, hurt.ToVector4()), new Keyframe(0.3f, healthy.ToVector4()));
+
     /// <summary>Up to three police badges at the screen's edge, each with an arrow pointing at its cars and a count when it stands for several.</summary>
     static void BuildPoliceMarkers(GamePlayUIParts ui, Transform root, UIElement[] keepClear)
     {
@@ -96,9 +118,17 @@ public static partial class GamePlayUI
         var markers = new Image[3];
         for (int i = 0; i < markers.Length; i++)
         {
-            var badge = Panel("Marker" + i, holder.transform, Center, Vector2.Zero, new Vector2(50, 50), new Color(0.86f, 0.12f, 0.1f, 0.95f), 25f);
+            var badge = Panel("Marker" + i, holder.transform, Center, Vector2.Zero, new Vector2(50, 50), BadgeRed, 25f);
             Icon("Police", badge.transform, Icons.Police, Center, Vector2.Zero, 38f);
-            Icon("Arrow", badge.transform, Icons.ArrowRight, Center, new Vector2(32, 0), 30f, new Color(1f, 0.28f, 0.22f));
+            var arrow = Icon("Arrow", badge.transform, Icons.ArrowRight, Center, new Vector2(32, 0), 30f, ArrowRed);
+            // Colour-safe: an orange square plate, so a badge reads as a warning sign without its red.
+            var swap = badge.gameObject.AddComponent<PaletteSwap>();
+            swap.graphics = [badge, arrow];
+            swap.normalColours = [BadgeRed, ArrowRed];
+            swap.safeColours = [SafePalette.Orange, SafePalette.Orange];
+            swap.images = [badge];
+            swap.normalSprites = [badge.sprite];
+            swap.safeSprites = [Icons.Panel(50, 50, 7f, false, 0f)];
             var count = Label("Count", badge.transform, "", 30f, Center, new Vector2(20, 20), new Vector2(40, 34));
             count.gameObject.SetActive(false);
             badge.gameObject.SetActive(false);

@@ -280,6 +280,12 @@ public static partial class GamePlayUI
         var pill = Panel("Notice", canvas.transform, Bottom, new Vector2(0, 120), new Vector2(760, 52), new Color(0.05f, 0.06f, 0.09f, 0f), 26f);
         var notice = pill.gameObject.AddComponent<KSTNotice>();
         notice.label = Label("Text", pill.transform, "", 25f, Center, Vector2.Zero, new Vector2(740, 44), bold: false, color: new Color(1, 1, 1, 0));
+        // Over a page the line moves up or down to where it covers no button (the results' Restart and Continue).
+        var clear = canvas.AddComponent<KeepClear>();
+        clear.element = pill;
+        float[] heights = [120f, 40f, 200f, 240f, 280f, 320f, 360f, 400f];
+        clear.anchors = [.. heights.Select(_ => Bottom), Top];
+        clear.offsets = [.. heights.Select(y => new Vector2(0, y)), new Vector2(0, -20)];
     }
 
     /// <summary>A page card that pops in on real time, so it plays on a paused game too.</summary>

@@ -16,6 +16,7 @@ public sealed class GamePlayUIParts
     public SceneObject[] lockedImg = [];
     public Slider steeringWheel = null!;
     public KSTPoliceMarkers policeMarkers = null!;
+    public CaptionView captionView = null!;
     public KSTShop shopMenu = null!;
     /// <summary>The main menu's component, on the menu canvas; it runs the theme page and the exit pop-up.</summary>
     public Menu menu = null!;
@@ -92,6 +93,7 @@ public static partial class GamePlayUI
         BuildSaveNotice(ui);
         BuildGarage(ui);
         BuildCoinShopOverlay(ui);
+        BuildCaptions(ui);
 
         SetMenuFields(ui);
         ui.allScoreText = [.. ui.allScoreText, ui.menuTotalCoins, ui.challengesTotalCoins, ui.sceneSelectionTotalCoins];
@@ -102,6 +104,7 @@ public static partial class GamePlayUI
     public static void Assign(GamePlayUIParts ui, KSTGameController c)
     {
         c.gameCanvas = ui.gameCanvas;
+        ui.captionView.controller = c;
         c.healthCanvas = ui.healthCanvas;
         c.pauseCanvas = ui.pauseCanvas;
         c.gameOverCanvas = ui.gameOverCanvas;

@@ -29,3 +29,24 @@ public sealed class UIPin : Behaviour
         if (lp.X != p.X || lp.Y != p.Y) transform.localPosition = new Vector3(p, lp.Z);
     }
 }
+
+/// <summary>
+/// Presentation only: in a window taller than the layout's own shape (640 x 960), a page grows to
+/// the canvas's full height, so what it keeps at its top and bottom edges sits at the window's.
+/// </summary>
+public sealed class FillHeight : Behaviour
+{
+    public float minHeight = 640f;
+
+    protected override void OnEnable() => Apply();
+    protected override void LateUpdate() => Apply();
+
+    void Apply()
+    {
+        var canvas = gameObject.GetComponentInParent<Canvas>();
+        var el = gameObject.GetComponent<UIElement>();
+        if (canvas == null || el == null) return;
+        float h = MathF.Max(minHeight, canvas.RectFor(Screen.width, Screen.height).size.Y);
+        if (el.size.Y != h) el.size = new Vector2(el.size.X, h);
+    }
+}

@@ -99,8 +99,24 @@ public static class Pickups
         item.touchFunction = "ChangeHealth";
         item.functionParameter = HealAmount;
         item.pickupEffect = effect;
-        Model(o, HealthKitMesh(), new Vector3(0, 0.75f, 0), 0.5f, 0.14f, new Color(1f, 0.3f, 0.3f), 0.35f, 1.15f);
-        Ring(o, new Color(1f, 0.3f, 0.3f), 1f);
+        var at = new Vector3(0, 0.75f, 0);
+        var glow = new Color(1f, 0.3f, 0.3f);
+        Model(o, HealthKitMesh(Red), at, 0.5f, 0.14f, glow, 0.35f, 1.15f);
+        Ring(o, glow, 1f);
+        // Colour-safe: a blue cross and glow; the cross itself tells it from the crates and coins.
+        var swap = o.AddComponent<PaletteSwap>();
+        var ring = o.transform.Find("Ring")!.gameObject.GetComponent<MeshRenderer>()!;
+        swap.renderers = [o.transform.Find("Model")!.gameObject.GetComponent<MeshRenderer>()];
+        swap.normalMeshes = [HealthKitMesh(Red)];
+        swap.safeMeshes = [HealthKitMesh(SafePalette.Blue)];
+        swap.materials = [ring.sharedMaterial];
+        swap.normalTints = [ring.sharedMaterial!.color];
+        var safeRing = Color.Lerp(SafePalette.Blue, Color.white, 0.45f);
+        swap.safeTints = [new Color(safeRing.r, safeRing.g, safeRing.b, 0.5f)];
+        swap.animation = o.GetComponent<Animation>();
+        swap.normalClip = swap.animation!.clip;
+        swap.safeClip = FloatClip("FloatSafe", at, 0.5f, 0.14f, SafePalette.Blue, 0.35f);
+        swap.animation.clips = [swap.normalClip!, swap.safeClip];
         o.AddComponent<KSTRemoveAfterTime>().removeAfterTime = Lifetime;
         return o;
     }
@@ -136,13 +152,7 @@ public static class Pickups
         var m = new Material("Pickup" + o.name, Color.white);
         m.SetColor("_EmissionColor", Scale(glow, glowStrength * 0.5f));
         mr.sharedMaterial = m;
-        float period = 1f / turnsPerSecond;
-        var clip = new AnimationClip("Float", period, AnimWrap.Loop)
-            .Add("Model", CurveProperty.LocalEuler, new Keyframe(0f, Vector3.Zero), new Keyframe(period * 0.5f, new Vector3(0, 180, 0)),
-                new Keyframe(period, new Vector3(0, 360, 0)))
-            .Add("Model", CurveProperty.LocalPosition, new Keyframe(0f, at), new Keyframe(period * 0.5f, at + new Vector3(0, bob, 0)), new Keyframe(period, at))
-            .Add("Model", CurveProperty.MaterialEmission, new Keyframe(0f, Scale(glow, glowStrength * 0.3f).ToVector4()),
-                new Keyframe(period * 0.5f, Scale(glow, glowStrength).ToVector4()), new Keyframe(period, Scale(glow, glowStrength * 0.3f).ToVector4()));
+        var clip = FloatClip("Float", at, turnsPerSecond, bob, glow, glowStrength);
         var anim = o.AddComponent<Animation>();
         anim.clip = clip;
         anim.clips = [clip];
@@ -150,6 +160,17 @@ public static class Pickups
         var shadow = o.AddComponent<BlobShadow>();
         shadow.radius = 0.6f;
         shadow.opacity = 0.35f;
+    }
+
+    static AnimationClip FloatClip(string name, Vector3 at, float turnsPerSecond, float bob, Color glow, float glowStrength)
+    {
+        float period = 1f / turnsPerSecond;
+        return new AnimationClip(name, period, AnimWrap.Loop)
+            .Add("Model", CurveProperty.LocalEuler, new Keyframe(0f, Vector3.Zero), new Keyframe(period * 0.5f, new Vector3(0, 180, 0)),
+                new Keyframe(period, new Vector3(0, 360, 0)))
+            .Add("Model", CurveProperty.LocalPosition, new Keyframe(0f, at), new Keyframe(period * 0.5f, at + new Vector3(0, bob, 0)), new Keyframe(period, at))
+            .Add("Model", CurveProperty.MaterialEmission, new Keyframe(0f, Scale(glow, glowStrength * 0.3f).ToVector4()),
+                new Keyframe(period * 0.5f, Scale(glow, glowStrength).ToVector4()), new Keyframe(period, Scale(glow, glowStrength * 0.3f).ToVector4()));
     }
 
     static Color Scale(Color c, float k) => new(c.r * k, c.g * k, c.b * k, 1f);
@@ -169,7 +190,7 @@ public static class Pickups
     }
 
     // Meshes are made once for the process; materials, which scenes change, are not shared so.
-    [ProcessWide] static Mesh? coinMesh, healthMesh, ringMesh;
+    [ProcessWide] static Mesh? coinMesh, healthMesh, safeHealthMesh, ringMesh;
 
     static Mesh RingMesh() => ringMesh ??= new LowPoly()
         .Cylinder(Vector3.Zero, 1f, 0.02f, Color.white, 20)
@@ -184,16 +205,20 @@ public static class Pickups
         .Build("Coin");
 
     /// <summary>A white first-aid case with a red cross on its lid and sides, and a dark handle.</summary>
-    static Mesh HealthKitMesh() => healthMesh ??= new LowPoly()
+    static Mesh HealthKitMesh(Color cross) => cross.Equals(Red)
+        ? healthMesh ??= HealthKitMeshOf(cross, "HealthKit")
+        : safeHealthMesh ??= HealthKitMeshOf(cross, "HealthKitSafe");
+
+    static Mesh HealthKitMeshOf(Color cross, string name) => new LowPoly()
         .Box(Vector3.Zero, new(1.0f, 0.62f, 0.72f), new Color(0.96f, 0.96f, 0.97f))
-        .Box(new(0, 0.32f, 0), new(0.62f, 0.04f, 0.18f), Red)
-        .Box(new(0, 0.32f, 0), new(0.18f, 0.04f, 0.56f), Red)
-        .Box(new(0, 0, 0.37f), new(0.5f, 0.15f, 0.03f), Red)
-        .Box(new(0, 0, 0.37f), new(0.15f, 0.46f, 0.03f), Red)
-        .Box(new(0, 0, -0.37f), new(0.5f, 0.15f, 0.03f), Red)
-        .Box(new(0, 0, -0.37f), new(0.15f, 0.46f, 0.03f), Red)
+        .Box(new(0, 0.32f, 0), new(0.62f, 0.04f, 0.18f), cross)
+        .Box(new(0, 0.32f, 0), new(0.18f, 0.04f, 0.56f), cross)
+        .Box(new(0, 0, 0.37f), new(0.5f, 0.15f, 0.03f), cross)
+        .Box(new(0, 0, 0.37f), new(0.15f, 0.46f, 0.03f), cross)
+        .Box(new(0, 0, -0.37f), new(0.5f, 0.15f, 0.03f), cross)
+        .Box(new(0, 0, -0.37f), new(0.15f, 0.46f, 0.03f), cross)
         .Box(new(0, 0.4f, 0), new(0.34f, 0.08f, 0.08f), new Color(0.22f, 0.22f, 0.24f))
-        .Build("HealthKit");
+        .Build(name);
 
     /// <summary>A charcoal crate with hazard stripes carrying a big round black bomb with a lit fuse.</summary>
     static Mesh BombCrateMesh()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarvolt.Platform;
+using Kestrun;
 
 namespace Tarvolt.Content;
 
@@ -32,6 +33,11 @@ public sealed class LightBarFlasher : Behaviour
     protected override void Update()
     {
         if ((material ?? lamp?.sharedMaterial) is not { } m) return;
+        if (Accessibility.reducedFlashing)
+        {
+            m.mainTextureOffset = Vector2.Zero;
+            return;
+        }
         // Two quick blinks per side read as a real light bar rather than a steady swap.
         float phase = Clock.time * flashesPerSecond % 2f;
         bool redSide = phase < 1f;
@@ -49,14 +55,20 @@ public sealed class HealthBarView : Behaviour
     public Image? fill;
     public bool police;
     [NonCloned] float shown = -1f;
+    [NonCloned] bool shownSafe;
 
     protected override void LateUpdate()
     {
         if (fill == null) return;
         float f = fill.fillAmount;
-        if (f == shown) return;
+        bool safe = Accessibility.colourSafe;
+        if (f == shown && safe == shownSafe) return;
         shown = f;
-        fill.color = police
+        shownSafe = safe;
+        // Colour-safe: blue drains to orange for the player, orange deepens for the police.
+        if (safe)
+            fill.color = police ? Color.Lerp(SafePalette.OrangeDeep, SafePalette.Orange, f) : Color.Lerp(SafePalette.Orange, SafePalette.Blue, f);
+        else fill.color = police
             ? Color.Lerp(new Color(1f, 0.25f, 0.2f), new Color(1f, 0.72f, 0.18f), f)
             : Color.Lerp(new Color(1f, 0.2f, 0.15f), new Color(0.3f, 1f, 0.35f), f);
     }

@@ -13,7 +13,7 @@ public sealed partial class KSTGameController
     {
         if (numberOfBombs <= 0)
         {
-            WeaponEmpty(m_bombText);
+            WeaponEmpty(m_bombText, "No bombs left");
             return;
         }
         numberOfBombs -= 1;
@@ -33,7 +33,7 @@ public sealed partial class KSTGameController
     {
         if (numberOfRockets <= 0)
         {
-            WeaponEmpty(m_RocketText);
+            WeaponEmpty(m_RocketText, "Launcher empty");
             return;
         }
         numberOfRockets -= 1;
@@ -45,8 +45,9 @@ public sealed partial class KSTGameController
     /// Nothing left to fire: a short dull sound and the counter pulses, so the press is not lost on
     /// the player. The count stays as it is.
     /// </summary>
-    void WeaponEmpty(Text? counter)
+    void WeaponEmpty(Text? counter, string caption)
     {
+        Captions.Say(caption);
         if (soundSource.IsAlive() && soundWeaponEmpty != null) soundSource!.GetComponent<AudioSource>()?.PlayOneShot(soundWeaponEmpty);
         if (counter.IsAlive()) counter!.gameObject.GetComponentInParent<Animation>()?.Play();
     }

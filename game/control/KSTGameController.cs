@@ -212,6 +212,7 @@ public sealed partial class KSTGameController : Behaviour
             // Start wrote the HUD before these came back; the resumed run must not show zeros.
             SetText(destroyCarsText, numberOfDestroyedCars);
             ChangeScore(0);
+            ShowTimer();
             ShowShop();
         }
     }

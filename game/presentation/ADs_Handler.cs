@@ -57,11 +57,6 @@ public sealed class ADs_Handler : Behaviour
     /// </summary>
     internal static void ApplyReward()
     {
-        // A video watched from the coin shop lands back there, where the new balance shows, not on the menu.
-        var gc = KSTGameController.instance;
-        bool inCoinShop = GameData.RewardType is "coins" or "bomb" && gc.IsAlive()
-            && (gc!.ShopPage.IsAlive() && gc.ShopPage.activeInHierarchy || gc.shopCanvas.IsAlive() && gc.shopCanvas.activeInHierarchy);
-        if (inCoinShop) GameData.SetCurrentScene("shop");
         if (GameData.RewardType == "coins")
         {
             GameData.RewardType = "none";

@@ -43,5 +43,7 @@ public sealed class BombPower : Behaviour
         }
         if (bomb) gc.BombCollectAnim();
         else gc.RocketCollectAnim();
+        Accessibility.Rumble(0.25f, 0.12f);
+        Captions.Say(bomb ? "Bombs +3" : "Rockets +3");
     }
 }

@@ -40,7 +40,15 @@ public sealed partial class KSTCar
         bool hasPlayer = gc.IsAlive() && gc!.playerObject.IsAlive();
         bool isPlayer = hasPlayer && ReferenceEquals(gc!.playerObject, this);
 
-        if (changeValue < 0f && isPlayer) ShakeCamera();
+        if (changeValue < 0f && isPlayer)
+        {
+            if (Accessibility.cameraShake) ShakeCamera();
+            if (health > 0f)
+            {
+                Accessibility.Rumble(0.6f, 0.2f);
+                Captions.Say("Hit");
+            }
+        }
 
         if (health <= 0f)
         {
@@ -52,6 +60,8 @@ public sealed partial class KSTCar
                 if (!gameOverSent)
                 {
                     gameOverSent = true;
+                    Accessibility.Rumble(1f, 0.6f);
+                    Captions.Say("Crash! Your car is wrecked");
                     gc!.gameObject.SendMessage("GameOver", 1.2f);
                 }
                 Clock.timeScale = 0.5f;
@@ -118,7 +128,10 @@ public sealed partial class KSTCar
             if (r == null) return;
         }
         int k = Mathx.RoundToInt(hurtDelayCount * 10f);
-        var colour = (k & 1) == 0 ? Color.black : hurtFlashColor;
+        // Reduced flashing: a steady glow for the hurt time instead of the blink.
+        var colour = Accessibility.reducedFlashing
+            ? (k == 0 ? Color.black : Color.Lerp(Color.black, hurtFlashColor, 0.6f))
+            : (k & 1) == 0 ? Color.black : hurtFlashColor;
         // The flash changes every tenth of a second: a pile-up of hurt cars writes only when it does.
         if (ReferenceEquals(r, flashWrittenOn) && colour.Equals(flashWritten)) return;
         flashWrittenOn = r;
@@ -158,6 +171,11 @@ public sealed partial class KSTCar
     {
         if (removed) return;
         removed = true;
+        if (spawnedInRun && !CompareTag("Player"))
+        {
+            Accessibility.Rumble(0.3f, 0.15f);
+            Captions.Say("Police car crashed");
+        }
         var self = transform;
         if (deathEffect.IsAlive()) InstantiateRecycled(deathEffect!, self.position, self.rotation);
         Destroy(gameObject);

@@ -69,6 +69,8 @@ public sealed class KSTItem : Behaviour, IPreparedForPool
             if (touchFunction == "ChangeScore") KSTGameController.instance?.CoinCollectAnim();
         }
 
+        Accessibility.Rumble(0.25f, 0.12f);
+        Captions.Say(touchFunction == "ChangeHealth" ? "Health kit" : "Coin");
         gc.gameCoins += 1;
         if (gc.gameType == "coins" && gc.gameCoins >= 50) gc.Levelcomplete();
         if (gc.coinsText.IsAlive()) gc.coinsText.text = CollectedText(gc.gameCoins);

@@ -36,6 +36,14 @@ public sealed partial class DesktopBackend
 
     const float StickDeadZone = 0.25f;
 
+    public void Rumble(float strength, float seconds)
+    {
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad)) return;
+        float s = float.IsNaN(strength) ? 0f : Math.Clamp(strength, 0f, 1f);
+        Raylib.SetGamepadVibration(pad, s, s, MathF.Max(0f, seconds));
+    }
+
     public void PollInput(InputState input)
     {
         // Window keys belong to the backend; the game still sees them as keys.

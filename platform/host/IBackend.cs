@@ -14,6 +14,9 @@ public interface IBackend : IDisposable
 
     /// <summary>Seconds since the last call, measured by the backend's clock.</summary>
     float MeasureFrameDelta();
+
+    /// <summary>Shakes the gamepad in hand: strength 0..1 on both motors for the given seconds; nothing without one.</summary>
+    void Rumble(float strength, float seconds) { }
 }
 
 /// <summary>No window, no devices: frames are stepped with a fixed delta.</summary>
@@ -23,5 +26,8 @@ public sealed class HeadlessBackend(float frameDelta = 1f / 60f) : IBackend
     public void PollInput(InputState input) { }
     public void Render(GameHost host) { }
     public float MeasureFrameDelta() => frameDelta;
+    /// <summary>Hears every rumble asked of this backend, so a test sees its strength.</summary>
+    public Action<float, float>? onRumble;
+    public void Rumble(float strength, float seconds) => onRumble?.Invoke(strength, seconds);
     public void Dispose() { }
 }

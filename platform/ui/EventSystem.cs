@@ -204,20 +204,41 @@ public sealed class EventSystem : Behaviour
         return best;
     }
 
+    /// <summary>
+    /// The nearest element in the arrow's direction: first among those that face the selection across
+    /// that side (their rectangles overlap its own sideways), by the gap between the edges; only when
+    /// none does, the nearest within 45 degrees of the arrow. Nothing off to the side is picked over
+    /// a button straight ahead.
+    /// </summary>
     void MoveSelection(Selectable from, Vector2 dir, float w, float h)
     {
-        var origin = from.GetRect(w, h).center;
+        var here = from.GetRect(w, h);
+        var side = new Vector2(MathF.Abs(dir.Y), MathF.Abs(dir.X));
+        float hereFar = Vector2.Dot(here.center, dir) + Vector2.Dot(here.size, new Vector2(MathF.Abs(dir.X), MathF.Abs(dir.Y))) * 0.5f;
+        float hereAcross = Vector2.Dot(here.center, side), hereHalfAcross = Vector2.Dot(here.size, side) * 0.5f;
         Selectable? best = null;
+        bool bestFaces = false;
         float bestScore = float.MaxValue;
         foreach (var s in host.Registry<Selectable>())
         {
             if (s == from || !s.interactable || !s.navigable || !InScope(s.transform)) continue;
-            var d = s.GetRect(w, h).center - origin;
+            var there = s.GetRect(w, h);
+            var d = there.center - here.center;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + across * 2f;
-            if (score < bestScore) { bestScore = score; best = s; }
+            float thereHalfAlong = Vector2.Dot(there.size, new Vector2(MathF.Abs(dir.X), MathF.Abs(dir.Y))) * 0.5f;
+            float thereHalfAcross = Vector2.Dot(there.size, side) * 0.5f;
+            float gap = MathF.Max(0f, Vector2.Dot(there.center, dir) - thereHalfAlong - hereFar);
+            bool faces = MathF.Abs(Vector2.Dot(there.center, side) - hereAcross) < hereHalfAcross + thereHalfAcross;
+            if (!faces && (bestFaces || across > along)) continue;
+            float score = faces ? gap + across * 0.5f : along + across * 2f;
+            if ((faces && !bestFaces) || score < bestScore)
+            {
+                bestScore = score;
+                bestFaces = faces;
+                best = s;
+            }
         }
         if (best != null) selected = best.gameObject;
     }

@@ -1,9 +1,23 @@
 using Tarvolt.App;
+using Tarvolt.Tests.Desktop;
 
 namespace Tarvolt.Tests;
 
 public sealed class OptionsTests
 {
+    // Every option of the usage line is said with what it does, under it.
+    [Fact]
+    public void Help_prints_the_usage_and_what_every_option_does()
+    {
+        var run = AppProcess.Run(window: false, "--help");
+        Assert.Equal(0, run.exitCode);
+        var lines = run.stdout.Split('\n');
+        Assert.Equal(Options.Usage, lines[0].TrimEnd());
+        var named = System.Text.RegularExpressions.Regex.Matches(Options.Usage, "--[a-z-]+").Select(m => m.Value).Distinct().ToList();
+        foreach (var option in named.Append("--help"))
+            Assert.Contains(lines, l => l.TrimStart().StartsWith(option + " ", StringComparison.Ordinal) && l.Trim().Length > option.Length + 20);
+    }
+
     [Fact]
     public void Every_option_is_read()
     {

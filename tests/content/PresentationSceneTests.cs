@@ -67,8 +67,9 @@ public sealed class PresentationSceneTests : RealSceneTest
         Assert.Equal(25, Prefs.GetInt("Coins", 0));
         Assert.NotSame(gc, KSTGameController.instance);
         Assert.Equal("none", GameData.RewardType);
-        Assert.True(KSTGameController.instance!.ShopPage.activeSelf);
-        Assert.Equal("0", GameData.GetCurrentScene());
+        // The reload lands on the main menu, as after every reward but a continue.
+        Assert.False(KSTGameController.instance!.ShopPage.activeSelf);
+        Assert.True(KSTGameController.instance.menuCanvas.activeSelf);
         // The reload kept the one music object, playing on from where it was.
         Assert.Same(music, Assert.Single(MusicObjects()).GetComponent<AudioSource>());
         Assert.True(music.time > musicAt);

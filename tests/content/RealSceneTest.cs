@@ -75,6 +75,18 @@ public abstract class RealSceneTest : IDisposable
 
     protected static string TextOf(SceneObject root, string path) => root.transform.Find(path)!.gameObject.GetComponent<Text>()!.text;
 
+    /// <summary>From the menu into an endless run by keys, wrecked, to the results page.</summary>
+    protected void ToResults(KSTGameController gc)
+    {
+        host.Frames(150);
+        Press(Key.Enter);
+        Press(Key.Enter);
+        host.Frames(80);
+        gc.playerObject!.ChangeHealth(-1e6f);
+        host.Frames(200);
+        Assert.True(gc.gameOverCanvas!.activeSelf);
+    }
+
     /// <summary>The scene's root objects now.</summary>
     protected List<SceneObject> Roots()
     {

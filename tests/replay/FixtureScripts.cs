@@ -100,7 +100,6 @@ static class FixtureScripts
         s.Click(s.Button("Reward"));
         s.Until(() => !s.host.adverts.showing && s.host.loads >= 4, 900, "the video's end and the reload");
         s.Frames(120);
-        s.Press(Key.Escape, 60);
         s.Press(Key.Enter, 40);
         s.Press(Key.Enter);
         s.Frames(240);

@@ -25,7 +25,7 @@ public sealed class ReplayTests : IDisposable
     /// this one has its inputs played by this build and recorded anew (its own bytes must still read),
     /// so the fixture's inputs stay the test and a change of the game does not break it.
     /// </summary>
-    static RunLog Fixture(string name)
+    internal static RunLog Fixture(string name)
     {
         string path = Path.Combine(AppContext.BaseDirectory, "fixtures", "runs", name + ".tvlog");
         if (Environment.GetEnvironmentVariable("TARVOLT_WRITE_FIXTURES") is { Length: > 0 } into)
@@ -202,8 +202,7 @@ public sealed class ReplayTests : IDisposable
             s.Click(s.Button("CoinShop"), 60);
             s.Click(s.Button("Reward"));
             s.Until(() => !s.host.adverts.showing && s.host.loads >= 4, 900, "the video's end and the reload");
-            s.Press(Key.Escape, 60);
-            s.Frames(60);
+            s.Frames(120);
             FixtureScripts.EndlessRunToItsEnd(s, fromMenu: true);
             bytes = s.Finish();
         }
