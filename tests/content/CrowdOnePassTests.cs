@@ -96,6 +96,13 @@ public sealed class CrowdOnePassTests : RealSceneTest
         else Assert.All(cars, c => Assert.Null(c.updateBatch));
 
         var lines = new List<string>();
+        var contacts = new List<string>();
+        void Listen(KSTCar car)
+        {
+            if (car.GetComponent<ContactLog>() is { } known) known.log = contacts;
+            else car.gameObject.AddComponent<ContactLog>().log = contacts;
+        }
+        foreach (var car in cars.Prepend(player)) Listen(car);
         for (int f = 0; f < 240; f++)
         {
             if (convoy != null)
@@ -105,7 +112,12 @@ public sealed class CrowdOnePassTests : RealSceneTest
             }
             if (layout[0] == 'a' && f == 30) cars[7].ChangeHealth(-1000f);
             // Back from the pool, most likely as the wreck's own object in a new life.
-            if (layout[0] == 'a' && f == 120) Tough(Police(7, at + new Vector3(1f, 0f, 12f), 180f));
+            if (layout[0] == 'a' && f == 120)
+            {
+                var back = Police(7, at + new Vector3(1f, 0f, 12f), 180f);
+                Tough(back);
+                Listen(back);
+            }
             if (layout[0] == 'r' && f % 40 == 10)
             {
                 gc.numberOfRockets = 1;
@@ -113,8 +125,16 @@ public sealed class CrowdOnePassTests : RealSceneTest
             }
             // Come alive after a rocket: they step after it in the frame's order, the others before it.
             if (layout[0] == 'r' && f == 20)
-                for (int i = 0; i < 12; i++) Tough(Police(i, at + new Vector3(R(8f), 0f, 16f + R(4f)), 180f + R(30f)));
+                for (int i = 0; i < 12; i++)
+                {
+                    var late = Police(i, at + new Vector3(R(8f), 0f, 16f + R(4f)), 180f + R(30f));
+                    Tough(late);
+                    Listen(late);
+                }
             host.Step(Dt);
+            // Every trigger call of the frame, in the order the cars got them.
+            foreach (var c in contacts) lines.Add($"{f} {c}");
+            contacts.Clear();
             foreach (var car in cars.Prepend(player).Distinct())
             {
                 if (!car.IsAlive()) continue;
@@ -126,7 +146,24 @@ public sealed class CrowdOnePassTests : RealSceneTest
         }
         // The layouts must really crowd: cars meet and hurt each other.
         Assert.Contains(cars, c => c.IsAlive() && c.health < c.healthMax);
+        Assert.Contains(lines, l => l.Contains(" stay "));
         return lines;
+    }
+
+    /// <summary>Writes each trigger call its car gets: which car, which call, what it met.</summary>
+    sealed class ContactLog : Behaviour
+    {
+        public List<string>? log;
+
+        void Write(string what, Collider other)
+        {
+            var car = GetComponent<KSTCar>();
+            log?.Add($"{name}#{car?.life} {what} {other.name}#{other.GetComponent<KSTCar>()?.life}");
+        }
+
+        protected override void OnTriggerEnter(Collider other) => Write("enter", other);
+        protected override void OnTriggerStay(Collider other) => Write("stay", other);
+        protected override void OnTriggerExit(Collider other) => Write("exit", other);
     }
 
     static void Tough(KSTCar car)
