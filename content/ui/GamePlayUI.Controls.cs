@@ -18,7 +18,8 @@ public static partial class GamePlayUI
     }
 
     /// <summary>The Controls pop-up's rows: each names its action's bound keys and pad buttons as they stand.</summary>
-    [ProcessWide] static readonly (string label, GameAction[] actions, string moreKeys, string morePad)[] ControlRows =
+    [ProcessWide]
+    static readonly (string label, GameAction[] actions, string moreKeys, string morePad)[] ControlRows =
     [
         ("Steer", [GameAction.SteerLeft, GameAction.SteerRight], "", "left stick"),
         ("Confirm", [GameAction.Confirm], "", ""),

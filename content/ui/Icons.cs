@@ -109,7 +109,8 @@ public static class Icons
                     tex.SetPixel(px, py, new Color(1, 1, 1, cover));
                 }
             tex.Apply();
-        }) { name = key, wrapMode = WrapMode.Clamp, mipmaps = false };
+        })
+        { name = key, wrapMode = WrapMode.Clamp, mipmaps = false };
 
     static float RoundedBoxDistance(float x, float y, float hx, float hy, float r)
     {
@@ -171,13 +172,13 @@ public static class Icons
             {
                 float r = 0, g = 0, b = 0, a = 0;
                 for (int sy = 0; sy < n; sy++)
-                for (int sx = 0; sx < n; sx++)
-                {
-                    float x = (px + (sx + 0.5f) / n) * inv - 1f;
-                    float y = 1f - (py + (sy + 0.5f) / n) * inv;
-                    var c = shader.Shade(x, y);
-                    r += c.r * c.a; g += c.g * c.a; b += c.b * c.a; a += c.a;
-                }
+                    for (int sx = 0; sx < n; sx++)
+                    {
+                        float x = (px + (sx + 0.5f) / n) * inv - 1f;
+                        float y = 1f - (py + (sy + 0.5f) / n) * inv;
+                        var c = shader.Shade(x, y);
+                        r += c.r * c.a; g += c.g * c.a; b += c.b * c.a; a += c.a;
+                    }
                 if (a <= 0f) continue;
                 tex.SetPixel(px, py, new Color(r / a, g / a, b / a, a / (n * n)));
             }

@@ -31,8 +31,8 @@ public static class PictureWarmup
         for (int theme = 0; theme < Themes.Count; theme++) textures.Add(GroundTextures.For(theme));
         Parallel.ForEach(textures, t => t.Paint());
         foreach (var type in new[] { typeof(Icons), typeof(ServiceIcons) })
-        foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Static))
-            if (p.PropertyType == typeof(Sprite)) p.GetValue(null);
+            foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Static))
+                if (p.PropertyType == typeof(Sprite)) p.GetValue(null);
         Icons.PaintCached();
     }
 }

@@ -102,7 +102,8 @@ public static class GarageStage
 
     /// <summary>The floor and wall pictures, painted once a process: every scene build (each continue, each restart) shares them.</summary>
     [ProcessWide] static readonly Lazy<Texture2D> floor = new(() => Icons.Paint(512, new FloorShader()));
-    [ProcessWide] static readonly Lazy<Texture2D> wall = new(() =>
+    [ProcessWide]
+    static readonly Lazy<Texture2D> wall = new(() =>
     {
         var t = Icons.Paint(128, new WallShader());
         t.wrapMode = WrapMode.Repeat;

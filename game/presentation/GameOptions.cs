@@ -23,7 +23,8 @@ public static class GameOptions
     public const int MinWindow = 320, MaxWindow = 16384;
 
     /// <summary>The whole-number settings: key, default, and whether a value may stand.</summary>
-    [ProcessWide] static readonly (string key, int fallback, Func<int, bool> ok)[] Ints =
+    [ProcessWide]
+    static readonly (string key, int fallback, Func<int, bool> ok)[] Ints =
     [
         (MuteUnfocused, 0, Switch),
         (VSync, 1, Switch),

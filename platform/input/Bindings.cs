@@ -27,7 +27,8 @@ public sealed class Bindings
     /// <summary>Grows on every change, so prompts know when to speak again.</summary>
     public int version { get; private set; }
 
-    [ProcessWide] static readonly (GameAction action, Key k1, Key k2, PadButton p1, PadButton p2)[] Default =
+    [ProcessWide]
+    static readonly (GameAction action, Key k1, Key k2, PadButton p1, PadButton p2)[] Default =
     [
         (GameAction.SteerLeft, Key.Left, Key.A, PadButton.DpadLeft, PadButton.None),
         (GameAction.SteerRight, Key.Right, Key.D, PadButton.DpadRight, PadButton.None),
@@ -44,9 +45,16 @@ public sealed class Bindings
     /// <summary>The key the rules read for an action; steering reads as A and D, which the axis takes.</summary>
     public static Key RuleKey(GameAction a) => a switch
     {
-        GameAction.SteerLeft => Key.A, GameAction.SteerRight => Key.D,
-        GameAction.Confirm => Key.Enter, GameAction.Back => Key.Escape, GameAction.Bomb => Key.B, GameAction.Rocket => Key.R,
-        GameAction.Launcher => Key.Space, GameAction.Restart => Key.F5, GameAction.Fullscreen => Key.F11, GameAction.Overlay => Key.F3,
+        GameAction.SteerLeft => Key.A,
+        GameAction.SteerRight => Key.D,
+        GameAction.Confirm => Key.Enter,
+        GameAction.Back => Key.Escape,
+        GameAction.Bomb => Key.B,
+        GameAction.Rocket => Key.R,
+        GameAction.Launcher => Key.Space,
+        GameAction.Restart => Key.F5,
+        GameAction.Fullscreen => Key.F11,
+        GameAction.Overlay => Key.F3,
         _ => throw new ArgumentOutOfRangeException(nameof(a)),
     };
 
@@ -240,16 +248,30 @@ public sealed class Bindings
 
     public static string ActionName(GameAction a) => a switch
     {
-        GameAction.SteerLeft => "Steer left", GameAction.SteerRight => "Steer right", GameAction.Confirm => "Confirm",
-        GameAction.Back => "Pause, back", GameAction.Bomb => "Drop a bomb", GameAction.Rocket => "Fire a rocket",
-        GameAction.Launcher => "Launcher", GameAction.Restart => "Quick restart", GameAction.Fullscreen => "Fullscreen",
+        GameAction.SteerLeft => "Steer left",
+        GameAction.SteerRight => "Steer right",
+        GameAction.Confirm => "Confirm",
+        GameAction.Back => "Pause, back",
+        GameAction.Bomb => "Drop a bomb",
+        GameAction.Rocket => "Fire a rocket",
+        GameAction.Launcher => "Launcher",
+        GameAction.Restart => "Quick restart",
+        GameAction.Fullscreen => "Fullscreen",
         _ => "Frame time overlay",
     };
 
     public static string KeyName(Key k) => k switch
     {
-        Key.None => "-", Key.Escape => "Esc", Key.Left => "←", Key.Right => "→", Key.Up => "↑", Key.Down => "↓",
-        Key.Backspace => "Backspace", Key.LeftShift => "Shift", Key.LeftControl => "Ctrl", Key.RightShift => "Right Shift",
+        Key.None => "-",
+        Key.Escape => "Esc",
+        Key.Left => "←",
+        Key.Right => "→",
+        Key.Up => "↑",
+        Key.Down => "↓",
+        Key.Backspace => "Backspace",
+        Key.LeftShift => "Shift",
+        Key.LeftControl => "Ctrl",
+        Key.RightShift => "Right Shift",
         Key.RightControl => "Right Ctrl",
         Key.Alpha0 => "0",
         >= Key.Alpha5 and <= Key.Alpha9 => ((char)('5' + (k - Key.Alpha5))).ToString(),
@@ -259,7 +281,13 @@ public sealed class Bindings
 
     public static string PadName(PadButton p) => p switch
     {
-        PadButton.None => "-", PadButton.LeftShoulder => "LB", PadButton.RightShoulder => "RB", PadButton.DpadLeft => "d-pad ←",
-        PadButton.DpadRight => "d-pad →", PadButton.DpadUp => "d-pad ↑", PadButton.DpadDown => "d-pad ↓", _ => p.ToString(),
+        PadButton.None => "-",
+        PadButton.LeftShoulder => "LB",
+        PadButton.RightShoulder => "RB",
+        PadButton.DpadLeft => "d-pad ←",
+        PadButton.DpadRight => "d-pad →",
+        PadButton.DpadUp => "d-pad ↑",
+        PadButton.DpadDown => "d-pad ↓",
+        _ => p.ToString(),
     };
 }
