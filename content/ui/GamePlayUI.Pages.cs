@@ -21,7 +21,7 @@ public static partial class GamePlayUI
 
     static void BuildPause(GamePlayUIParts ui)
     {
-        var canvas = UIKit.Canvas(ui.scene, "PauseCanvas", 55);
+        var canvas = Room(UIKit.Canvas(ui.scene, "PauseCanvas", 55), new Vector2(460, 640));
         ui.pauseCanvas = canvas;
         var card = ModalCard(canvas, "PAUSED", new Vector2(420, 470), Icons.Pause);
         ui.resumeButton = Button("Resume", card.transform, "Resume", Center, new Vector2(0, -10), new Vector2(300, 64), ButtonStyle.Primary, Icons.Play);
@@ -36,7 +36,7 @@ public static partial class GamePlayUI
 
     static void BuildGameOver(GamePlayUIParts ui)
     {
-        var canvas = UIKit.Canvas(ui.scene, "GameOverCanvas", 50);
+        var canvas = Room(UIKit.Canvas(ui.scene, "GameOverCanvas", 50), new Vector2(680, 620));
         ui.gameOverCanvas = canvas;
         Dimmer(canvas.transform);
         var baseCard = Panel("Base", canvas.transform, Center, new Vector2(0, 0), new Vector2(640, 600), ModalColor, 28f, blocksPointer: true);
