@@ -67,6 +67,18 @@ public sealed class LayoutTests : RealSceneTest
     }
 
     // The player's UI scale: smaller (texts may go under 12 px then, as asked) or larger, every page stays inside the window.
+    /// <summary>A fresh scene with the player's UI scale stored, the page opened in a window of that size and settled.</summary>
+    void OpenAtScale(string page, int w, int h, int percent)
+    {
+        var store = new MemoryStore();
+        store.SetInt(GameOptions.UIScale, percent);
+        OpenHost(store, 7);
+        host.input.screenWidth = w;
+        host.input.screenHeight = h;
+        ScenePages.Open(page, Load);
+        host.Frames(150);
+    }
+
     [Theory]
     [InlineData(800, 600, 80)]
     [InlineData(800, 600, 150)]
@@ -79,13 +91,7 @@ public sealed class LayoutTests : RealSceneTest
         var faults = new List<string>();
         foreach (var page in ScenePages.Pages.Keys.Concat(ScenePages.MoreSights.Keys))
         {
-            var store = new MemoryStore();
-            store.SetInt(GameOptions.UIScale, percent);
-            OpenHost(store, 7);
-            host.input.screenWidth = w;
-            host.input.screenHeight = h;
-            ScenePages.Open(page, Load);
-            host.Frames(150);
+            OpenAtScale(page, w, h, percent);
             Assert.Equal(percent / 100f, host.uiScale);
             faults.AddRange(Faults(page, w, h, minText: 0f));
         }
@@ -116,13 +122,7 @@ public sealed class LayoutTests : RealSceneTest
     {
         float At(int percent)
         {
-            var store = new MemoryStore();
-            store.SetInt(GameOptions.UIScale, percent);
-            OpenHost(store, 7);
-            host.input.screenWidth = w;
-            host.input.screenHeight = h;
-            ScenePages.Open(page, Load);
-            host.Frames(150);
+            OpenAtScale(page, w, h, percent);
             // A caption shows while its sound plays; its plate is laid out the same either way.
             host.Registry<Canvas>().Single(c => c.gameObject.name == "CaptionCanvas").transform.Find("Line0")!.gameObject.SetActive(true);
             return PixelsPerUnit(path, w, h);
