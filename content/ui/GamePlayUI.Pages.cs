@@ -101,7 +101,7 @@ public static partial class GamePlayUI
 
     static void BuildGameComplete(GamePlayUIParts ui)
     {
-        var canvas = UIKit.Canvas(ui.scene, "GameComplete", 60);
+        var canvas = Room(UIKit.Canvas(ui.scene, "GameComplete", 60), new Vector2(640, 440));
         ui.gameComplete = canvas;
         var card = ModalCard(canvas, "CHALLENGE COMPLETE", new Vector2(600, 400), Icons.Trophy);
         Label("Info", card.transform, "The next challenge is unlocked.", 25f, Center, new Vector2(0, 4), new Vector2(520, 34), bold: false, color: Muted);

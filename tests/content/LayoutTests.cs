@@ -118,6 +118,7 @@ public sealed class LayoutTests : RealSceneTest
     [InlineData("pause", "PauseCanvas/Card/Title", 640, 960, 1.5f)]
     [InlineData("results", "GameOverCanvas/Base/Title", 800, 600, 1.35f)]
     [InlineData("results", "GameOverCanvas/Base/Title", 640, 960, 1.5f)]
+    [InlineData("challenge complete", "GameComplete/Card/Title", 800, 600, 1.5f)]
     public void At_150_percent_what_a_player_reads_grows_as_far_as_it_fits(string page, string path, int w, int h, float atLeast)
     {
         float At(int percent)
