@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Builds the archives players download, from one Linux machine: self-contained (no .NET to install),
-# compiled ahead of time (ReadyToRun) and single-file, for linux-x64, win-x64, osx-x64 and osx-arm64.
+# compiled ahead of time (ReadyToRun), for linux-x64, win-x64, osx-x64 and osx-arm64; single-file but on Windows.
 #   tools/package.sh [--out DIR] [RID...]      (default: dist/, every RID above)
 # Each archive holds the game, its native libraries, the fonts with their licence, LICENSE and the
 # CHANGELOG; Linux's adds the desktop entry, AppStream metadata and icons, macOS's is a Tarvolt.app.
@@ -39,10 +39,12 @@ archive() { # archive FORMAT NAME FROM_DIR
 for rid in "${rids[@]}"; do
   name="tarvolt-$version-$rid"
   pub="$work/publish-$rid"
-  extra=()
-  [ "$rid" = win-x64 ] && extra+=("-p:ApplicationIcon=$work/icon/tarvolt.ico")
+  extra=(-p:PublishSingleFile=true)
+  # Windows' build stays a folder of files: its single-file bundle fails to start its runtime under wine,
+  # the only Windows this script's tests can run it on, so it would ship untried.
+  [ "$rid" = win-x64 ] && extra=("-p:PublishSingleFile=false" "-p:ApplicationIcon=$work/icon/tarvolt.ico")
   echo "publishing $rid"
-  if ! dotnet publish app -c Release -r "$rid" --self-contained true -p:PublishSingleFile=true \
+  if ! dotnet publish app -c Release -r "$rid" --self-contained true \
     -p:DebugType=none "${extra[@]}" ${PACKAGE_PUBLISH_ARGS:-} -o "$pub" --nologo >"$work/publish-$rid.log" 2>&1; then
     grep -E 'error|warning' "$work/publish-$rid.log" | sort -u | head -20 >&2
     echo "package.sh: the $rid build failed" >&2

@@ -41,6 +41,16 @@ public sealed class CrossBuildTests(CrossBuildTests.PlainBuild plain) : IClassFi
         return output;
     }
 
+    /// <summary>The Windows archive a player downloads, made by the packaging script and unpacked: its folder.</summary>
+    string WindowsArchive()
+    {
+        string dist = Path.Combine(plain.dir.FullName, "dist"), unpacked = Path.Combine(plain.dir.FullName, "windows");
+        var made = Run("bash", [Path.Combine(SourceTree.Root!, "tools", "package.sh"), "--out", dist, "win-x64"], new Dictionary<string, string>(), TimeSpan.FromMinutes(10));
+        Assert.True(made.exitCode == 0, $"package.sh win-x64 failed:\n{made}");
+        System.IO.Compression.ZipFile.ExtractToDirectory(Assert.Single(Directory.GetFiles(dist, "tarvolt-*-win-x64.zip")), unpacked);
+        return Assert.Single(Directory.GetDirectories(unpacked));
+    }
+
     static void Dotnet(params string[] args)
     {
         var r = Run(AppProcess.Dotnet, [.. args, "--nologo", "-v", "quiet"], new Dictionary<string, string>(), TimeSpan.FromMinutes(10));
@@ -119,8 +129,7 @@ public sealed class CrossBuildTests(CrossBuildTests.PlainBuild plain) : IClassFi
     [WineFact]
     public void The_Windows_build_runs_under_wine_and_its_runs_and_the_Linux_build_s_replay_on_each_other()
     {
-        string windows = Publish("windows", "-r", "win-x64");
-        string exe = Path.Combine(windows, "tarvolt.exe");
+        string exe = Path.Combine(WindowsArchive(), "tarvolt.exe");
         Assert.Equal(2, Subsystem(exe));
         var wine = new Dictionary<string, string>
         {
