@@ -10,7 +10,7 @@ public static partial class GamePlayUI
     /// <summary>Captions at the bottom left, above the pages, each on a dark plate so it reads on any ground.</summary>
     static void BuildCaptions(GamePlayUIParts ui)
     {
-        var canvas = UIKit.Canvas(ui.scene, "CaptionCanvas", 58);
+        var canvas = Room(UIKit.Canvas(ui.scene, "CaptionCanvas", 58), HudRoom);
         var lines = new Text[Captions.MaxShown];
         var plates = new SceneObject[lines.Length];
         for (int i = 0; i < lines.Length; i++)

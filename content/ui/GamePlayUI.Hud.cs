@@ -12,7 +12,7 @@ public static partial class GamePlayUI
 
     static void BuildHud(GamePlayUIParts ui)
     {
-        var canvas = UIKit.Canvas(ui.scene, "GameCanvas", 10);
+        var canvas = Room(UIKit.Canvas(ui.scene, "GameCanvas", 10), HudRoom);
         ui.gameCanvas = canvas;
         var root = canvas.transform;
 
@@ -220,7 +220,7 @@ public static partial class GamePlayUI
     /// <summary>The canvas the pickup pictures fly across, its blink overlay and the four picture templates.</summary>
     static void BuildFlyers(GamePlayUIParts ui)
     {
-        var canvas = UIKit.Canvas(ui.scene, "FlyCanvas", 20);
+        var canvas = Room(UIKit.Canvas(ui.scene, "FlyCanvas", 20), HudRoom);
         ui.mcanvas = canvas;
         var blink = Panel("FadeBlink", canvas.transform, Center, Vector2.Zero, FullScreen, new Color(1f, 0.95f, 0.8f, 0f), 0f);
         var clip = new AnimationClip("PlayBlinkAnim", 0.3f)

@@ -21,7 +21,7 @@ public static partial class GamePlayUI
 
     static void BuildPause(GamePlayUIParts ui)
     {
-        var canvas = UIKit.Canvas(ui.scene, "PauseCanvas", 55);
+        var canvas = Room(UIKit.Canvas(ui.scene, "PauseCanvas", 55), new Vector2(460, 640));
         ui.pauseCanvas = canvas;
         var card = ModalCard(canvas, "PAUSED", new Vector2(420, 470), Icons.Pause);
         ui.resumeButton = Button("Resume", card.transform, "Resume", Center, new Vector2(0, -10), new Vector2(300, 64), ButtonStyle.Primary, Icons.Play);
@@ -36,7 +36,7 @@ public static partial class GamePlayUI
 
     static void BuildGameOver(GamePlayUIParts ui)
     {
-        var canvas = UIKit.Canvas(ui.scene, "GameOverCanvas", 50);
+        var canvas = Room(UIKit.Canvas(ui.scene, "GameOverCanvas", 50), new Vector2(680, 620));
         ui.gameOverCanvas = canvas;
         Dimmer(canvas.transform);
         var baseCard = Panel("Base", canvas.transform, Center, new Vector2(0, 0), new Vector2(640, 600), ModalColor, 28f, blocksPointer: true);
@@ -101,7 +101,7 @@ public static partial class GamePlayUI
 
     static void BuildGameComplete(GamePlayUIParts ui)
     {
-        var canvas = UIKit.Canvas(ui.scene, "GameComplete", 60);
+        var canvas = Room(UIKit.Canvas(ui.scene, "GameComplete", 60), new Vector2(640, 440));
         ui.gameComplete = canvas;
         var card = ModalCard(canvas, "CHALLENGE COMPLETE", new Vector2(600, 400), Icons.Trophy);
         Label("Info", card.transform, "The next challenge is unlocked.", 25f, Center, new Vector2(0, 4), new Vector2(520, 34), bold: false, color: Muted);

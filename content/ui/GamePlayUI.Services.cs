@@ -260,7 +260,7 @@ public static partial class GamePlayUI
 
     static void BuildNotice(Scene scene)
     {
-        var canvas = UIKit.Canvas(scene, "NoticeCanvas", 90);
+        var canvas = Room(UIKit.Canvas(scene, "NoticeCanvas", 90), new Vector2(800, 480));
         var pill = Panel("Notice", canvas.transform, Bottom, new Vector2(0, 120), new Vector2(760, 52), new Color(0.05f, 0.06f, 0.09f, 0f), 26f);
         var notice = pill.gameObject.AddComponent<KSTNotice>();
         notice.label = Label("Text", pill.transform, "", 25f, Center, Vector2.Zero, new Vector2(740, 44), bold: false, color: new Color(1, 1, 1, 0));

@@ -14,7 +14,7 @@ public static partial class GamePlayUI
     /// </summary>
     static KSTSettingsPage BuildSettings(GamePlayUIParts ui, KSTGameController c, KSTAudioControl music)
     {
-        var canvas = UIKit.Canvas(ui.scene, "SettingsCanvas", 60);
+        var canvas = Room(UIKit.Canvas(ui.scene, "SettingsCanvas", 60), new Vector2(1100, 630));
         var card = ModalCard(canvas, "SETTINGS", new Vector2(1080, 620), null);
         var settings = c.gameObject.AddComponent<KSTSettingsPage>();
         settings.page = canvas;

@@ -34,6 +34,18 @@ internal static class UIKit
 
     public static SceneObject CanvasTemplate(string name, int sortingOrder) => CanvasOn(SceneObject.Template(name), sortingOrder);
 
+    /// <summary>
+    /// The room a canvas's pieces need at 100%: a UI scale past 100% grows them as far as it still fits.
+    /// The HUD's canvases share one, so pickups fly to where the counters are and captions keep clear of the buttons.
+    /// </summary>
+    public static readonly Vector2 HudRoom = new(900, 540);
+
+    public static SceneObject Room(SceneObject canvas, Vector2 room)
+    {
+        canvas.GetComponent<Canvas>()!.room = room;
+        return canvas;
+    }
+
     static SceneObject CanvasOn(SceneObject obj, int sortingOrder)
     {
         obj.layer = 5;

@@ -23,8 +23,9 @@ public sealed class UIPin : Behaviour
     {
         var canvas = gameObject.GetComponentInParent<Canvas>();
         if (canvas == null) return;
-        var size = canvas.RectFor(Screen.width, Screen.height).size;
-        var p = (corner - new Vector2(0.5f, 0.5f)) * size + offset;
+        // A grown canvas scales offsets too: the corner's own distance is taken back out of it.
+        var rect = canvas.RectFor(Screen.width, Screen.height);
+        var p = (corner - new Vector2(0.5f, 0.5f)) * rect.size / rect.scale + offset;
         var lp = transform.localPosition;
         if (lp.X != p.X || lp.Y != p.Y) transform.localPosition = new Vector3(p, lp.Z);
     }
@@ -46,7 +47,8 @@ public sealed class FillHeight : Behaviour
         var canvas = gameObject.GetComponentInParent<Canvas>();
         var el = gameObject.GetComponent<UIElement>();
         if (canvas == null || el == null) return;
-        float h = MathF.Max(minHeight, canvas.RectFor(Screen.width, Screen.height).size.Y);
+        var rect = canvas.RectFor(Screen.width, Screen.height);
+        float h = MathF.Max(minHeight, rect.size.Y / rect.scale);
         if (el.size.Y != h) el.size = new Vector2(el.size.X, h);
     }
 }

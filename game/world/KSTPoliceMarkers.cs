@@ -368,8 +368,10 @@ public sealed class KSTPoliceMarkers : Behaviour
     Vector2 HalfCanvas()
     {
         var canvas = markers.Length > 0 && markers[0].IsAlive() ? markers[0].canvas : null;
-        var size = canvas != null ? canvas.RectFor(Screen.width, Screen.height).size : new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
-        return size * 0.5f;
+        if (canvas == null) return new Vector2(Canvas.ReferenceWidth, Canvas.ReferenceHeight) * 0.5f;
+        // Badges are placed in the canvas's own units, which a grown canvas scales.
+        var rect = canvas.RectFor(Screen.width, Screen.height);
+        return rect.size * (0.5f / rect.scale);
     }
 
     /// <summary>Half the size of the ring round the screen that badges sit on; its bottom and top are as far in as the margins ask.</summary>

@@ -20,6 +20,12 @@ public sealed class Canvas : Behaviour
     /// to turn them on frames nobody sees; the transform's own rotation is then ignored.
     /// </summary>
     public bool faceCamera;
+    /// <summary>
+    /// Screen canvases: the room their pieces need at 100%, canvas units. A UI scale past 100% grows
+    /// the canvas's pieces as far as that room still fits the window; the reference space (the
+    /// default) never grows, as pages laid out on all of it already fill the window.
+    /// </summary>
+    public Vector2 room = new(ReferenceWidth, ReferenceHeight);
 
     internal override void EngineEnable(GameHost host) => host.Registry<Canvas>().Add(this);
     internal override void EngineDisable(GameHost host) => host.Registry<Canvas>().Remove(this);
@@ -43,25 +49,39 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>
-    /// Scale from canvas units to pixels for a screen of that size, times the current host's UI scale.
-    /// The pages are laid out on the whole reference space, which no longer fits past the fit: below 1
-    /// everything shrinks, above 1 it stays at the fit.
+    /// Scale from canvas units to pixels for a screen of that size, times the current host's UI scale
+    /// below 1. Growing past 1 is each canvas's own (<see cref="GrowFor"/>), since not every canvas has
+    /// the room.
     /// </summary>
-    public static float ScaleFor(float screenWidth, float screenHeight)
+    public static float ScaleFor(float screenWidth, float screenHeight) =>
+        MathF.Max(1e-6f, MathF.Min(screenWidth / ReferenceWidth, screenHeight / ReferenceHeight) * MathF.Min(AskedScale(), 1f));
+
+    static float AskedScale()
     {
-        float fit = MathF.Min(screenWidth / ReferenceWidth, screenHeight / ReferenceHeight);
         float asked = Engine.HostOrNull?.uiScale ?? 1f;
-        if (!float.IsFinite(asked) || asked <= 0f) asked = 1f;
-        return MathF.Max(1e-6f, fit * MathF.Min(asked, 1f));
+        return float.IsFinite(asked) && asked > 0f ? asked : 1f;
     }
 
-    /// <summary>The canvas's own rectangle in canvas units (origin bottom left, y up).</summary>
+    /// <summary>How much this canvas's pieces grow for the player's UI scale: up to what was asked, as far as its room fits.</summary>
+    public float GrowFor(float screenWidth, float screenHeight)
+    {
+        float asked = AskedScale();
+        if (asked <= 1f || renderMode != RenderMode.ScreenSpace || room.X <= 0f || room.Y <= 0f) return 1f;
+        float s = ScaleFor(screenWidth, screenHeight);
+        float fits = MathF.Min(screenWidth / s / room.X, screenHeight / s / room.Y);
+        return float.IsFinite(fits) ? Math.Clamp(fits, 1f, asked) : 1f;
+    }
+
+    /// <summary>
+    /// The canvas's own rectangle in canvas units (origin bottom left, y up); its scale is the growth
+    /// its pieces and their offsets take, so corners stay in corners.
+    /// </summary>
     public UIRect RectFor(float screenWidth, float screenHeight)
     {
         if (renderMode == RenderMode.WorldSpace) return new UIRect(Vector2.Zero, worldSize, 1f);
         float s = ScaleFor(screenWidth, screenHeight);
         var size = new Vector2(screenWidth / s, screenHeight / s);
-        return new UIRect(size * 0.5f, size, 1f);
+        return new UIRect(size * 0.5f, size, GrowFor(screenWidth, screenHeight));
     }
 
     /// <summary>Canvas point to screen pixels (origin top left, y down).</summary>

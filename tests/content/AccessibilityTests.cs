@@ -190,7 +190,7 @@ public sealed class AccessibilityTests : RealSceneTest
 
     // What only shows changes no run: a recorded run plays frame for frame with every such setting on.
     [Fact]
-    public void A_recorded_run_replays_with_the_safe_palette_captions_and_steady_flashing_on()
+    public void A_recorded_run_replays_with_the_safe_palette_captions_steady_flashing_and_the_largest_UI_scale_on()
     {
         CloseHost();
         var log = ReplayTests.Fixture("run");
@@ -201,8 +201,12 @@ public sealed class AccessibilityTests : RealSceneTest
         }
         log.start.stored.Add(new(Accessibility.CameraShakeKey, 0));
         log.endStored?.Add(new(Accessibility.CameraShakeKey, 0));
+        log.start.stored.Add(new(GameOptions.UIScale, GameOptions.MaxScale));
+        log.endStored?.Add(new(GameOptions.UIScale, GameOptions.MaxScale));
         using var replay = RunPlayback.Open(log, new MemoryStore(), new HeadlessBackend(), h => GameContent.Register(h), out var playback);
         replay.echoLog = false;
+        // The window applies the stored scale at start; a playback has no window, so it is set as the window would.
+        replay.uiScale = GameOptions.MaxScale / 100f;
         while (!playback.done) replay.Step(0f);
         Assert.Null(playback.drift);
         Assert.True(playback.finished);

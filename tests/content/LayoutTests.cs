@@ -67,27 +67,69 @@ public sealed class LayoutTests : RealSceneTest
     }
 
     // The player's UI scale: smaller (texts may go under 12 px then, as asked) or larger, every page stays inside the window.
+    /// <summary>A fresh scene with the player's UI scale stored, the page opened in a window of that size and settled.</summary>
+    void OpenAtScale(string page, int w, int h, int percent)
+    {
+        var store = new MemoryStore();
+        store.SetInt(GameOptions.UIScale, percent);
+        OpenHost(store, 7);
+        host.input.screenWidth = w;
+        host.input.screenHeight = h;
+        ScenePages.Open(page, Load);
+        host.Frames(150);
+    }
+
     [Theory]
     [InlineData(800, 600, 80)]
     [InlineData(800, 600, 150)]
     [InlineData(640, 960, 80)]
     [InlineData(640, 960, 150)]
+    [InlineData(1280, 720, 120)]
+    [InlineData(1280, 720, 150)]
     public void At_any_UI_scale_every_page_stays_inside_the_window(int w, int h, int percent)
     {
         var faults = new List<string>();
-        foreach (var page in new[] { "menu", "options", "settings", "pause settings", "run", "results", "garage" })
+        foreach (var page in ScenePages.Pages.Keys.Concat(ScenePages.MoreSights.Keys))
         {
-            var store = new MemoryStore();
-            store.SetInt(GameOptions.UIScale, percent);
-            OpenHost(store, 7);
-            host.input.screenWidth = w;
-            host.input.screenHeight = h;
-            ScenePages.Open(page, Load);
-            host.Frames(150);
+            OpenAtScale(page, w, h, percent);
             Assert.Equal(percent / 100f, host.uiScale);
             faults.AddRange(Faults(page, w, h, minText: 0f));
         }
         Assert.True(faults.Count == 0, $"{faults.Count} faults at {w}x{h}, {percent}%:\n{string.Join("\n", faults.Distinct())}");
+    }
+
+    /// <summary>How many pixels a canvas unit of the graphic at that path takes on screen, as laid out now.</summary>
+    float PixelsPerUnit(string path, int w, int h)
+    {
+        var g = host.Registry<Graphic>().Single(g => g.isActiveAndEnabled && PathOf(g.transform) == path);
+        return g.GetRect(w, h).scale * Canvas.ScaleFor(w, h);
+    }
+
+    // Past 100% what is read at a glance grows as far as its canvas's room fits the window: the HUD's
+    // corner pieces, the cards of the pause and results pages, the captions' plates.
+    [Theory]
+    [InlineData("run", "GameCanvas/ScoreBox/Score", 800, 600, 1.25f)]
+    [InlineData("run", "GameCanvas/ScoreBox/Score", 1280, 720, 1.15f)]
+    [InlineData("run", "GameCanvas/ScoreBox/Score", 640, 960, 1.25f)]
+    [InlineData("run", "GameCanvas/Pause", 1280, 720, 1.15f)]
+    [InlineData("run", "GameCanvas/Status/HealthCanvas/Text", 640, 960, 1.25f)]
+    [InlineData("run", "CaptionCanvas/Line0", 1280, 720, 1.15f)]
+    [InlineData("pause", "PauseCanvas/Card/Title", 800, 600, 1.3f)]
+    [InlineData("pause", "PauseCanvas/Card/Title", 640, 960, 1.5f)]
+    [InlineData("results", "GameOverCanvas/Base/Title", 800, 600, 1.35f)]
+    [InlineData("results", "GameOverCanvas/Base/Title", 640, 960, 1.5f)]
+    [InlineData("challenge complete", "GameComplete/Card/Title", 800, 600, 1.5f)]
+    public void At_150_percent_what_a_player_reads_grows_as_far_as_it_fits(string page, string path, int w, int h, float atLeast)
+    {
+        float At(int percent)
+        {
+            OpenAtScale(page, w, h, percent);
+            // A caption shows while its sound plays; its plate is laid out the same either way.
+            host.Registry<Canvas>().Single(c => c.gameObject.name == "CaptionCanvas").transform.Find("Line0")!.gameObject.SetActive(true);
+            return PixelsPerUnit(path, w, h);
+        }
+        float grown = At(150) / At(100);
+        Assert.InRange(grown, atLeast, 1.5f + 1e-4f);
     }
 
     // The chase camera sees at least the width of road a 4:3 window shows, at any shape.
