@@ -88,7 +88,7 @@ public sealed partial class SceneManager
     {
         if (!builders.ContainsKey(name)) throw new ArgumentException($"No scene is registered under the name '{name}'.", nameof(name));
         pending = name;
-        pendingLoad = null;
+        pendingLoad = inBuild = null;
     }
 
     public void KeepAcrossLoads(SceneObject o)
@@ -103,7 +103,7 @@ public sealed partial class SceneManager
         if (pendingLoad != null)
         {
             var load = pendingLoad;
-            pendingLoad = null;
+            pendingLoad = inBuild = null;
             Activate(load.scene);
             return;
         }

@@ -47,7 +47,10 @@ public sealed class SceneLoad
 public sealed partial class SceneManager
 {
     readonly Dictionary<string, Func<Scene, IEnumerable<float>>> stepBuilders = new();
-    SceneLoad? pendingLoad;
+    SceneLoad? pendingLoad, inBuild;
+
+    /// <summary>The scene a loading page is building and nobody sees yet: a window uploads what it will draw meanwhile.</summary>
+    internal Scene? sceneInBuild => inBuild is { scene.live: false } load ? load.scene : null;
 
     /// <summary>
     /// Registers a scene whose builder yields after each piece with the share of the scene built so
@@ -67,7 +70,7 @@ public sealed partial class SceneManager
     {
         if (!builders.ContainsKey(name)) throw new ArgumentException($"No scene is registered under the name '{name}'.", nameof(name));
         var scene = new Scene(name, host);
-        return new SceneLoad(this, scene, Steps(name, scene));
+        return inBuild = new SceneLoad(this, scene, Steps(name, scene));
     }
 
     IEnumerator<float> Steps(string name, Scene scene)

@@ -37,6 +37,7 @@ public sealed partial class DesktopBackend : IBackend
     readonly FontSet fonts;
     readonly TextDraw text;
     readonly AudioOut? audio;
+    readonly UploadAhead ahead = new(m => GpuMesh.Get(m), t => GpuTexture.Get(t));
     bool attached;
     readonly Stopwatch clock = Stopwatch.StartNew();
     double lastTick;
@@ -215,6 +216,8 @@ public sealed partial class DesktopBackend : IBackend
         frameMs = (float)Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds;
         Raylib.EndDrawing();
         drawTimings.present = DrawTimings.Since(drawn);
+        // After the swap, in the time a loading page would otherwise sleep away.
+        ahead.Step(host.scenes.sceneInBuild);
     }
 
     void DrawFrame(GameHost host)
