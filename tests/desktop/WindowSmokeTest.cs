@@ -109,6 +109,13 @@ static class AppProcess
         return new Result(exited ? p.ExitCode : -1, Text(stdout), Text(stderr) + (exited ? "" : $"\n(killed: no exit within {limit})"));
     }
 
+    /// <summary>Runs a system tool (mount, chattr) to its end; throws with what it said when it fails.</summary>
+    public static void RunTool(string tool, params string[] args)
+    {
+        var r = RunProgram(tool, args, new Dictionary<string, string?>(), TimeSpan.FromMinutes(1));
+        if (r.exitCode != 0) throw new InvalidOperationException($"{tool}: {r.stderr.Trim()}");
+    }
+
     static void Append(System.Text.StringBuilder to, string? line)
     {
         if (line == null) return;
