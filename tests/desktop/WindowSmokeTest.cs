@@ -189,15 +189,9 @@ public sealed class WindowSmokeTest(ITestOutputHelper output) : IDisposable
         var png = PngImage.Read(shot);
         Assert.Equal((1280, 720), (png.width, png.height));
 
-        var colours = new HashSet<int>();
-        for (int y = 0; y < png.height; y += 2)
-            for (int x = 0; x < png.width; x += 2)
-            {
-                var (r, g, b) = png[x, y];
-                colours.Add(r << 16 | g << 8 | b);
-            }
-        output.WriteLine($"distinct colours (every other pixel): {colours.Count}");
-        Assert.True(colours.Count > 2000, $"only {colours.Count} colours: a blank or flat picture");
+        int colours = png.DistinctColours(2);
+        output.WriteLine($"distinct colours (every other pixel): {colours}");
+        Assert.True(colours > 2000, $"only {colours} colours: a blank or flat picture");
 
         // The far edge of the world melts into the fog or sky at the top; the ground near the camera is at the bottom.
         var top = Mean(png, 0, png.height / 12);

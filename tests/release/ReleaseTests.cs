@@ -145,14 +145,8 @@ public sealed class ReleaseTests
             var png = PngImage.Read(shot);
             Assert.Equal((1280, 720), (png.width, png.height));
             // The menu, not the splash: its panels and the world behind them give many colours.
-            var colours = new HashSet<int>();
-            for (int y = 0; y < png.height; y += 8)
-                for (int x = 0; x < png.width; x += 8)
-                {
-                    var (r, g, b) = png[x, y];
-                    colours.Add(r << 16 | g << 8 | b);
-                }
-            Assert.True(colours.Count > 200, $"the first frames show only {colours.Count} colours");
+            int colours = png.DistinctColours(8);
+            Assert.True(colours > 200, $"the first frames show only {colours} colours");
         }
         finally
         {
