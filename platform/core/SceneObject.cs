@@ -162,7 +162,6 @@ public sealed class SceneObject
         return null;
     }
 
-    /// <summary>Calls the method of that name, with one argument, on every component of this object.</summary>
     /// <summary>Works out ahead which of the object's behaviours take the message, so its first sending makes no garbage.</summary>
     public void PrepareMessage(string methodName)
     {
@@ -172,6 +171,7 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Calls the method of that name, with one argument, on every component of this object.</summary>
     public void SendMessage(string methodName, object? arg = null)
     {
         for (int i = 0; i < components.Count; i++)

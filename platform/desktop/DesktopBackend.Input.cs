@@ -81,17 +81,29 @@ public sealed partial class DesktopBackend
         (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
     ];
 
+    // Our keys' raylib keys by the key's number, so a bound window key is found without a search each frame.
+    static readonly (KeyboardKey a, KeyboardKey b)[] RaylibKeyOf = ByKey();
+
+    static (KeyboardKey, KeyboardKey)[] ByKey()
+    {
+        var byKey = new (KeyboardKey, KeyboardKey)[Enum.GetValues<Key>().Length];
+        foreach (var (key, a, b) in KeyMap) byKey[(int)key] = (a, b);
+        return byKey;
+    }
+
     /// <summary>A window key's action pressed this frame, on the keys and pad buttons bound to it.</summary>
     static bool Pressed(Bindings b, GameAction action)
     {
+        bool pad = Raylib.IsGamepadAvailable(0);
         for (int s = 0; s < Bindings.Slots; s++)
         {
             var k = b.KeyOf(action, s);
-            foreach (var (key, a, kb) in KeyMap)
-                if (key == k && (Raylib.IsKeyPressed(a) || (kb != KeyboardKey.Null && Raylib.IsKeyPressed(kb)))) return true;
+            if ((uint)k < (uint)RaylibKeyOf.Length && RaylibKeyOf[(int)k] is var (a, kb) && a != KeyboardKey.Null
+                && (Raylib.IsKeyPressed(a) || (kb != KeyboardKey.Null && Raylib.IsKeyPressed(kb)))) return true;
             var p = b.PadOf(action, s);
+            if (!pad || p == PadButton.None) continue;
             foreach (var (button, g) in PadMap)
-                if (button == p && Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, g)) return true;
+                if (button == p && Raylib.IsGamepadButtonPressed(0, g)) return true;
         }
         return false;
     }
