@@ -15,6 +15,7 @@ public sealed class KeepClear : Behaviour
     public Vector2[] anchors = [];
     public Vector2[] offsets = [];
     [NonCloned] Canvas? own;
+    [NonCloned] readonly List<UIRect> others = [];
 
     protected override void LateUpdate()
     {
@@ -23,12 +24,14 @@ public sealed class KeepClear : Behaviour
         if (element is Graphic { color.a: <= 0f }) return;
         own ??= element.gameObject.GetComponentInParent<Canvas>();
         float w = Screen.width, h = Screen.height;
+        // What to keep clear of lies on other canvases, so it stays put while the element tries its places.
+        Gather(w, h);
         int best = 0;
         float bestCovered = float.MaxValue;
         for (int i = 0; i < anchors.Length; i++)
         {
             Place(i);
-            float covered = Covered(element.GetRect(w, h), w, h);
+            float covered = Covered(element.GetRect(w, h));
             if (covered < bestCovered)
             {
                 bestCovered = covered;
@@ -47,14 +50,20 @@ public sealed class KeepClear : Behaviour
         if (p.X != offsets[i].X || p.Y != offsets[i].Y) el.transform.localPosition = new Vector3(offsets[i], p.Z);
     }
 
-    float Covered(UIRect r, float w, float h)
+    void Gather(float w, float h)
     {
         var host = gameObject.Scene!.host;
-        float covered = 0f;
+        others.Clear();
         foreach (var s in host.Registry<Selectable>())
-            if (s.isActiveAndEnabled && !Mine(s)) covered += Overlap(r, s.GetRect(w, h));
+            if (s.isActiveAndEnabled && !Mine(s)) others.Add(s.GetRect(w, h));
         foreach (var g in host.Registry<Graphic>())
-            if (g is Text { text.Length: > 0 } t && t.color.a > 0f && t.isActiveAndEnabled && !Mine(t)) covered += Overlap(r, t.GetRect(w, h));
+            if (g is Text { text.Length: > 0 } t && t.color.a > 0f && t.isActiveAndEnabled && !Mine(t)) others.Add(t.GetRect(w, h));
+    }
+
+    float Covered(UIRect r)
+    {
+        float covered = 0f;
+        foreach (var o in others) covered += Overlap(r, o);
         return covered;
     }
 

@@ -113,14 +113,14 @@ public static class Pickups
         item.pickupEffect = effect;
         var at = new Vector3(0, 0.75f, 0);
         var glow = new Color(1f, 0.3f, 0.3f);
-        Model(o, HealthKitMesh(Red), at, 0.5f, 0.14f, glow, 0.35f, 1.15f);
+        Model(o, HealthKitMesh(), at, 0.5f, 0.14f, glow, 0.35f, 1.15f);
         Ring(o, glow, 1f);
         // Colour-safe: a blue cross and glow; the cross itself tells it from the crates and coins.
         var swap = o.AddComponent<PaletteSwap>();
         var ring = o.transform.Find("Ring")!.gameObject.GetComponent<MeshRenderer>()!;
         swap.renderers = [o.transform.Find("Model")!.gameObject.GetComponent<MeshRenderer>()];
-        swap.normalMeshes = [HealthKitMesh(Red)];
-        swap.safeMeshes = [HealthKitMesh(SafePalette.Blue)];
+        swap.normalMeshes = [HealthKitMesh()];
+        swap.safeMeshes = [SafeHealthKitMesh()];
         swap.materials = [ring.sharedMaterial];
         swap.normalTints = [ring.sharedMaterial!.color];
         var safeRing = Color.Lerp(SafePalette.Blue, Color.white, 0.45f);
@@ -217,11 +217,12 @@ public static class Pickups
         .Build("Coin");
 
     /// <summary>A white first-aid case with a red cross on its lid and sides, and a dark handle.</summary>
-    static Mesh HealthKitMesh(Color cross) => cross.Equals(Red)
-        ? healthMesh ??= HealthKitMeshOf(cross, "HealthKit")
-        : safeHealthMesh ??= HealthKitMeshOf(cross, "HealthKitSafe");
+    static Mesh HealthKitMesh() => healthMesh ??= HealthKitMesh(Red, "HealthKit");
 
-    static Mesh HealthKitMeshOf(Color cross, string name) => new LowPoly()
+    /// <summary>The colour-safe kit: the same case with a blue cross.</summary>
+    static Mesh SafeHealthKitMesh() => safeHealthMesh ??= HealthKitMesh(SafePalette.Blue, "HealthKitSafe");
+
+    static Mesh HealthKitMesh(Color cross, string name) => new LowPoly()
         .Box(Vector3.Zero, new(1.0f, 0.62f, 0.72f), new Color(0.96f, 0.96f, 0.97f))
         .Box(new(0, 0.32f, 0), new(0.62f, 0.04f, 0.18f), cross)
         .Box(new(0, 0.32f, 0), new(0.18f, 0.04f, 0.56f), cross)

@@ -19,6 +19,23 @@ public static class Captions
         public string? kind;
         public int count;
         public float said;
+        string? shown, shownText;
+        int shownCount;
+
+        /// <summary>The line as it reads on screen; the view asks every frame, so it is made again only when it changes.</summary>
+        public string Shown
+        {
+            get
+            {
+                if (shown == null || shownCount != count || !ReferenceEquals(shownText, text))
+                {
+                    shownCount = count;
+                    shownText = text;
+                    shown = count > 1 ? $"[{text} ×{count}]" : $"[{text}]";
+                }
+                return shown;
+            }
+        }
     }
 
     static readonly HostLocal<List<Line>> said = new(static () => new List<Line>());
@@ -94,8 +111,7 @@ public sealed class CaptionView : Behaviour
             var shownObject = i < plates.Length && plates[i] != null ? plates[i]! : t.gameObject;
             if (shownObject.activeSelf != on) shownObject.SetActive(on);
             if (!on) continue;
-            var l = shown[k];
-            string text = l.count > 1 ? $"[{l.text} ×{l.count}]" : $"[{l.text}]";
+            string text = shown[k].Shown;
             if (t.text != text) t.text = text;
         }
     }

@@ -166,7 +166,7 @@ public sealed partial class KSTCar : Behaviour, IPreparedForPool
             if (fromArrays)
             {
                 // A crowd member met is another car; anything else is judged as the general path judges it.
-                int felt = Physics.FeelerVerdict(start + side, start - side, forward, detectDistance, mask, static c => Blocks(c));
+                int felt = Physics.FeelerVerdict(start + side, start - side, forward, detectDistance, mask, Blocks);
                 if (felt == 1) { Rotate(-1f); return; }
                 if (felt == 2) { Rotate(1f); return; }
             }
