@@ -155,13 +155,7 @@ public static class StartupBench
 
     static double Once(string gameDir, string dataDir, int frames, string? untilLine)
     {
-        var apphost = Path.Combine(gameDir, OperatingSystem.IsWindows() ? "tarvolt.exe" : "tarvolt");
-        var info = File.Exists(apphost)
-            ? new ProcessStartInfo(apphost)
-            : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(gameDir, "tarvolt.dll") } };
-        foreach (var a in new[] { "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir }) info.ArgumentList.Add(a);
-        info.RedirectStandardError = true;
-        info.RedirectStandardOutput = true;
+        var info = Start(gameDir, "tarvolt", "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir);
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
         var stdout = p.StandardOutput.ReadToEndAsync();

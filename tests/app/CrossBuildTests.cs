@@ -45,7 +45,7 @@ public sealed class CrossBuildTests(CrossBuildTests.PlainBuild plain) : IClassFi
     string WindowsArchive()
     {
         string dist = Path.Combine(plain.dir.FullName, "dist"), unpacked = Path.Combine(plain.dir.FullName, "windows");
-        var made = Run("bash", [Path.Combine(SourceTree.Root!, "tools", "package.sh"), "--out", dist, "win-x64"], new Dictionary<string, string>(), TimeSpan.FromMinutes(10));
+        var made = AppProcess.RunProgram("bash", [Path.Combine(SourceTree.Root!, "tools", "package.sh"), "--out", dist, "win-x64"], new Dictionary<string, string?>(), TimeSpan.FromMinutes(10));
         Assert.True(made.exitCode == 0, $"package.sh win-x64 failed:\n{made}");
         System.IO.Compression.ZipFile.ExtractToDirectory(Assert.Single(Directory.GetFiles(dist, "tarvolt-*-win-x64.zip")), unpacked);
         return Assert.Single(Directory.GetDirectories(unpacked));
@@ -53,38 +53,8 @@ public sealed class CrossBuildTests(CrossBuildTests.PlainBuild plain) : IClassFi
 
     static void Dotnet(params string[] args)
     {
-        var r = Run(AppProcess.Dotnet, [.. args, "--nologo", "-v", "quiet"], new Dictionary<string, string>(), TimeSpan.FromMinutes(10));
+        var r = AppProcess.RunProgram(AppProcess.Dotnet, [.. args, "--nologo", "-v", "quiet"], new Dictionary<string, string?>(), TimeSpan.FromMinutes(10));
         Assert.True(r.exitCode == 0, $"dotnet {string.Join(' ', args)} failed:\n{r}");
-    }
-
-    static AppProcess.Result Run(string program, IEnumerable<string> args, Dictionary<string, string> environment, TimeSpan limit)
-    {
-        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "tarvolt-test-xdg");
-        foreach (var (k, v) in environment) psi.Environment[k] = v;
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => Append(stdout, e.Data);
-        p.ErrorDataReceived += (_, e) => Append(stderr, e.Data);
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        bool exited = p.WaitForExit(limit);
-        if (!exited) p.Kill(entireProcessTree: true);
-        // wine's server outlives the game with the game's output pipes open: end it, or they never close.
-        if (environment.TryGetValue("WINEPREFIX", out var prefix)) EndWine(prefix);
-        // Reading to the end of the output is bounded too, in case anything else kept the pipes.
-        Task.Run(() => p.WaitForExit()).Wait(TimeSpan.FromSeconds(30));
-        string Text(StringBuilder b) { lock (b) return b.ToString(); }
-        return new AppProcess.Result(exited ? p.ExitCode : -1, Text(stdout), Text(stderr) + (exited ? "" : $"\n(killed: no exit within {limit})"));
-    }
-
-    static void Append(StringBuilder to, string? line)
-    {
-        if (line == null) return;
-        lock (to) to.Append(line).Append('\n');
     }
 
     static void EndWine(string prefix)
@@ -104,7 +74,7 @@ public sealed class CrossBuildTests(CrossBuildTests.PlainBuild plain) : IClassFi
     }
 
     static AppProcess.Result Game(string executable, params string[] args) =>
-        Run(executable, args, new Dictionary<string, string>(), TimeSpan.FromMinutes(3));
+        AppProcess.RunProgram(executable, args, new Dictionary<string, string?>(), TimeSpan.FromMinutes(3));
 
     /// <summary>A bot run long enough to cross many scene loads, recorded into <paramref name="log"/> by the build given.</summary>
     static string[] BotRun(string log, string data) => ["--headless", "--bot", "--seed", "7", "--frames", "9000", "--record", log, "--data-dir", data];
@@ -131,7 +101,7 @@ public sealed class CrossBuildTests(CrossBuildTests.PlainBuild plain) : IClassFi
     {
         string exe = Path.Combine(WindowsArchive(), "tarvolt.exe");
         Assert.Equal(2, Subsystem(exe));
-        var wine = new Dictionary<string, string>
+        var wine = new Dictionary<string, string?>
         {
             ["WINEPREFIX"] = Path.Combine(plain.dir.FullName, "wine-prefix"),
             ["WINEDEBUG"] = "-all",
@@ -141,7 +111,8 @@ public sealed class CrossBuildTests(CrossBuildTests.PlainBuild plain) : IClassFi
             ["WINEDLLOVERRIDES"] = "winealsa.drv=d;winedbg.exe=d;winemenubuilder.exe=d",
         };
         AppProcess.Result Windows(params string[] args) =>
-            Run(AppProcess.XvfbRun!, [.. AppProcess.XvfbArgs("1600x1000x24"), "wine", exe, .. args], wine, TimeSpan.FromMinutes(5));
+            // wine's server outlives the game with the game's output pipes open: end it, or they never close.
+            AppProcess.RunInWindow("1600x1000x24", "wine", [exe, .. args], wine, TimeSpan.FromMinutes(5), afterExit: () => EndWine(wine["WINEPREFIX"]!));
         string W(string unixPath) => "Z:" + unixPath.Replace('/', '\\');
         string Here(string name) => Path.Combine(plain.dir.FullName, name);
 

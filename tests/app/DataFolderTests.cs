@@ -87,8 +87,8 @@ public sealed class DataFolderTests : IDisposable
         bool readOnly = true;
         try
         {
-            SmallDisk.Run("mount", "--bind", game, game);
-            SmallDisk.Run("mount", "-o", "remount,bind,ro", game, game);
+            AppProcess.RunTool("mount", "--bind", game, game);
+            AppProcess.RunTool("mount", "-o", "remount,bind,ro", game, game);
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
         {
@@ -106,7 +106,7 @@ public sealed class DataFolderTests : IDisposable
         }
         finally
         {
-            if (readOnly) SmallDisk.Run("umount", game);
+            if (readOnly) AppProcess.RunTool("umount", game);
         }
     }
 

@@ -28,6 +28,19 @@ public sealed class PngImage
 
     static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0d, 0x0a, 0x1a, 0x0a];
 
+    /// <summary>How many colours a grid of every <paramref name="step"/>-th pixel holds: few for a blank or flat picture.</summary>
+    public int DistinctColours(int step)
+    {
+        var colours = new HashSet<int>();
+        for (int y = 0; y < height; y += step)
+            for (int x = 0; x < width; x += step)
+            {
+                var (r, g, b) = this[x, y];
+                colours.Add(r << 16 | g << 8 | b);
+            }
+        return colours.Count;
+    }
+
     public static PngImage Read(string path) => Decode(File.ReadAllBytes(path));
 
     public static PngImage Decode(byte[] file)

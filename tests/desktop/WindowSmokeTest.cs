@@ -51,44 +51,75 @@ static class AppProcess
         RunDll(window, AppDll, environment, onErrorLine, args);
 
     /// <summary>Runs a program of ours built beside the tests (the game or a tool) with <paramref name="args"/>.</summary>
-    public static Result RunDll(bool window, string dll, IReadOnlyDictionary<string, string?> environment, Action<string>? onErrorLine, params string[] args)
+    public static Result RunDll(bool window, string dll, IReadOnlyDictionary<string, string?> environment, Action<string>? onErrorLine, params string[] args) =>
+        window
+            ? RunInWindow("1280x720x24", Dotnet, [dll, .. args], environment, TimeSpan.FromMinutes(3), onErrorLine)
+            : RunProgram(Dotnet, [dll, .. args], environment, TimeSpan.FromMinutes(3), onErrorLine);
+
+    /// <summary>As <see cref="RunProgram"/>, under xvfb-run with a screen of <paramref name="screen"/>; its cookie file goes when the run ends.</summary>
+    public static Result RunInWindow(string screen, string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment,
+        TimeSpan limit, Action<string>? onErrorLine = null, Action? afterExit = null)
     {
-        var psi = new ProcessStartInfo(window ? XvfbRun! : Dotnet)
+        var xvfb = XvfbArgs(screen);
+        try
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        string? auth = null;
-        if (window)
-        {
-            var xvfb = XvfbArgs("1280x720x24");
-            auth = xvfb[2];
-            foreach (var a in (string[])[.. xvfb, Dotnet]) psi.ArgumentList.Add(a);
+            return RunProgram(XvfbRun!, [.. xvfb, program, .. args], environment, limit, onErrorLine, afterExit);
         }
-        psi.ArgumentList.Add(dll);
+        finally
+        {
+            File.Delete(xvfb[2]);
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="program"/> away from the player's own store, with variables set (or, where null,
+    /// removed), killed after <paramref name="limit"/>. The output is read by events and its draining is
+    /// bounded, so a child left holding the pipes (a wine server, say) cannot hang the suite;
+    /// <paramref name="afterExit"/> runs once the program has ended or been killed, before that draining.
+    /// </summary>
+    public static Result RunProgram(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment,
+        TimeSpan limit, Action<string>? onErrorLine = null, Action? afterExit = null)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        // The game's own store must never be touched by a test run.
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "tarvolt-test-xdg");
         foreach (var (name, value) in environment)
         {
             if (value == null) psi.Environment.Remove(name);
             else psi.Environment[name] = value;
         }
-
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = ReadLines(p.StandardError, onErrorLine);
-        // A hung window must not hang the suite; this is a guard, not a speed check.
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        var stdout = new System.Text.StringBuilder();
+        var stderr = new System.Text.StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => Append(stdout, e.Data);
+        p.ErrorDataReceived += (_, e) =>
         {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            return new Result(-1, stdout.Result, stderr.Result + "\n(killed: no exit within 3 minutes)");
-        }
-        p.WaitForExit();
-        if (auth != null) File.Delete(auth);
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+            Append(stderr, e.Data);
+            if (e.Data != null) onErrorLine?.Invoke(e.Data);
+        };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        // A guard against a hung build or window, not a speed check.
+        bool exited = p.WaitForExit(limit);
+        if (!exited) p.Kill(entireProcessTree: true);
+        afterExit?.Invoke();
+        Task.Run(() => p.WaitForExit()).Wait(TimeSpan.FromSeconds(30));
+        string Text(System.Text.StringBuilder b) { lock (b) return b.ToString(); }
+        return new Result(exited ? p.ExitCode : -1, Text(stdout), Text(stderr) + (exited ? "" : $"\n(killed: no exit within {limit})"));
+    }
+
+    /// <summary>Runs a system tool (mount, chattr) to its end; throws with what it said when it fails.</summary>
+    public static void RunTool(string tool, params string[] args)
+    {
+        var r = RunProgram(tool, args, new Dictionary<string, string?>(), TimeSpan.FromMinutes(1));
+        if (r.exitCode != 0) throw new InvalidOperationException($"{tool}: {r.stderr.Trim()}");
+    }
+
+    static void Append(System.Text.StringBuilder to, string? line)
+    {
+        if (line == null) return;
+        lock (to) to.Append(line).Append('\n');
     }
 
     /// <summary>
@@ -100,17 +131,6 @@ static class AppProcess
     {
         var dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tarvolt-xauth"));
         return ["-a", "-f", Path.Combine(dir.FullName, Guid.NewGuid().ToString("N")), "-s", $"-screen 0 {screen}"];
-    }
-
-    static async Task<string> ReadLines(StreamReader reader, Action<string>? onLine)
-    {
-        var all = new System.Text.StringBuilder();
-        while (await reader.ReadLineAsync() is { } line)
-        {
-            all.Append(line).Append('\n');
-            onLine?.Invoke(line);
-        }
-        return all.ToString();
     }
 }
 
@@ -169,15 +189,9 @@ public sealed class WindowSmokeTest(ITestOutputHelper output) : IDisposable
         var png = PngImage.Read(shot);
         Assert.Equal((1280, 720), (png.width, png.height));
 
-        var colours = new HashSet<int>();
-        for (int y = 0; y < png.height; y += 2)
-            for (int x = 0; x < png.width; x += 2)
-            {
-                var (r, g, b) = png[x, y];
-                colours.Add(r << 16 | g << 8 | b);
-            }
-        output.WriteLine($"distinct colours (every other pixel): {colours.Count}");
-        Assert.True(colours.Count > 2000, $"only {colours.Count} colours: a blank or flat picture");
+        int colours = png.DistinctColours(2);
+        output.WriteLine($"distinct colours (every other pixel): {colours}");
+        Assert.True(colours > 2000, $"only {colours} colours: a blank or flat picture");
 
         // The far edge of the world melts into the fog or sky at the top; the ground near the camera is at the bottom.
         var top = Mean(png, 0, png.height / 12);

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Tarvolt.Tests.Desktop;
 
 namespace Tarvolt.Tests;
 
@@ -12,7 +12,7 @@ sealed class SmallDisk : IDisposable
 
     public string path => mount.FullName;
 
-    public SmallDisk(int kilobytes = 512) => Run("mount", "-t", "tmpfs", "-o", $"size={kilobytes}k", "tmpfs", path);
+    public SmallDisk(int kilobytes = 512) => AppProcess.RunTool("mount", "-t", "tmpfs", "-o", $"size={kilobytes}k", "tmpfs", path);
 
     /// <summary>Writes a file until the disk takes no more.</summary>
     public void Fill()
@@ -32,18 +32,8 @@ sealed class SmallDisk : IDisposable
 
     public void Dispose()
     {
-        Run("umount", "-l", path);
+        AppProcess.RunTool("umount", "-l", path);
         mount.Delete(recursive: true);
-    }
-
-    /// <summary>Runs a system tool (mount, umount) to its end; throws with what it said when it fails.</summary>
-    internal static void Run(string tool, params string[] args)
-    {
-        var psi = new ProcessStartInfo(tool, args) { RedirectStandardError = true, UseShellExecute = false };
-        using var p = Process.Start(psi)!;
-        string error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{tool}: {error.Trim()}");
     }
 
     static string? Probe()

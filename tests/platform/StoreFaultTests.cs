@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Tarvolt.Platform;
+using Tarvolt.Tests.Desktop;
 
 namespace Tarvolt.Tests;
 
@@ -9,14 +9,7 @@ static class Immutable
 {
     public static readonly string? Unavailable = Probe();
 
-    public static void Set(string path, bool on)
-    {
-        var psi = new ProcessStartInfo("chattr", [on ? "+i" : "-i", path]) { RedirectStandardError = true, UseShellExecute = false };
-        using var p = Process.Start(psi)!;
-        string error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"chattr on {path}: {error}");
-    }
+    public static void Set(string path, bool on) => AppProcess.RunTool("chattr", on ? "+i" : "-i", path);
 
     static string? Probe()
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tarvolt.Platform;
 using Tarvolt.Tests.Desktop;
 
@@ -16,16 +15,9 @@ public sealed class StoreProcessTests : IDisposable
 
     static string RunPython(string python, string script, params string[] args)
     {
-        var psi = new ProcessStartInfo(python) { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add(script);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        string error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, error);
-        return output.Trim();
+        var r = AppProcess.RunProgram(python, ["-c", script, .. args], new Dictionary<string, string?>(), TimeSpan.FromMinutes(1));
+        Assert.True(r.exitCode == 0, r.stderr);
+        return r.stdout.Trim();
     }
 
     [PythonFact]

@@ -137,20 +137,16 @@ public sealed class ReleaseTests
                 Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(game)!, shipped)), $"the archive lacks {shipped}");
 
             var shot = Path.Combine(temp.FullName, "menu.png");
-            (code, output) = Run(AppProcess.XvfbRun!, [.. AppProcess.XvfbArgs("1280x720x24"), game,
-                "--data-dir", Path.Combine(temp.FullName, "save"), "--seed", "1", "--frames", "420", "--screenshot", shot]);
+            var run = AppProcess.RunInWindow("1280x720x24", game,
+                ["--data-dir", Path.Combine(temp.FullName, "save"), "--seed", "1", "--frames", "420", "--screenshot", shot],
+                new Dictionary<string, string?>(), TimeSpan.FromMinutes(10));
+            (code, output) = (run.exitCode, run.stdout + run.stderr);
             Assert.True(code == 0, $"the unpacked game did not run:\n{output}");
             var png = PngImage.Read(shot);
             Assert.Equal((1280, 720), (png.width, png.height));
             // The menu, not the splash: its panels and the world behind them give many colours.
-            var colours = new HashSet<int>();
-            for (int y = 0; y < png.height; y += 8)
-                for (int x = 0; x < png.width; x += 8)
-                {
-                    var (r, g, b) = png[x, y];
-                    colours.Add(r << 16 | g << 8 | b);
-                }
-            Assert.True(colours.Count > 200, $"the first frames show only {colours.Count} colours");
+            int colours = png.DistinctColours(8);
+            Assert.True(colours > 200, $"the first frames show only {colours} colours");
         }
         finally
         {
@@ -160,18 +156,7 @@ public sealed class ReleaseTests
 
     static (int code, string output) Run(string program, IEnumerable<string> args)
     {
-        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "tarvolt-test-xdg");
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        string stdout = p.StandardOutput.ReadToEnd();
-        // A guard against a hung build or window, not a speed check.
-        if (!p.WaitForExit(TimeSpan.FromMinutes(10)))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, stdout + stderr.Result + "\n(killed after 10 minutes)");
-        }
-        return (p.ExitCode, stdout + stderr.Result);
+        var r = AppProcess.RunProgram(program, args, new Dictionary<string, string?>(), TimeSpan.FromMinutes(10));
+        return (r.exitCode, r.stdout + r.stderr);
     }
 }
